@@ -1,0 +1,6 @@
+namespace Lumivane.Engine;
+
+/// <summary>Optional named images. (Placeholder.)</summary>
+public sealed class Resources
+{
+}
