@@ -1,1 +1,10 @@
-﻿Console.WriteLine("Hello, World!");
+namespace Lumivane.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.Error.WriteLine("The desktop window is not built yet.");
+        return 1;
+    }
+}

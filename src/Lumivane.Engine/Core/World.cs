@@ -36,6 +36,14 @@ public sealed partial class World
     /// <summary>False while tools build scenes outside play; destroy requests then act at once.</summary>
     public bool IsPlaying { get; set; } = true;
 
+    /// <summary>Shader kinds the platform pretends not to have, so fallback paths can be tried.</summary>
+    public HashSet<ShaderKind> UnavailableShaders { get; } = new();
+
+    /// <summary>Raised when a mesh or texture made at run time is destroyed, so GPU copies can go.</summary>
+    public event Action<EngineObject>? ResourceReleased;
+
+    internal void NotifyResourceReleased(EngineObject o) => ResourceReleased?.Invoke(o);
+
     /// <summary>Raised after everything else in a frame.</summary>
     public event Action? EndOfFrame;
 

@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Lumivane.Engine;
+
+/// <summary>Triangle mesh data. GPU copies are the renderer's business; it re-uploads when <see cref="version"/> changes.</summary>
+public sealed class Mesh : EngineObject
+{
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector3[] _normals = Array.Empty<Vector3>();
+    private Color[] _colors = Array.Empty<Color>();
+    private Vector2[] _uv = Array.Empty<Vector2>();
+    private int[] _triangles = Array.Empty<int>();
+
+    public int version { get; private set; }
+    public Bounds bounds { get; private set; }
+
+    /// <summary>Built-in primitive meshes are shared and never released.</summary>
+    public bool isShared { get; internal set; }
+
+    public Vector3[] vertices
+    {
+        get => _vertices;
+        set { _vertices = value ?? Array.Empty<Vector3>(); RecalculateBounds(); version++; }
+    }
+
+    public Vector3[] normals
+    {
+        get => _normals;
+        set { _normals = value ?? Array.Empty<Vector3>(); version++; }
+    }
+
+    public Color[] colors
+    {
+        get => _colors;
+        set { _colors = value ?? Array.Empty<Color>(); version++; }
+    }
+
+    public Vector2[] uv
+    {
+        get => _uv;
+        set { _uv = value ?? Array.Empty<Vector2>(); version++; }
+    }
+
+    public int[] triangles
+    {
+        get => _triangles;
+        set
+        {
+            var t = value ?? Array.Empty<int>();
+            foreach (var i in t)
+                if ((uint)i >= (uint)_vertices.Length) throw new ArgumentException("Triangle index out of range.");
+            _triangles = t;
+            version++;
+        }
+    }
+
+    public int vertexCount => _vertices.Length;
+
+    public void SetTriangles(int[] tris, int submesh) => triangles = tris;
+
+    public void Clear()
+    {
+        _vertices = Array.Empty<Vector3>();
+        _normals = Array.Empty<Vector3>();
+        _colors = Array.Empty<Color>();
+        _uv = Array.Empty<Vector2>();
+        _triangles = Array.Empty<int>();
+        bounds = default;
+        version++;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0) { bounds = default; return; }
+        var mn = _vertices[0];
+        var mx = _vertices[0];
+        foreach (var v in _vertices) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }
+        bounds = new Bounds((mn + mx) * 0.5f, mx - mn);
+    }
+
+    /// <summary>Area-weighted vertex normals from the triangles (clockwise front faces, left-handed world).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        for (int i = 0; i + 2 < _triangles.Length; i += 3)
+        {
+            int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
+            var fn = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            n[a] += fn; n[b] += fn; n[c] += fn;
+        }
+        for (int i = 0; i < n.Length; i++)
+            n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        _normals = n;
+        version++;
+    }
+
+    internal override void DestroyNow()
+    {
+        if (isShared) return;
+        base.DestroyNow();
+        World.Current?.NotifyResourceReleased(this);
+    }
+}
