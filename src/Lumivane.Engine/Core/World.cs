@@ -57,6 +57,7 @@ public sealed partial class World
     private readonly List<ITracker> _trackers = new();
     private readonly Dictionary<int, object?> _locals = new();
     private bool _compactObjects, _compactComponents, _compactUpdaters, _compactLate;
+    private readonly Action _contactPass; // made once: a method group would allocate a delegate every frame
     private long _creationCounter;
 
     public World(Preferences? preferences = null, Logger? logger = null)
@@ -64,6 +65,7 @@ public sealed partial class World
         Log = logger ?? new Logger();
         Preferences = preferences ?? Preferences.InMemory();
         Physics = new Physics(this);
+        _contactPass = Physics.ContactPass;
         Audio = new AudioSystem(this);
         Activate();
     }
@@ -87,7 +89,7 @@ public sealed partial class World
             Input.BeginFrame();
             Audio.Advance(Time.UnscaledDeltaTime);
             // 2. Contacts from the positions the previous frame left.
-            Guard(Physics.ContactPass);
+            Guard(_contactPass);
             // 3. Starts of components that have not started yet.
             RunPendingStarts();
             // 4. Updates.
