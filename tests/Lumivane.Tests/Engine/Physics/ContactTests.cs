@@ -311,7 +311,7 @@ public class ContactTests
     [Fact]
     public void Benchmark_runs_and_allocates_nothing_per_frame()
     {
-        var r = PhysicsBench.Run(500, 400);
+        var r = PhysicsBench.Run(500, 400, warmupMilliseconds: 0);
         Assert.Equal(0, r.BytesPerFrame);
         Assert.Equal(400, r.GroundHits); // the road is under the body the whole way
     }
