@@ -77,8 +77,8 @@ public sealed partial class ParticleSystem
         /// <summary>Most particles alive at once; emission beyond it is dropped.</summary>
         public int maxParticles
         {
-            get => _owner.Capacity;
-            set => _owner.Resize(Math.Max(0, value));
+            get => _owner.MaxParticles;
+            set => _owner.MaxParticles = Math.Max(0, value);
         }
     }
 

@@ -6,8 +6,8 @@ namespace Lumivane.Engine;
 /// CPU particles, simulated in <see cref="Update"/> with game time (they freeze while the game is paused).
 /// Deterministic: every random draw comes from the system's own seeded source, seeded from <see cref="randomSeed"/>,
 /// or from the world's random source at each fresh start when <see cref="useAutoRandomSeed"/> is on.
-/// The particle array holds <see cref="MainModule.maxParticles"/> entries from the start, so a running system
-/// allocates nothing. Adding a particle system also adds its <see cref="ParticleSystemRenderer"/>.
+/// The particle array grows towards <see cref="MainModule.maxParticles"/> only when more particles are alive than
+/// ever before, so a running system allocates nothing. Adding a particle system also adds its <see cref="ParticleSystemRenderer"/>.
 /// With play on awake the system starts before its first update, so the code that made it can set it up first.
 /// Deactivating the object stops and clears it; reactivating plays it again when it plays on awake.
 /// </summary>
@@ -16,8 +16,9 @@ public sealed partial class ParticleSystem : Component
     /// <summary>The pull that <see cref="MainModule.gravityModifier"/> scales, in world space.</summary>
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
-    private Particle[] _particles = new Particle[1000];
+    private Particle[] _particles = new Particle[32];
     private int _count;
+    private int _maxParticles = 1000;
     private EffectRandom _rng;
     private bool _seeded;
 
@@ -55,13 +56,25 @@ public sealed partial class ParticleSystem : Component
     /// <summary>Seconds into the current cycle.</summary>
     public float time => _time;
 
-    internal int Capacity => _particles.Length;
-
-    internal void Resize(int capacity)
+    internal int MaxParticles
     {
-        if (capacity == _particles.Length) return;
-        Array.Resize(ref _particles, capacity);
-        if (_count > capacity) _count = capacity;
+        get => _maxParticles;
+        set
+        {
+            _maxParticles = value;
+            if (_count > value) _count = value;
+            if (_particles.Length > value) Array.Resize(ref _particles, value);
+        }
+    }
+
+    // The array grows (doubling, up to the maximum) only when more particles live at once than ever before,
+    // so a small burst does not carry a thousand-slot array and a steady system allocates nothing.
+    private bool MakeRoom()
+    {
+        if (_count < _particles.Length) return true;
+        if (_count >= _maxParticles) return false;
+        Array.Resize(ref _particles, Math.Min(_maxParticles, Math.Max(8, _particles.Length * 2)));
+        return true;
     }
 
     public override void Awake()
@@ -344,7 +357,7 @@ public sealed partial class ParticleSystem : Component
         float spin = main.startRotation.Evaluate(tn, _rng.Next01());
         var colour = main.startColor.Evaluate(tn, _rng.Next01());
         uint seed = _rng.NextUInt();
-        if (_count >= _particles.Length || lifetime <= 0f || age >= lifetime) return;
+        if (lifetime <= 0f || age >= lifetime || !MakeRoom()) return;
 
         var velocity = dir * speed;
         if (f.world)

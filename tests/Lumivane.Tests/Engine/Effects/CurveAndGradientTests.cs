@@ -42,7 +42,7 @@ public class CurveAndGradientTests
         var c = new AnimationCurve(new Keyframe(1f, 0f, 2f, 2f), new Keyframe(0f, 1f, 2f, 2f));
         Assert.Equal(0f, c[0].time);
         Assert.Equal(2f, c[0].outTangent);
-        Assert.Equal(AnimationCurve.Linear(0f, 0f, 1f, 1f).Evaluate(0.25f), 0.25f, 5);
+        Assert.Equal(0.25f, AnimationCurve.Linear(0f, 0f, 1f, 1f).Evaluate(0.25f), 5);
         Assert.Equal(3f, AnimationCurve.Constant(3f).Evaluate(123f));
         var step = new AnimationCurve(new Keyframe(0f, 1f, 0f, float.PositiveInfinity), new Keyframe(1f, 5f));
         Assert.Equal(1f, step.Evaluate(0.99f));

@@ -111,6 +111,40 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void Start_delay_holds_the_first_cycle_back()
+    {
+        var world = NewWorld();
+        var ps = Quiet();
+        ps.main.startDelay = 0.25f;
+        ps.emission.SetBursts(new[] { new ParticleSystem.Burst(0f, 6) });
+        Run(world, 14);
+        Assert.Equal(0, ps.particleCount);
+        Run(world, 2);
+        Assert.Equal(6, ps.particleCount);
+    }
+
+    [Fact]
+    public void Rate_over_distance_emits_per_unit_the_emitter_travels()
+    {
+        var world = NewWorld();
+        var ps = Quiet();
+        ps.emission.rateOverDistance = 2f;
+        ps.main.simulationSpace = ParticleSystemSimulationSpace.World;
+        world.Step(Dt);
+        for (int i = 1; i <= 2; i++)
+        {
+            ps.transform.position = new Vector3(0f, 0f, 5f * i); // ten units in two long strides
+            world.Step(Dt);
+        }
+        Assert.Equal(20, ps.particleCount);
+        // Laid along the way the emitter went, not bunched where each frame ended.
+        var zs = Snapshot(ps).Select(p => p.position.Z).OrderBy(z => z).ToArray();
+        Assert.InRange(zs[0], 0f, 0.5f);
+        Assert.InRange(zs[^1], 9.5f, 10f);
+        for (int i = 1; i < zs.Length; i++) Assert.InRange(zs[i] - zs[i - 1], 0.4f, 0.6f);
+    }
+
+    [Fact]
     public void Particles_die_at_the_end_of_their_lifetime()
     {
         var world = NewWorld();
