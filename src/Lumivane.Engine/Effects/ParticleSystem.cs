@@ -307,7 +307,9 @@ public sealed partial class ParticleSystem : Component
             ref readonly var burst = ref bursts[b];
             int cycles = burst.cycleCount;
             float interval = MathF.Max(1e-4f, burst.repeatInterval);
-            for (int c = 0; cycles <= 0 || c < cycles; c++)
+            // Skip straight to the first firing that can fall in this window.
+            int first = from > burst.time ? Math.Max(0, (int)((from - burst.time) / interval) - 1) : 0;
+            for (int c = first; cycles <= 0 || c < cycles; c++)
             {
                 float at = burst.time + c * interval;
                 if (at >= to || at >= duration) break;
