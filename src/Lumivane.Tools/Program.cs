@@ -1,6 +1,73 @@
+using System.Globalization;
+using Lumivane.Gameplay;
+
 namespace Lumivane.Tools;
 
+/// <summary>Headless tools on the same world the game runs: tables, level dumps and measurements.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 2;
+    private const string Usage = """
+        usage: Lumivane.Tools <command> [arguments]
+          levels        the level catalogue as TSV
+          tiers         the tier titles for tiers 0..6, one per line
+          track N       build level N headless and list every object under the track root as TSV
+          bench         measure start-up, per-frame cost and allocations
+        """;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length == 0) return UsageError(error, "no command given");
+        try
+        {
+            switch (args[0])
+            {
+                case "levels" when args.Length == 1:
+                    WriteLevels(output);
+                    return 0;
+                case "tiers" when args.Length == 1:
+                    for (int t = 0; t <= 6; t++) output.WriteLine(LevelDatabase.GetTierTitle(t));
+                    return 0;
+                case "track" when args.Length == 2:
+                    if (!int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+                        return UsageError(error, $"'{args[1]}' is not a level number");
+                    TrackDump.Write(output, level);
+                    return 0;
+                case "bench":
+                    return Bench.Run(args.AsSpan(1).ToArray(), output, error);
+                default:
+                    return UsageError(error, $"unknown command or wrong arguments: {string.Join(' ', args)}");
+            }
+        }
+        catch (BenchArgumentException e)
+        {
+            return UsageError(error, e.Message);
+        }
+    }
+
+    private static int UsageError(TextWriter error, string message)
+    {
+        error.WriteLine("error: " + message);
+        error.Write(Usage);
+        return 2;
+    }
+
+    /// <summary>Shortest round-trip form in invariant culture.</summary>
+    internal static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    private static void WriteLevels(TextWriter o)
+    {
+        o.WriteLine("Number\tName\tTier\tDifficulty\tDuration\tLength\tR\tG\tB\tA\tNewMechanic");
+        for (int i = 1; i <= LevelDatabase.TotalLevels; i++)
+        {
+            var l = LevelDatabase.GetLevel(i);
+            var c = l.ThemeColor;
+            o.WriteLine(string.Join('\t', l.Number.ToString(CultureInfo.InvariantCulture), l.Name,
+                l.Tier.ToString(CultureInfo.InvariantCulture), l.Difficulty.ToString(CultureInfo.InvariantCulture),
+                F(l.Duration), F(l.Length), F(c.r), F(c.g), F(c.b), F(c.a), l.NewMechanic));
+        }
+    }
 }
+
+internal sealed class BenchArgumentException(string message) : Exception(message);

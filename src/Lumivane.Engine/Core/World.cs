@@ -87,7 +87,8 @@ public sealed partial class World
             Input.BeginFrame();
             Audio.Advance(Time.UnscaledDeltaTime);
             // 2. Contacts from the positions the previous frame left.
-            Guard(Physics.ContactPass);
+            try { Physics.ContactPass(); }
+            catch (Exception e) when (!RethrowExceptions) { Report(e, null); }
             // 3. Starts of components that have not started yet.
             RunPendingStarts();
             // 4. Updates.

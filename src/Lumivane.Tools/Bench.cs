@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using Lumivane.Engine;
+
+namespace Lumivane.Tools;
+
+/// <summary>Measured, not guessed: medians over repeated runs, with bytes allocated per frame.</summary>
+internal static class Bench
+{
+    public static int Run(string[] args, TextWriter o, TextWriter error)
+    {
+        int repeats = 7;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--repeats" && i + 1 < args.Length && int.TryParse(args[i + 1], out repeats) && repeats > 0) i++;
+            else throw new BenchArgumentException($"bench: unknown argument '{args[i]}'");
+        }
+        o.WriteLine("figure\tmedian\tunit\tbytes_per_frame");
+        var (us, bytes) = EmptyUpdates(5000, 600, repeats);
+        o.WriteLine($"world_step_5000_empty_updates\t{us:F2}\tus/frame\t{bytes:F1}");
+        return 0;
+    }
+
+    private sealed class EmptyUpdate : Component
+    {
+        public override void Update() { }
+    }
+
+    /// <summary>World.Step with many components that have an empty Update.</summary>
+    private static (double us, double bytes) EmptyUpdates(int components, int frames, int repeats)
+    {
+        var world = new World().Activate();
+        for (int i = 0; i < components; i++) new GameObject("C" + i).AddComponent<EmptyUpdate>();
+        for (int i = 0; i < 120; i++) world.Step(1f / 60f); // warm up: starts, JIT, list growth
+        return Measure(() => world.Step(1f / 60f), frames, repeats);
+    }
+
+    /// <summary>Median µs per call over repeats, and allocated bytes per call in the last repeat.</summary>
+    internal static (double us, double bytes) Measure(Action frame, int frames, int repeats)
+    {
+        var medians = new List<double>();
+        double bytesPerFrame = 0;
+        var sw = new Stopwatch();
+        for (int r = 0; r < repeats; r++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            for (int f = 0; f < frames; f++) frame();
+            sw.Stop();
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            medians.Add(sw.Elapsed.TotalMicroseconds / frames);
+            bytesPerFrame = (after - before) / (double)frames;
+        }
+        medians.Sort();
+        return (medians[medians.Count / 2], bytesPerFrame);
+    }
+}
