@@ -152,18 +152,16 @@ public sealed class DesktopWindow : IDisposable
     {
         int vsync = Unpaced ? 0 : Math.Max(0, app.vSyncCount);
         int fps = Unpaced || vsync > 0 ? 0 : Math.Max(0, time.TargetFrameRate);
+        if (vsync == _appliedVSync && fps == _appliedFps) return;
         if (vsync != _appliedVSync)
         {
             if (vsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-            _appliedVSync = vsync;
         }
-        if (fps != _appliedFps)
-        {
-            Raylib.SetTargetFPS(fps);
-            _appliedFps = fps;
-            _log.Info(fps > 0 ? $"Pacing to {fps} frames per second." : vsync > 0 ? "Pacing to the display (vertical sync)." : "Frames unpaced.");
-        }
+        if (fps != _appliedFps) Raylib.SetTargetFPS(fps);
+        _appliedVSync = vsync;
+        _appliedFps = fps;
+        _log.Info(vsync > 0 ? "Pacing to the display (vertical sync)." : fps > 0 ? $"Pacing to {fps} frames per second." : "Frames unpaced.");
     }
 
     public void Dispose()

@@ -23,6 +23,9 @@ public sealed class FrameStats
     private int _framesThisSecond;
     private double _submitThisSecond;
     private int _drawCallsLast;
+    // Main-thread allocation from the end of the first second (start-up done) to the last full second.
+    private long _allocAtFirstSecond = -1, _allocAtLastSecond;
+    private int _framesAtFirstSecond, _framesAtLastSecond;
 
     public FrameStats(TextWriter output) => _out = output;
 
@@ -47,6 +50,10 @@ public sealed class FrameStats
         if (_seconds < MaxSeconds) _fps[_seconds++] = fps;
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"stats: {fps,6:F1} fps  {_drawCallsLast,4} draw calls  submit {_submitThisSecond / _framesThisSecond,6:F2} ms"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (_allocAtFirstSecond < 0) { _allocAtFirstSecond = allocated; _framesAtFirstSecond = _frames; }
+        _allocAtLastSecond = allocated;
+        _framesAtLastSecond = _frames;
         _secondStart = now;
         _framesThisSecond = 0;
         _submitThisSecond = 0;
@@ -62,6 +69,10 @@ public sealed class FrameStats
             : string.Create(CultureInfo.InvariantCulture, $"{1000.0 / medianFrame:F1} fps (from the median frame time)");
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"stats summary: {_frames} frames; {fps}; median frame {medianFrame:F2} ms; median {Median(_drawCalls, _frames):F0} draw calls; median submit {Median(_submitMs, _frames):F3} ms"));
+        int steadyFrames = _framesAtLastSecond - _framesAtFirstSecond;
+        if (steadyFrames > 0)
+            _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"stats summary: main thread allocated {(double)(_allocAtLastSecond - _allocAtFirstSecond) / steadyFrames:F0} bytes per frame after the first second (this report's own lines included)"));
     }
 
     private static double Median(double[] values, int count)
