@@ -193,13 +193,13 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void OnEnable()
+    public override void OnEnable()
     {
         if (playOnAwake && _clip is not null) Play();
     }
 
     // A disabled or destroyed source falls silent, as a switched-off speaker would.
-    protected internal override void OnDisable() => Stop();
+    public override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy() => Stop();
+    public override void OnDestroy() => Stop();
 }
