@@ -78,13 +78,26 @@ public static class Program
 
         // A screenshot is a picture of game time, not of how fast this machine draws: fixed steps, no pacing,
         // and the silent clock so the beat lands on the same frame every run.
-        using var audio = screenshot ? null : OpenAudio(log);
+        var audio = screenshot ? null : OpenAudio(log);
         if (screenshot) log.Logger.Info($"Screenshot run: {frameLimit} frames of 1/60 s on the silent audio clock.");
 
         var world = new World(OpenPreferences(log.Logger), log.Logger);
         if (audio is not null) world.Audio.UseBackend(audio);
         window.Describe(world.Screen);
 
+        try
+        {
+            return Play(cmd, log, window, world, audio, frameLimit);
+        }
+        finally
+        {
+            audio?.Dispose();
+        }
+    }
+
+    private static int Play(CommandLine cmd, HostLog log, DesktopWindow window, World world, RaylibAudioBackend? audio, int? frameLimit)
+    {
+        bool screenshot = cmd.ScreenshotPath is not null;
         using var renderer = new SceneRenderer(new RenderOptions());
         var scene = GameBootstrap.Start(world);
         if (cmd.Level is int level) scene.Manager.LoadLevel(level);
@@ -105,6 +118,13 @@ public static class Program
         while (!window.CloseRequested && !world.Application.quitRequested && !s_interrupted)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullScreen();
+            if (audio is not null && audio.CheckStalled())
+            {
+                log.Logger.Warning("The sound device stopped responding: the game carries on silently on its virtual audio clock.");
+                world.Audio.UseBackend(new VirtualAudioBackend());
+                audio.Abandon();
+                audio = null;
+            }
             window.ApplyRequest(world.Screen, ignore: false);
             window.Describe(world.Screen);
             int w = world.Screen.width, h = world.Screen.height;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Lumivane.Engine;
@@ -23,6 +24,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly AudioMixer _mixer = new();
     private AudioStream _stream;
     private bool _disposed;
+    private long _lastMix = Stopwatch.GetTimestamp();
+    private long _staleSince;
+    private static readonly TimeSpan FreshLimit = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>How long the device may go without asking for sound before it counts as gone.</summary>
+    public static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(2);
 
     public string Description { get; }
     public bool HasDevice => true;
@@ -77,6 +84,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         try
         {
             open._mixer.Render(output, OutputChannels, OutputRate);
+            Volatile.Write(ref open._lastMix, Stopwatch.GetTimestamp());
         }
         catch
         {
@@ -97,8 +105,38 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Stop(int voice) => _mixer.Stop(voice);
     public bool TryGetPosition(int voice, out double sample) => _mixer.TryGetPosition(voice, out sample);
 
+    /// <summary>
+    /// Called once a frame: true when the device has stopped pulling sound (unplugged, or its server went
+    /// away), seen for <see cref="StallLimit"/> of the game's own running time. Positions would freeze and the
+    /// beat with them, so the host moves the game back onto the virtual clock. A machine waking from sleep
+    /// looks stalled for a moment and then recovers, which does not count.
+    /// </summary>
+    public bool CheckStalled()
+    {
+        if (_disposed) return false;
+        long now = Stopwatch.GetTimestamp();
+        if (Stopwatch.GetElapsedTime(Volatile.Read(ref _lastMix), now) < FreshLimit)
+        {
+            _staleSince = 0;
+            return false;
+        }
+        if (_staleSince == 0) _staleSince = now;
+        return Stopwatch.GetElapsedTime(_staleSince, now) > StallLimit;
+    }
+
     // The device moves the voices; nothing to do per frame.
     public void Advance(float realDeltaSeconds) { }
+
+    /// <summary>
+    /// Lets go of a device that stopped responding without closing it: closing waits on the device, which
+    /// may never answer. Later <see cref="Dispose"/> does nothing.
+    /// </summary>
+    public void Abandon()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        s_open = null;
+    }
 
     public void Dispose()
     {
