@@ -5,15 +5,25 @@ namespace Lumivane.Gameplay;
 
 public partial class SimpleTrackBuilder
 {
-    /// <summary>A 3D text label. (Placeholder object until 3D text exists.)</summary>
-    private static GameObject CreateLabel(Transform parent, string name, string text, int fontSize, Vector3 localPos, Color color)
+    private const float LabelCharacterSize = 0.055f;
+
+    /// <summary>A bold, centred 3D text label anchored at its middle.</summary>
+    private static TextMesh CreateLabel(Transform parent, string name, string text, int fontSize, Vector3 localPos, Color color)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
         go.transform.localPosition = localPos;
-        return go;
+        var label = go.AddComponent<TextMesh>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.characterSize = LabelCharacterSize;
+        label.fontStyle = FontStyle.Bold;
+        label.alignment = TextAlignment.Center;
+        label.anchor = TextAnchor.MiddleCenter;
+        label.color = color;
+        return label;
     }
 
-    /// <summary>Beat pulse on decorations. (Placeholder until the beat clock exists.)</summary>
+    /// <summary>Beat pulse on decorations. (Nothing yet: there is no beat clock in the game.)</summary>
     private static void AddBeatPulsar(GameObject go) { }
 }

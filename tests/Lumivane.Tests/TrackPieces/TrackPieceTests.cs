@@ -148,12 +148,14 @@ public class TrackPieceTests
         Assert.NotNull(line.GetComponent<FinishTrigger>());
         Assert.Equal(new Vector3(7.2f, 5f, 1.2f), line.localScale);
         Assert.NotNull(gate.GetComponent<SmoothGateMotion>());
-        Assert.NotNull(gate.Find("Text"));
-        Assert.Equal(text, LabelText(gate.Find("Text")!) ?? text);
+        var label = gate.Find("Text")!.GetComponent<TextMesh>()!;
+        var shadow = gate.Find("ShadowText")!.GetComponent<TextMesh>()!;
+        Assert.Equal(text, label.text);
+        Assert.Equal(text, shadow.text);
+        Assert.Equal(48, label.fontSize);
+        Assert.True(shadow.color == Color.black);
+        Assert.True(label.color == (tier == 2 ? new Color(1f, 0.92f, 0.95f, 1f) : new Color(1f, 0.95f, 0.2f, 1f)));
     }
-
-    /// <summary>The label's text where labels carry text; null while they are plain objects.</summary>
-    private static string? LabelText(Transform label) => null;
 
     private (int spikes, int pads, int orbs, int steadyJets, int pulsingJets, int signs, int corridors) Count()
     {
