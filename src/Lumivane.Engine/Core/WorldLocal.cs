@@ -5,13 +5,12 @@ namespace Lumivane.Engine;
 /// </summary>
 public sealed class WorldLocal<T>
 {
-    private static int s_nextSlot;
     private readonly int _slot;
     private readonly Func<T>? _factory;
 
     public WorldLocal(Func<T>? factory = null)
     {
-        _slot = Interlocked.Increment(ref s_nextSlot);
+        _slot = WorldLocalSlots.Next();
         _factory = factory;
     }
 
@@ -34,4 +33,11 @@ public sealed class WorldLocal<T>
     }
 
     public void Set(World world, T value) => world.SetLocal(_slot, value);
+}
+
+// One counter for every WorldLocal<T>, whatever its T, so no two slots ever share a number.
+internal static class WorldLocalSlots
+{
+    private static int s_next;
+    public static int Next() => Interlocked.Increment(ref s_next);
 }
