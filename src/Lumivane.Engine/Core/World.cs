@@ -370,7 +370,7 @@ public sealed partial class World
         catch (Exception e) when (!RethrowExceptions) { Report(e, null); }
     }
 
-    private void Report(Exception e, Component? c)
+    internal void Report(Exception e, Component? c)
     {
         ExceptionCount++;
         string who = c is null ? "" : $" in {c.GetType().Name} on '{SafeName(c)}'";
