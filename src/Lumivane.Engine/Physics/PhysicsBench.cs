@@ -17,8 +17,8 @@ public static class PhysicsBench
     private sealed class Counter : Component
     {
         public int enters, exits;
-        protected internal override void OnTriggerEnter(Collider other) => enters++;
-        protected internal override void OnTriggerExit(Collider other) => exits++;
+        public override void OnTriggerEnter(Collider other) => enters++;
+        public override void OnTriggerExit(Collider other) => exits++;
     }
 
     public static PhysicsBenchResult Run(int colliders = 3000, int frames = 3000)
