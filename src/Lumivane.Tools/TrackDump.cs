@@ -7,7 +7,7 @@ namespace Lumivane.Tools;
 /// <summary>
 /// Builds a level headless the way a level load does and lists every object under the track root, depth first in
 /// child order: path, world position, world Euler angles, local scale and the components on it (Transform left out,
-/// since every object has one).
+/// since every object has one, and so are parts already on their way out at the end of the frame).
 /// </summary>
 internal static class TrackDump
 {
@@ -39,7 +39,8 @@ internal static class TrackDump
         bool first = true;
         foreach (var c in t.gameObject.GetAllComponents())
         {
-            if (c is Transform) continue;
+            // A part stripped during the build (a visual piece's collider) is gone by the end of the load's frame.
+            if (c is Transform || c.IsDestroyPending) continue;
             if (!first) line.Append(',');
             line.Append(c.GetType().Name);
             first = false;

@@ -40,6 +40,27 @@ internal sealed class GameFixture
         return g;
     }
 
+    /// <summary>A fixture running level 1 on its bare road: the level's pieces are taken away, road, curbs and stripes stay.</summary>
+    public static GameFixture RunningOnBareRoad()
+    {
+        var g = Running(1);
+        g.StripToRoad();
+        return g;
+    }
+
+    /// <summary>Removes every piece under the track root but the main road, its curbs and its stripes.</summary>
+    public void StripToRoad()
+    {
+        var root = Builder.transform;
+        for (int i = root.childCount - 1; i >= 0; i--)
+        {
+            var child = root.GetChild(i);
+            string n = child.gameObject.name;
+            if (n == "Main_Road" || n.StartsWith("Road_", StringComparison.Ordinal)) continue;
+            EngineObject.DestroyImmediate(child.gameObject);
+        }
+    }
+
     public void Press(Key key) => World.Input.SetKey(key, true);
     public void Release(Key key) => World.Input.SetKey(key, false);
 

@@ -42,6 +42,8 @@ public abstract class Component : EngineObject
         }
     }
 
+    public override string ToString() => _gameObject is null ? GetType().Name : $"{_gameObject.name} ({GetType().Name})";
+
     public bool isActiveAndEnabled => _enabled && !IsDestroyed && _gameObject is not null && _gameObject.activeInHierarchy;
 
     internal void Bind(GameObject go)

@@ -178,6 +178,7 @@ public class GameManager : Component
         var builder = FindObjectOfType<SimpleTrackBuilder>();
         if (builder is not null) builder.BuildLevel(currentLevel);
         if (HasPlayer) player!.ResetPlayer(s_levelStart);
+        TrackTurn.ResetAllTurns();
         if (HasCamera) cameraFollow!.SnapToTarget();
     }
 
@@ -192,6 +193,7 @@ public class GameManager : Component
         _isCompleted = false;
         currentAttempt = 1;
         player!.ResetPlayer();
+        TrackTurn.ResetAllTurns();
         if (HasCamera) cameraFollow!.SnapToTarget();
     }
 

@@ -54,6 +54,9 @@ public class PlayerCubeController : Component
     internal Vector3 startPosition;
     internal Quaternion startRotation = Quaternion.Identity;
 
+    /// <summary>The jump orb in reach: a press fires it instead of jumping, in the air as on the ground.</summary>
+    internal JumpOrb? currentOrb;
+
     /// <summary>The ceiling of ship flight; the camera's ship cap sits just below it.</summary>
     public const float ShipCeiling = 6.4f;
 
@@ -137,7 +140,16 @@ public class PlayerCubeController : Component
     private void HandleInput(float dt)
     {
         if (CurrentMode != GameMode.Cube) return;
-        if (IsJumpTriggered()) jumpBufferCounter = jumpBufferTime;
+        if (IsJumpTriggered())
+        {
+            if (currentOrb is not null && currentOrb.CanActivate)
+            {
+                currentOrb.Activate(this);
+                jumpBufferCounter = 0f;
+                return;
+            }
+            jumpBufferCounter = jumpBufferTime;
+        }
         else jumpBufferCounter -= dt;
         if (jumpBufferCounter > 0f && IsGrounded) ExecuteJump();
     }
@@ -314,17 +326,53 @@ public class PlayerCubeController : Component
 
     // ---- Contacts, death, completion and reset ----
 
+    /// <summary>The first rule that matches the other volume's own object applies.</summary>
     public override void OnTriggerEnter(Collider other)
     {
-        if (other is null) return;
-        // Portals, pads and orbs take precedence over obstacles once they exist.
-        if (other.GetComponent<Obstacle>() is not null) Die();
+        // A body lying dead takes no part: it launches, switches and reaches for nothing until it respawns.
+        if (other is null || !IsAlive) return;
+        var go = other.gameObject;
+        var portal = go.GetComponent<Portal>();
+        if (portal is not null)
+        {
+            SetGameMode(portal.TargetMode);
+            return;
+        }
+        var pad = go.GetComponent<JumpPad>();
+        if (pad is not null)
+        {
+            pad.CheckAndActivate(gameObject);
+            return;
+        }
+        var orb = go.GetComponent<JumpOrb>();
+        if (orb is not null && orb.CanActivate)
+        {
+            currentOrb = orb;
+            return;
+        }
+        if (go.GetComponent<Obstacle>() is not null) Die();
+    }
+
+    /// <summary>Riding through a pad's column keeps asking it; its own cooldown allows one launch per 0.2 s.</summary>
+    public override void OnTriggerStay(Collider other)
+    {
+        if (other is null || !IsAlive) return;
+        other.gameObject.GetComponent<JumpPad>()?.CheckAndActivate(gameObject);
+    }
+
+    public void RegisterOrb(JumpOrb orb) => currentOrb = orb;
+
+    /// <summary>Clears the orb in reach only when it is this one.</summary>
+    public void UnregisterOrb(JumpOrb orb)
+    {
+        if (ReferenceEquals(currentOrb, orb)) currentOrb = null;
     }
 
     /// <summary>Kills the player once, however many causes arrive in the same frame.</summary>
     public void Die()
     {
         if (!IsAlive || IsLevelCompleted) return;
+        currentOrb = null;
         IsAlive = false;
         var model = CurrentMode == GameMode.Ship && shipVisual is not null ? shipVisual : cubeVisual;
         // The debris burst takes the model's material and position here, once it exists.
@@ -344,6 +392,7 @@ public class PlayerCubeController : Component
     {
         transform.SetPositionAndRotation(respawnPosition ?? startPosition, startRotation);
 
+        currentOrb = null;
         IsGrounded = true;
         IsAlive = true;
         IsLevelCompleted = false;
@@ -361,6 +410,8 @@ public class PlayerCubeController : Component
         rig?.ResetYaw();
 
         SetGameMode(GameMode.Cube);
+        TrackTurn.ResetAllTurns();
+        // The music restarts here once there is music.
 
         if (cubeVisual is not null)
         {
@@ -372,5 +423,7 @@ public class PlayerCubeController : Component
             shipVisual.SetActive(false);
             shipVisual.transform.localRotation = Quaternion.Identity;
         }
+        foreach (var orb in world.Track<JumpOrb>())
+            if (orb.gameObject.activeInHierarchy) orb.ResetOrb();
     }
 }

@@ -96,8 +96,10 @@ public partial class SimpleTrackBuilder : Component
             CreatePlatform(new Vector3(0f, 0.02f, z), stripeScale, mats.stripe, NameWithZ("Road_Stripe_Z", z));
         }
 
-        // The level body (hand-laid or generated), the finish gate and the roadside scenery follow here as
-        // those builders arrive; completion meanwhile comes from the game manager's end-of-road check.
+        GenerateTierLevel(info, mats.spike, mats.pad, mats.orb, mats.road, mats.shipPortal, mats.cubePortal, mats.fire,
+            mats.elec, mats.laser, mats.saw, mats.voidMine, mats.neonCurb);
+        CreateFinishLine(info.Length, mats.finish);
+        // The roadside scenery is laid here, last, once it exists: it reads every road piece made above.
 
         var gm = GameManager.Instance ?? FindObjectOfType<GameManager>();
         gm?.SetLevelParameters(info.Number, info.Length);

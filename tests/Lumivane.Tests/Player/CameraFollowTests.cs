@@ -35,7 +35,7 @@ public class CameraFollowTests
     [Fact]
     public void In_flight_the_view_blends_to_the_ship_framing_and_stays_under_the_cap()
     {
-        var g = GameFixture.Running(1);
+        var g = GameFixture.RunningOnBareRoad();
         g.RunFrames(10);
         g.Player.SetGameMode(GameMode.Ship);
         g.Press(Key.Space);
@@ -59,7 +59,7 @@ public class CameraFollowTests
     [Fact]
     public void A_jump_lifts_the_view_smoothly_and_it_settles_back()
     {
-        var g = GameFixture.Running(1);
+        var g = GameFixture.RunningOnBareRoad();
         g.RunUntil(() => g.Player.transform.position.Z >= 8f, 100);
         g.Tap(Key.Space);
         float lag = 0f;
@@ -76,7 +76,7 @@ public class CameraFollowTests
     [Fact]
     public void A_right_turn_swings_the_view_round_the_player_at_the_same_distance()
     {
-        var g = GameFixture.Running(1);
+        var g = GameFixture.RunningOnBareRoad();
         g.RunFrames(5);
         g.Rig.SetTargetYaw(90f);
         for (int i = 0; i < 15; i++)
@@ -107,7 +107,7 @@ public class CameraFollowTests
     [Fact]
     public void A_bar_start_dips_the_field_of_view_which_recovers_within_a_fifth_of_a_second()
     {
-        var g = GameFixture.Running(1);
+        var g = GameFixture.RunningOnBareRoad();
         g.Step();
         g.Rig.HandleBeat(1, false);
         g.Step();

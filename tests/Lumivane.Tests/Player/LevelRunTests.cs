@@ -1,3 +1,5 @@
+using Lumivane.Gameplay;
+
 namespace Lumivane.Tests.Player;
 
 public class LevelRunTests
@@ -5,7 +7,7 @@ public class LevelRunTests
     [Fact]
     public void With_no_input_the_cube_runs_level_one_road_to_the_end_and_completes()
     {
-        var g = GameFixture.Running(1);
+        var g = GameFixture.RunningOnBareRoad();
         var p = g.Player;
         int deaths = 0;
         p.OnDeath += () => deaths++;
@@ -31,5 +33,21 @@ public class LevelRunTests
         g.RunFrames(120);
         Assert.True(p.IsAlive);
         Assert.Equal(549f, p.transform.position.Z, 0.3f);
+    }
+
+    [Fact]
+    public void With_no_input_level_one_ends_at_its_first_spike_and_the_next_attempt_starts_over()
+    {
+        var g = GameFixture.Running(1);
+        var p = g.Player;
+        g.RunUntil(() => !p.IsAlive, 300);
+        // The first spike stands at Z 24: the cube meets it just short of there.
+        Assert.InRange(p.transform.position.Z, 22f, 24f);
+        Assert.NotNull(g.Builder.transform.Find("Spike_Z24")!.GetComponent<Obstacle>());
+        Assert.False(g.Manager.IsCompleted);
+
+        g.RunUntil(() => p.IsAlive, 60);
+        Assert.Equal(2, g.Manager.CurrentAttempt);
+        Assert.Equal(0f, p.transform.position.Z);
     }
 }

@@ -11,7 +11,7 @@ public class PlayerContactTests
 
     private static GameFixture RunningFor(int frames, out Func<int> deaths)
     {
-        var g = GameFixture.Running(1);
+        var g = GameFixture.RunningOnBareRoad();
         int count = 0;
         g.Player.OnDeath += () => count++;
         deaths = () => count;
@@ -157,5 +157,80 @@ public class PlayerContactTests
         spike.GetComponent<Obstacle>()!.killOnTouch = false;
         g.Step();
         Assert.Equal(1, deaths());
+    }
+
+    private static float LaunchSpeed(PlayerCubeController p, float height) => MathF.Sqrt(2f * p.baseGravity * height);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_press_with_an_orb_in_reach_fires_the_orb_instead_of_jumping(bool inTheAir)
+    {
+        var g = RunningFor(10, out _);
+        var p = g.Player;
+        float z = p.transform.position.Z;
+        g.Builder.CreateJumpOrb(new Vector3(0f, inTheAir ? 4f : 2.8f, z + 8f), null, 6.2f);
+        var orb = g.Builder.GetComponentInChildren<JumpOrb>()!;
+        int jumps = 0;
+        p.OnJump += () => jumps++;
+        if (inTheAir)
+        {
+            g.Tap(Key.Space);
+            g.Step();
+        }
+        g.RunUntil(() => ReferenceEquals(p.currentOrb, orb), 60);
+        Assert.Equal(!inTheAir, p.IsGrounded);
+
+        g.Tap(Key.Space);
+        g.Step();
+        Assert.False(orb.CanActivate);
+        Assert.Null(p.currentOrb);
+        // The orb's launch, not a jump: one more take-off, at the orb's speed less a frame of gravity.
+        Assert.Equal(inTheAir ? 2 : 1, jumps);
+        Assert.Equal(LaunchSpeed(p, 6.2f) - p.baseGravity / 60f, p.verticalVelocity, 0.01f);
+
+        // A used orb waits for the next attempt.
+        p.Die();
+        g.RunUntil(() => p.IsAlive, 60);
+        Assert.True(orb.CanActivate);
+    }
+
+    [Fact]
+    public void A_ship_press_leaves_an_orb_in_reach_alone()
+    {
+        var g = RunningFor(10, out _);
+        var p = g.Player;
+        g.Builder.CreateJumpOrb(new Vector3(0f, 1.5f, p.transform.position.Z + 4f), null, 6.2f);
+        var orb = g.Builder.GetComponentInChildren<JumpOrb>()!;
+        p.SetGameMode(GameMode.Ship);
+        g.RunUntil(() => p.currentOrb is not null, 30);
+        g.Tap(Key.Space);
+        g.Step();
+        Assert.True(orb.CanActivate);
+    }
+
+    [Fact]
+    public void Running_over_a_pad_launches_and_portals_switch_the_mode_as_they_are_passed()
+    {
+        var g = RunningFor(10, out var deaths);
+        var p = g.Player;
+        float z = p.transform.position.Z;
+        g.Builder.CreateJumpPad(new Vector3(0f, 0.05f, z + 4f), null, 5.5f);
+        float apex = 0f;
+        g.RunUntil(() =>
+        {
+            apex = MathF.Max(apex, p.transform.position.Y);
+            return apex > 1f && p.IsGrounded;
+        }, 120);
+        Assert.Equal(5.5f, apex - 0.5f, 0.3f);
+
+        z = p.transform.position.Z;
+        g.Builder.CreatePortal(new Vector3(0f, 2.2f, z + 5f), GameMode.Ship, null);
+        g.Builder.CreatePortal(new Vector3(0f, 2.2f, z + 15f), GameMode.Cube, null);
+        g.RunUntil(() => p.CurrentMode == GameMode.Ship, 60);
+        Assert.InRange(p.transform.position.Z, z + 3f, z + 5f);
+        g.RunUntil(() => p.CurrentMode == GameMode.Cube, 90);
+        Assert.InRange(p.transform.position.Z, z + 13f, z + 15f);
+        Assert.Equal(0, deaths());
     }
 }

@@ -17,7 +17,7 @@ public class PlayerMotionTests
     /// <summary>Runs level 1 until the cube is on plain road (no stripe under it), ready to take off.</summary>
     private static GameFixture OnPlainRoad(float frameTime = Dt)
     {
-        var g = GameFixture.Running(1);
+        var g = GameFixture.RunningOnBareRoad();
         g.FrameTime = frameTime;
         g.RunUntil(() => g.Player.transform.position.Z >= 8f, 10_000);
         Assert.True(g.Player.IsGrounded);

@@ -46,13 +46,15 @@ public class TrackBuilderTests
         Assert.Equal(new Vector3(0f, 0.02f, lastStripeZ), last.position);
         Assert.Equal(new Vector3(4.4f, 0.02f, 0.35f), last.localScale);
 
-        // Every piece is a solid box the player can stand on.
-        for (int i = 0; i < b.transform.childCount; i++)
+        // The road pieces are solid boxes the player stands on.
+        foreach (var n in ChildNames(b).Where(n => n == "Main_Road" || n.StartsWith("Road_", StringComparison.Ordinal)))
         {
-            var box = b.transform.GetChild(i).GetComponent<BoxCollider>();
+            var box = Child(b, n).GetComponent<BoxCollider>();
             Assert.NotNull(box);
             Assert.False(box.isTrigger);
         }
+        // The finish line stands at the level's length.
+        Assert.Equal(length, Child(b, FormattableString.Invariant($"FinishGate_Z{length}")).position.Z);
     }
 
     [Fact]
@@ -179,7 +181,9 @@ public class TrackBuilderTests
         var world = new World { RethrowExceptions = true };
         var b = new GameObject("TrackBuilder").AddComponent<SimpleTrackBuilder>();
         Assert.Equal(1, b.currentLevelInfo.Number);
-        Assert.Equal(52, b.transform.childCount); // road, two curbs, 49 stripes
+        Assert.NotNull(b.transform.Find("Main_Road"));
+        Assert.NotNull(b.transform.Find("Spike_Z24"));
+        Assert.NotNull(b.transform.Find("FinishGate_Z540/Finish_Line"));
         world.Step(1f / 60f);
     }
 

@@ -1,0 +1,134 @@
+using System.Collections;
+using System.Numerics;
+using Lumivane.Engine;
+using Lumivane.Player;
+
+namespace Lumivane.Gameplay;
+
+/// <summary>
+/// A floating glowing ball: while the cube is within reach, the next jump press launches it instead of jumping.
+/// Used once per attempt; the player's reset makes it ready again.
+/// </summary>
+public class JumpOrb : Component
+{
+    private const float FlashTime = 0.28f;
+
+    public float launchHeight = 6.8f;
+    public float activationRadius = 3.5f;
+    public GameObject? orbVisual;
+    public GameObject? outerRing;
+    private bool _canActivate = true;
+    public Vector3 initialOrbScale;
+    public Vector3 initialRingScale;
+    public Material? orbMaterial;
+    public Material? ringMaterial;
+    public Color baseEmissionColor = new(2.5f, 2.125f, 0.25f, 2.5f);
+    public Color flashEmissionColor = new(12f, 12f, 4.8f, 12f);
+    public bool isAnimating;
+    public PlayerCubeController? cachedPlayer;
+
+    public bool CanActivate => _canActivate;
+
+    public void Init(float height, GameObject? visual, GameObject? ring)
+    {
+        launchHeight = height;
+        orbVisual = visual;
+        outerRing = ring;
+        Setup();
+    }
+
+    public override void Awake() => Setup();
+
+    // Builders set the model after the component wakes, through Init; both paths end here.
+    private void Setup()
+    {
+        orbVisual ??= gameObject;
+        initialOrbScale = orbVisual.transform.localScale;
+        if (outerRing is not null)
+        {
+            initialRingScale = outerRing.transform.localScale;
+            var ringRenderer = outerRing.GetComponent<Renderer>();
+            if (ringRenderer is not null) ringMaterial = ringRenderer.material;
+        }
+        var orbRenderer = orbVisual.GetComponent<Renderer>();
+        if (orbRenderer is not null)
+        {
+            orbMaterial = orbRenderer.material;
+            if (orbMaterial is not null)
+            {
+                orbMaterial.EnableKeyword(Material.EmissionKeyword);
+                orbMaterial.SetColor(MaterialProperty.EmissionColor, baseEmissionColor);
+            }
+        }
+        var sphere = GetComponent<SphereCollider>();
+        if (sphere is not null)
+        {
+            sphere.isTrigger = true;
+            sphere.radius = activationRadius;
+        }
+    }
+
+    public override void Start() => cachedPlayer = FindObjectOfType<PlayerCubeController>();
+
+    public override void Update()
+    {
+        float dt = world.Time.DeltaTime;
+        if (outerRing is not null && !isAnimating)
+        {
+            var ring = outerRing.transform;
+            ring.localRotation = ring.localRotation * Mathx.AngleAxis(160f * dt, Vector3.UnitZ);
+        }
+        var player = cachedPlayer;
+        if (player is null || !player.IsAlive || !_canActivate) return;
+        if (Vector3.Distance(transform.position, player.transform.position) <= activationRadius) player.RegisterOrb(this);
+        else player.UnregisterOrb(this);
+    }
+
+    public void Activate(PlayerCubeController player)
+    {
+        if (!_canActivate) return;
+        _canActivate = false;
+        player.UnregisterOrb(this);
+        player.Launch(launchHeight);
+        StopAllCoroutines();
+        StartCoroutine(Flash());
+    }
+
+    public void ResetOrb()
+    {
+        _canActivate = true;
+        StopAllCoroutines();
+        isAnimating = false;
+        if (orbVisual is not null) orbVisual.transform.localScale = initialOrbScale;
+        if (outerRing is not null) outerRing.transform.localScale = initialRingScale;
+        SetEmission(baseEmissionColor);
+    }
+
+    private void SetEmission(Color c)
+    {
+        orbMaterial?.SetColor(MaterialProperty.EmissionColor, c);
+        ringMaterial?.SetColor(MaterialProperty.EmissionColor, c);
+    }
+
+    private IEnumerator Flash()
+    {
+        isAnimating = true;
+        SetEmission(flashEmissionColor);
+        var ringTarget = initialRingScale * 3.5f;
+        var punch = initialOrbScale * 2f;
+        float elapsed = 0f;
+        while (elapsed < FlashTime)
+        {
+            float t = Mathx.Clamp01(elapsed / FlashTime);
+            if (orbVisual is not null) orbVisual.transform.localScale = Vector3.Lerp(punch, initialOrbScale, t);
+            if (outerRing is not null) outerRing.transform.localScale = Vector3.Lerp(initialRingScale, ringTarget, t);
+            SetEmission(Color.LerpUnclamped(flashEmissionColor, baseEmissionColor, t));
+            elapsed += world.Time.DeltaTime;
+            yield return null;
+        }
+        if (orbVisual is not null) orbVisual.transform.localScale = initialOrbScale;
+        if (outerRing is not null) outerRing.transform.localScale = initialRingScale;
+        SetEmission(baseEmissionColor);
+        isAnimating = false;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Collections;
+using System.Numerics;
+using Lumivane.Engine;
+using Lumivane.Player;
+
+namespace Lumivane.Gameplay;
+
+/// <summary>A glowing ring across the road that switches the player between cube and ship as it passes.</summary>
+public class Portal : Component
+{
+    private const float GrowTime = 0.1f;
+    private const float ShrinkTime = 0.15f;
+
+    public GameMode targetMode = GameMode.Ship;
+    public GameObject? portalFrame;
+    public GameObject? portalSwirl;
+    public Vector3 initialScale;
+    public bool isAnimating;
+
+    public GameMode TargetMode => targetMode;
+
+    public void Init(GameMode mode, GameObject? frame, GameObject? swirl)
+    {
+        targetMode = mode;
+        portalFrame = frame;
+        portalSwirl = swirl;
+    }
+
+    public override void Awake()
+    {
+        initialScale = transform.localScale;
+        var c = GetComponent<Collider>();
+        if (c is not null) c.isTrigger = true;
+    }
+
+    public override void Update()
+    {
+        if (portalSwirl is null) return;
+        var s = portalSwirl.transform;
+        s.localRotation = s.localRotation * Mathx.AngleAxis(180f * world.Time.DeltaTime, Vector3.UnitZ);
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        var player = other.GetComponent<PlayerCubeController>() ?? other.GetComponentInParent<PlayerCubeController>();
+        if (player is null || !player.IsAlive) return;
+        if (player.CurrentMode == targetMode) return;
+        player.SetGameMode(targetMode);
+        if (!isAnimating) StartCoroutine(Pulse());
+    }
+
+    private IEnumerator Pulse()
+    {
+        isAnimating = true;
+        var expanded = initialScale * 1.35f;
+        float elapsed = 0f;
+        while (elapsed < GrowTime)
+        {
+            transform.localScale = Vector3.Lerp(initialScale, expanded, Mathx.Clamp01(elapsed / GrowTime));
+            elapsed += world.Time.DeltaTime;
+            yield return null;
+        }
+        elapsed = 0f;
+        while (elapsed < ShrinkTime)
+        {
+            transform.localScale = Vector3.Lerp(expanded, initialScale, Mathx.Clamp01(elapsed / ShrinkTime));
+            elapsed += world.Time.DeltaTime;
+            yield return null;
+        }
+        transform.localScale = initialScale;
+        isAnimating = false;
+    }
+}
