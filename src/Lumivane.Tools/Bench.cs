@@ -39,7 +39,7 @@ internal static class Bench
     }
 
     /// <summary>
-    /// The running player's own step (wall sweep, ground probe) plus the frame's contact pass, on level 1's road
+    /// The running player's own step (wall sweep, ground probe) plus the frame's contact pass, on level 1's bare road
     /// with scenery boxes added beside it until the scene holds the given number of colliders.
     /// </summary>
     private static (double us, double bytes) PlayerStepWithColliders(int colliders, int frames, int repeats, TextWriter error)
@@ -48,7 +48,15 @@ internal static class Bench
         var scene = GameBootstrap.Start(world);
         scene.Manager.LoadLevel(1);
         var player = scene.Player;
-        int existing = world.FindObjectsOfType<Collider>().Length;
+        // Only the road stays, so the cube runs every frame instead of meeting the level's first spike.
+        var root = scene.TrackBuilder.transform;
+        for (int i = root.childCount - 1; i >= 0; i--)
+        {
+            var piece = root.GetChild(i).gameObject;
+            if (piece.name != "Main_Road" && !piece.name.StartsWith("Road_", StringComparison.Ordinal))
+                EngineObject.DestroyImmediate(piece);
+        }
+        int existing = world.FindObjectsOfType<Collider>().Count(c => !c.IsDestroyPending);
         var rng = new Random(7);
         for (int i = existing; i < colliders; i++)
         {
