@@ -119,7 +119,7 @@ public class PlayerCubeController : Component
         }
 
         HandleInput(dt);
-        // Steering at corners and the missed-turn rule run here once turns exist.
+        // Corner steering and the missed-turn rule belong here, between the jump input and the movement.
         ApplyMovement(dt);
         HandleAirRotation(dt);
 
