@@ -43,15 +43,15 @@ public abstract class Collider : Component
 
     // Local shape parameters bump this so the cached world shape is rebuilt.
     internal int paramVersion;
+    private int _shapeParam = -1;
+    private long _shapeStamp = long.MinValue;
+    private WorldShape _shape;
 
     private protected void ParametersChanged()
     {
         paramVersion++;
         if (registryIndex >= 0) gameObject.world.Physics.ShapeParametersChanged(this);
     }
-    private int _shapeParam = -1;
-    private long _shapeStamp = long.MinValue;
-    private WorldShape _shape;
 
     internal Transform Xf => cachedTransform ??= transform;
 

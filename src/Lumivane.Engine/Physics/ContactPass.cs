@@ -151,31 +151,40 @@ public sealed partial class Physics
 
     private void Dispatch()
     {
-        for (int i = 0; i < _eventCount; i++)
+        try
         {
-            var ev = _events[i];
-            if (ev.kind == ContactEvent.TriggerExit)
+            for (int i = 0; i < _eventCount; i++)
             {
+                var ev = _events[i];
+                if (ev.kind == ContactEvent.TriggerExit)
+                {
+                    Send(ev.a, ev.b, ev.kind);
+                    Send(ev.b, ev.a, ev.kind);
+                    continue;
+                }
+                // An earlier handler of this pass may have switched a side off.
+                if (!ev.a.enableNotified || !ev.b.enableNotified)
+                {
+                    _pairs[ev.pair].dead = true;
+                    if (ev.kind == ContactEvent.TriggerStay)
+                    {
+                        Send(ev.a, ev.b, ContactEvent.TriggerExit);
+                        Send(ev.b, ev.a, ContactEvent.TriggerExit);
+                    }
+                    continue;
+                }
                 Send(ev.a, ev.b, ev.kind);
                 Send(ev.b, ev.a, ev.kind);
-                continue;
             }
-            // An earlier handler of this pass may have switched a side off.
-            if (!ev.a.enableNotified || !ev.b.enableNotified)
-            {
-                _pairs[ev.pair].dead = true;
-                if (ev.kind == ContactEvent.TriggerStay)
-                {
-                    Send(ev.a, ev.b, ContactEvent.TriggerExit);
-                    Send(ev.b, ev.a, ContactEvent.TriggerExit);
-                }
-                continue;
-            }
-            Send(ev.a, ev.b, ev.kind);
-            Send(ev.b, ev.a, ev.kind);
         }
-        Array.Clear(_events, 0, _eventCount);
-        _eventCount = 0;
+        finally
+        {
+            // Also when a handler's exception is let through (tests), so the next pass starts clean.
+            Array.Clear(_events, 0, _eventCount);
+            _eventCount = 0;
+            Array.Clear(_handlers, 0, _handlerTop);
+            _handlerTop = 0;
+        }
     }
 
     // Tells the collider's object, and the object of its rigidbody when that is another one.

@@ -21,7 +21,11 @@ public static class PhysicsBench
         public override void OnTriggerExit(Collider other) => exits++;
     }
 
-    public static PhysicsBenchResult Run(int colliders = 3000, int frames = 3000)
+    /// <summary>
+    /// Builds the road and runs <paramref name="frames"/> measured frames after a warm-up of at least 300 frames
+    /// and <paramref name="warmupMilliseconds"/> (so the runtime has finished optimising the hot code).
+    /// </summary>
+    public static PhysicsBenchResult Run(int colliders = 3000, int frames = 3000, int warmupMilliseconds = 300)
     {
         colliders = Math.Max(1, colliders);
         frames = Math.Max(1, frames);
@@ -61,7 +65,11 @@ public static class PhysicsBench
         var counter = body.AddComponent<Counter>();
 
         var state = new FrameState { physics = world.Physics, body = body.transform, pos = new Vector3(0f, 0.5f, 0f) };
-        for (int f = 0; f < Math.Min(frames, 300); f++) Frame(ref state, roadLength);
+        var warm = Stopwatch.StartNew();
+        for (int f = 0; f < 300 || warm.ElapsedMilliseconds < warmupMilliseconds; f++) Frame(ref state, roadLength);
+        // Back to the start, so the measured frames and their counts are the same on every run.
+        state.pos.Z = -0.2f;
+        Frame(ref state, roadLength);
         counter.enters = counter.exits = 0;
         state.wallHits = state.groundHits = 0;
 
