@@ -1,0 +1,101 @@
+using System.Globalization;
+
+namespace Lumivane.Desktop.Platform;
+
+public enum WindowMode { Default, Windowed, Fullscreen }
+
+/// <summary>What the player (or CI) asked for on the command line.</summary>
+public sealed class CommandLine
+{
+    public const int DefaultWindowedWidth = 1280;
+    public const int DefaultWindowedHeight = 720;
+
+    public WindowMode Mode { get; private set; } = WindowMode.Default;
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public int? Frames { get; private set; }
+    public int? Level { get; private set; }
+    public bool RenderCheck { get; private set; }
+    public bool Stats { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>True when the command line fixed the window, so the game's own start-up request is not applied.</summary>
+    public bool WindowChosen => Mode != WindowMode.Default || Width.HasValue || Height.HasValue;
+
+    public const string Usage =
+        """
+        Usage: Lumivane.Desktop [options]
+
+          --windowed             play in a window (1280 x 720 unless --width/--height)
+          --fullscreen           exclusive full screen
+          --width W, --height H  window size in pixels
+          --screenshot FILE.png  run --frames frames (default 120) at a fixed 1/60 s step, save the picture, exit
+          --frames N             stop after N frames
+          --level N              start a run of level N (1..50) instead of the title screen
+          --render-check         draw the renderer's test scene offscreen, check its pixels, exit non-zero on failure
+          --stats                print frames per second, draw calls and submission time once a second and at exit
+          --help                 show this text
+
+        F11 switches between full screen and a window. By default the game fills the screen without a border.
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and a one-line reason.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--windowed": c.Mode = Pick(c.Mode, WindowMode.Windowed, ref error); break;
+                case "--fullscreen": c.Mode = Pick(c.Mode, WindowMode.Fullscreen, ref error); break;
+                case "--width": c.Width = Int(args, ref i, 320, 16384, ref error); break;
+                case "--height": c.Height = Int(args, ref i, 240, 16384, ref error); break;
+                case "--frames": c.Frames = Int(args, ref i, 1, int.MaxValue, ref error); break;
+                case "--level": c.Level = Int(args, ref i, 1, 50, ref error); break;
+                case "--screenshot": c.ScreenshotPath = PngPath(args, ref i, ref error); break;
+                case "--render-check": c.RenderCheck = true; break;
+                case "--stats": c.Stats = true; break;
+                case "--help" or "-h": c.Help = true; break;
+                default: error = $"unknown argument '{a}'"; break;
+            }
+            if (error is not null) return null;
+        }
+        return c;
+    }
+
+    private static WindowMode Pick(WindowMode current, WindowMode wanted, ref string? error)
+    {
+        if (current != WindowMode.Default && current != wanted) error = "--windowed and --fullscreen cannot be combined";
+        return wanted;
+    }
+
+    private static int? Int(IReadOnlyList<string> args, ref int i, int min, int max, ref string? error)
+    {
+        string name = args[i];
+        if (i + 1 >= args.Count) { error = $"{name} needs a number"; return null; }
+        string text = args[++i];
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
+        {
+            error = $"{name} needs a whole number from {min} to {max}, not '{text}'";
+            return null;
+        }
+        return v;
+    }
+
+    private static string? PngPath(IReadOnlyList<string> args, ref int i, ref string? error)
+    {
+        if (i + 1 >= args.Count) { error = "--screenshot needs a file name"; return null; }
+        string path = args[++i];
+        // The image writer picks its format from the extension; only PNG is offered.
+        if (path.Length == 0 || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || path.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+        {
+            error = $"--screenshot needs a .png file name, not '{path}'";
+            return null;
+        }
+        return path;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lumivane.Desktop.Rendering;
+
+namespace Lumivane.Desktop.Platform;
+
+/// <summary>
+/// --stats: frames per second, draw calls and the renderer's submission time, printed once a second and
+/// summarised (medians) at exit. Samples go into arrays sized up front, so measuring allocates nothing.
+/// </summary>
+public sealed class FrameStats
+{
+    private const int MaxFrames = 60 * 60 * 30;   // half an hour at 60 frames a second
+    private const int MaxSeconds = 60 * 30;
+
+    private readonly TextWriter _out;
+    private readonly double[] _frameMs = new double[MaxFrames];
+    private readonly double[] _submitMs = new double[MaxFrames];
+    private readonly double[] _drawCalls = new double[MaxFrames];
+    private readonly double[] _fps = new double[MaxSeconds];
+    private int _frames, _seconds;
+    private long _secondStart = Stopwatch.GetTimestamp();
+    private int _framesThisSecond;
+    private double _submitThisSecond;
+    private int _drawCallsLast;
+    // Main-thread allocation from the end of the first second (start-up done) to the last full second.
+    private long _allocAtFirstSecond = -1, _allocAtLastSecond;
+    private int _framesAtFirstSecond, _framesAtLastSecond;
+
+    public FrameStats(TextWriter output) => _out = output;
+
+    /// <summary>One rendered frame: its whole duration and what the renderer reported.</summary>
+    public void Record(double frameMs, in RenderStats render)
+    {
+        if (_frames < MaxFrames)
+        {
+            _frameMs[_frames] = frameMs;
+            _submitMs[_frames] = render.submitMilliseconds;
+            _drawCalls[_frames] = render.drawCalls;
+            _frames++;
+        }
+        _framesThisSecond++;
+        _submitThisSecond += render.submitMilliseconds;
+        _drawCallsLast = render.drawCalls;
+
+        long now = Stopwatch.GetTimestamp();
+        double elapsed = Stopwatch.GetElapsedTime(_secondStart, now).TotalSeconds;
+        if (elapsed < 1.0) return;
+        double fps = _framesThisSecond / elapsed;
+        if (_seconds < MaxSeconds) _fps[_seconds++] = fps;
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"stats: {fps,6:F1} fps  {_drawCallsLast,4} draw calls  submit {_submitThisSecond / _framesThisSecond,6:F2} ms"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (_allocAtFirstSecond < 0) { _allocAtFirstSecond = allocated; _framesAtFirstSecond = _frames; }
+        _allocAtLastSecond = allocated;
+        _framesAtLastSecond = _frames;
+        _secondStart = now;
+        _framesThisSecond = 0;
+        _submitThisSecond = 0;
+    }
+
+    /// <summary>Medians over the whole run.</summary>
+    public void PrintSummary()
+    {
+        if (_frames == 0) { _out.WriteLine("stats: no frames rendered"); return; }
+        double medianFrame = Median(_frameMs, _frames);
+        string fps = _seconds > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"{Median(_fps, _seconds):F1} fps (median of {_seconds} one-second counts)")
+            : string.Create(CultureInfo.InvariantCulture, $"{1000.0 / medianFrame:F1} fps (from the median frame time)");
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"stats summary: {_frames} frames; {fps}; median frame {medianFrame:F2} ms; median {Median(_drawCalls, _frames):F0} draw calls; median submit {Median(_submitMs, _frames):F3} ms"));
+        int steadyFrames = _framesAtLastSecond - _framesAtFirstSecond;
+        if (steadyFrames > 0)
+            _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"stats summary: main thread allocated {(double)(_allocAtLastSecond - _allocAtFirstSecond) / steadyFrames:F0} bytes per frame after the first second (this report's own lines included)"));
+    }
+
+    private static double Median(double[] values, int count)
+    {
+        var copy = values.AsSpan(0, count).ToArray();
+        Array.Sort(copy);
+        return count % 2 == 1 ? copy[count / 2] : (copy[count / 2 - 1] + copy[count / 2]) / 2;
+    }
+}
