@@ -1,6 +1,6 @@
 namespace Lumivane.Player;
 
-/// <summary>The player's mode: a running cube or a flying ship.</summary>
+/// <summary>How the player moves: a jumping cube on the ground, or a ship that climbs while the input is held.</summary>
 public enum GameMode
 {
     Cube = 0,

@@ -5,39 +5,209 @@ using Lumivane.Engine;
 
 namespace Lumivane.Gameplay;
 
-/// <summary>Builds a level's road. (Skeleton: the road comes with the track work.)</summary>
+/// <summary>
+/// Turns a level number into a playable track under its own object (the track root): the level's material set,
+/// the main road with its curbs and stripes, then the level body. Every build starts from an empty root.
+/// </summary>
 public partial class SimpleTrackBuilder : Component
 {
+    // Set by the scene.
     public float trackWidth = 5f;
+    public Material? roadMaterial;
+    public Material? obstacleMaterial;
+    public Material? padMaterial;
+    public Material? orbMaterial;
+    public Material? shipPortalMaterial;
+    public Material? cubePortalMaterial;
+    public Material? finishMaterial;
+
+    /// <summary>Copy of the catalogue entry of the level last built.</summary>
     public LevelInfo currentLevelInfo;
+
     private Material? _carbonMat;
+
+    /// <summary>The road runs this far past the finish line.</summary>
+    public const float RunOut = 60f;
+
+    public const string PadTextureName = "Tex_JumpPad_Neon";
+    public const string SpikeTextureName = "Tex_HazardSpike_Neon";
+
+    // The renderer reads an emission map under this name where the shader offers one.
+    private const string EmissionMapProperty = "_EmissionMap";
+
+    private const float StripeFirstZ = 6f;
+    private const float StripeSpacing = 12f;
+    private const float StripeEndMargin = 10f;
+
+    /// <summary>The material set of the last build, as it was handed to the level's builders.</summary>
+    internal TrackMaterials Materials { get; private set; }
+
+    public override void Awake() => BuildTrack();
+
+    /// <summary>Rebuilds the game manager's current level (level 1 without a manager).</summary>
+    public void BuildTrack()
+    {
+        var manager = GameManager.Instance;
+        BuildLevel(manager is not null ? manager.currentLevel : 1);
+    }
+
+    /// <summary>Stores the seven override materials; they apply from the next build on.</summary>
+    public void SetMaterials(Material? road, Material? obstacle, Material? pad, Material? orb, Material? shipPortal,
+        Material? cubePortal, Material? finish)
+    {
+        roadMaterial = road;
+        obstacleMaterial = obstacle;
+        padMaterial = pad;
+        orbMaterial = orb;
+        shipPortalMaterial = shipPortal;
+        cubePortalMaterial = cubePortal;
+        finishMaterial = finish;
+    }
 
     public void BuildLevel(int levelNumber)
     {
         currentLevelInfo = LevelDatabase.GetLevel(levelNumber);
-        GameManager.Instance?.SetLevelParameters(currentLevelInfo.Number, currentLevelInfo.Length);
+        var info = currentLevelInfo;
+        ClearTrack();
+        // The environment director takes the tier's theme here once it exists.
+
+        var mats = CreateMaterialSet(info);
+
+        float fullLength = info.Length + RunOut;
+        float midZ = fullLength * 0.5f;
+        CreatePlatform(new Vector3(0f, -0.5f, midZ), new Vector3(trackWidth, 1f, fullLength), mats.road, "Main_Road");
+
+        mats.neonCurb = info.Tier == 2
+            ? CreateFallbackUrpMaterial("Mat_AnimeCurb_Runtime", new Color(0.95f, 0.95f, 0.95f, 1f), Color.black)
+            : CreateFallbackUrpMaterial("Mat_NeonCurb_Runtime", info.ThemeColor, info.ThemeColor * 2.2f);
+        var curbScale = new Vector3(0.18f, 0.15f, fullLength);
+        CreatePlatform(new Vector3(-trackWidth * 0.5f, 0.05f, midZ), curbScale, mats.neonCurb, "Road_Curb_Left");
+        CreatePlatform(new Vector3(trackWidth * 0.5f, 0.05f, midZ), curbScale, mats.neonCurb, "Road_Curb_Right");
+
+        mats.stripe = info.Tier == 2
+            ? CreateFallbackUrpMaterial("Mat_AnimeStripe_Runtime", new Color(0.98f, 0.82f, 0.15f, 1f), Color.black)
+            : CreateFallbackUrpMaterial("Mat_RoadStripe_Runtime", info.ThemeColor * 0.4f, info.ThemeColor * 1.2f);
+        Materials = mats;
+        var stripeScale = new Vector3(trackWidth * 0.88f, 0.02f, 0.35f);
+        for (int i = 0; ; i++)
+        {
+            float z = StripeFirstZ + StripeSpacing * i;
+            if (z >= fullLength - StripeEndMargin) break;
+            CreatePlatform(new Vector3(0f, 0.02f, z), stripeScale, mats.stripe, NameWithZ("Road_Stripe_Z", z));
+        }
+
+        GenerateTierLevel(info, mats.spike, mats.pad, mats.orb, mats.road, mats.shipPortal, mats.cubePortal, mats.fire,
+            mats.elec, mats.laser, mats.saw, mats.voidMine, mats.neonCurb);
+        CreateFinishLine(info.Length, mats.finish);
+        // The roadside scenery is laid here, last, once it exists: it reads every road piece made above.
+
+        var gm = GameManager.Instance ?? FindObjectOfType<GameManager>();
+        gm?.SetLevelParameters(info.Number, info.Length);
     }
 
-    private Material GetCarbonBoardMaterial() => _carbonMat ??= MaterialRecipes.CarbonBoard();
+    /// <summary>
+    /// Empties the track root. Each child is detached before it is destroyed: destruction waits for the end of the
+    /// frame, and a child still attached would keep this loop going and be seen by the rest of the build.
+    /// </summary>
+    private void ClearTrack()
+    {
+        var root = transform;
+        while (root.childCount > 0)
+        {
+            var child = root.GetChild(0);
+            child.SetParent(null);
+            ObjectUtil.SafeDestroy(child.gameObject);
+        }
+    }
 
+    private TrackMaterials CreateMaterialSet(in LevelInfo info)
+    {
+        var m = new TrackMaterials();
+        if (info.Tier == 2)
+        {
+            m.road = CreateFallbackUrpMaterial("Mat_AnimeRoad_Runtime", new Color(0.2f, 0.22f, 0.26f, 1f), Color.black);
+            m.spike = CreateFallbackUrpMaterial("Mat_AnimeSpike_Runtime", new Color(0.65f, 0.42f, 0.22f, 1f), Color.black);
+            m.pad = CreateFallbackUrpMaterial("Mat_AnimePad_Runtime", new Color(1f, 0.82f, 0.2f, 1f), Color.black);
+            m.orb = CreateFallbackUrpMaterial("Mat_AnimeOrb_Runtime", new Color(1f, 0.65f, 0.75f, 1f), Color.black);
+            m.shipPortal = CreateFallbackUrpMaterial("Mat_ToriiPortal_Runtime", new Color(0.88f, 0.18f, 0.12f, 1f), Color.black);
+            m.cubePortal = CreateFallbackUrpMaterial("Mat_ToriiCubePortal_Runtime", new Color(0.92f, 0.88f, 0.82f, 1f), Color.black);
+            m.finish = CreateFallbackUrpMaterial("Mat_AnimeFinish_Runtime", new Color(0.88f, 0.18f, 0.12f, 1f), Color.black);
+            m.fire = CreateFire();
+            m.elec = CreateFallbackUrpMaterial("Mat_AnimeWindSeal_Runtime", new Color(1f, 0.75f, 0.25f, 1f), Color.black);
+        }
+        else
+        {
+            m.road = roadMaterial ?? CreateFallbackUrpMaterial("Mat_Road_Runtime", new Color(0.09f, 0.09f, 0.12f, 1f), Color.black);
+            m.spike = obstacleMaterial ?? CreateFallbackUrpMaterial("Mat_Spike_Runtime", new Color(1f, 0.15f, 0.25f, 1f), new Color(1.5f, 0.15f, 0.3f, 1.5f));
+            m.pad = padMaterial ?? CreateFallbackUrpMaterial("Mat_Pad_Runtime", new Color(1f, 0.85f, 0f, 1f), new Color(2f, 1.6f, 0f, 2f));
+            ApplyNeonTexture(m.pad, PadTextureName, null, new Color(1.8f, 1.53f, 0.36f, 1.8f));
+            ApplyNeonTexture(m.spike, SpikeTextureName, Vector2.One, new Color(1.6f, 0.4f, 0.24f, 1.6f));
+            m.orb = orbMaterial ?? CreateFallbackUrpMaterial("Mat_Orb_Runtime", new Color(1f, 0.9f, 0.1f, 1f), new Color(2.5f, 2.125f, 0.25f, 2.5f));
+            m.shipPortal = shipPortalMaterial ?? CreateFallbackUrpMaterial("Mat_PortalShip_Runtime", new Color(1f, 0.15f, 0.8f, 1f), new Color(4f, 0.4f, 3.4f, 4f));
+            m.cubePortal = cubePortalMaterial ?? CreateFallbackUrpMaterial("Mat_PortalCube_Runtime", new Color(0.1f, 1f, 0.45f, 1f), new Color(0.4f, 4f, 1.8f, 4f));
+            m.finish = finishMaterial ?? CreateFallbackUrpMaterial("Mat_Finish_Runtime", new Color(0.1f, 1f, 0.5f, 1f), new Color(0.25f, 2.5f, 1.25f, 2.5f));
+            m.fire = CreateFire();
+            m.elec = CreateFallbackUrpMaterial("Mat_Electric_Runtime", new Color(0f, 0.85f, 1f, 1f), new Color(0f, 3.15f, 3.5f, 3.5f));
+        }
+        // Made for every tier, used or not, so the set is the same shape everywhere.
+        m.laser = CreateFallbackUrpMaterial("Mat_Laser_Runtime", new Color(1f, 0.05f, 0.3f, 1f), new Color(4f, 0.4f, 1.4f, 4f));
+        m.saw = CreateFallbackUrpMaterial("Mat_Sawblade_Runtime", new Color(1f, 0.8f, 0.1f, 1f), new Color(2.5f, 1.875f, 0.25f, 2.5f));
+        m.voidMine = CreateFallbackUrpMaterial("Mat_VoidMine_Runtime", new Color(0.7f, 0.1f, 1f, 1f), new Color(2.8f, 0.525f, 3.5f, 3.5f));
+        return m;
+    }
+
+    private Material CreateFire() =>
+        CreateFallbackUrpMaterial("Mat_Fire_Runtime", new Color(1f, 0.35f, 0.05f, 1f), new Color(3f, 1.2f, 0.3f, 3f));
+
+    /// <summary>When the optional image exists it becomes the surface and the glow map, on a white base.</summary>
+    private void ApplyNeonTexture(Material mat, string imageName, Vector2? textureScale, Color emission)
+    {
+        var image = world.Resources.Load(imageName);
+        if (image is null) return;
+        mat.mainTexture = image;
+        if (textureScale is { } scale) mat.mainTextureScale = scale;
+        MaterialRecipes.SetBaseAndMainColor(mat, Color.white);
+        MaterialRecipes.SetEmission(mat, emission);
+        mat.SetTexture(EmissionMapProperty, image);
+    }
+
+    private Material CreateFallbackUrpMaterial(string name, Color baseColor, Color emissionColor) =>
+        MaterialRecipes.ColorAndEmission(name, baseColor, emissionColor);
+
+    /// <summary>The dark sign-board surface, made once per builder and kept across rebuilds.</summary>
+    internal Material GetCarbonBoardMaterial() => _carbonMat ??= MaterialRecipes.CarbonBoard();
+
+    /// <summary>A named solid box under the track root: roads, curbs, stripes, decks.</summary>
     public GameObject CreatePlatform(Vector3 position, Vector3 scale, Material? mat, string name)
     {
         var go = Primitive.Create(PrimitiveType.Cube, name);
-        go.transform.SetParent(transform, false);
-        go.transform.position = position;
-        go.transform.localScale = scale;
-        go.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
+        var t = go.transform;
+        t.SetParent(transform, false);
+        t.position = position;
+        t.localScale = scale;
+        if (mat is not null) go.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
         return go;
     }
 
-    public GameObject CreateSpike(Vector3 position, Material? mat) => MakeSpike(position, mat, "Spike_Z{0:F0}", 45f);
-    public GameObject CreateInvertedSpike(Vector3 position, Material? mat) => MakeSpike(position, mat, "CeilingSpike_Z{0:F0}", -45f);
+    /// <summary>A deadly diamond: a 1.2 cube stood on its edge. Ground spikes sit at Y = 0.5.</summary>
+    public GameObject CreateSpike(Vector3 position, Material? mat) => CreateSpikeObject(position, mat, "Spike_Z", 45f);
 
-    private GameObject MakeSpike(Vector3 position, Material? mat, string format, float angle)
+    /// <summary>The same diamond hanging from a ceiling.</summary>
+    public GameObject CreateInvertedSpike(Vector3 position, Material? mat) => CreateSpikeObject(position, mat, "CeilingSpike_Z", -45f);
+
+    private GameObject CreateSpikeObject(Vector3 position, Material? mat, string prefix, float pitch)
     {
-        var go = CreatePlatform(position, new Vector3(1.2f), mat, string.Format(CultureInfo.InvariantCulture, format, position.Z));
-        go.transform.rotation = Mathx.Euler(angle, 0f, 0f);
+        var go = Primitive.Create(PrimitiveType.Cube, NameWithZ(prefix, position.Z));
+        var t = go.transform;
+        t.SetParent(transform, false);
+        t.position = position;
+        t.localScale = new Vector3(1.2f, 1.2f, 1.2f);
+        t.rotation = Mathx.Euler(pitch, 0f, 0f);
+        if (mat is not null) go.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
         go.AddComponent<Obstacle>();
         return go;
     }
+
+    /// <summary>Names carry their Z without decimals, in invariant culture ("Spike_Z25" for 24.6).</summary>
+    internal static string NameWithZ(string prefix, float z) => prefix + z.ToString("F0", CultureInfo.InvariantCulture);
 }

@@ -142,7 +142,7 @@ public class GameManagerTests
     [Theory]
     [InlineData(-3f, 0f)]
     [InlineData(270f, 50f)]
-    [InlineData(539.9f, 99.98148f)]
+    [InlineData(538.5f, 99.72222f)] // short of the finish volume, which would complete the level
     public void Progress_follows_the_forward_coordinate_on_the_title_screen(float z, float expected)
     {
         var s = NewScene();

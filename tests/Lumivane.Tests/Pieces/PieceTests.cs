@@ -13,6 +13,8 @@ public class PieceTests
 
     private PlayerCubeController NewPlayer(Vector3 at)
     {
+        // A manager whose run has not started keeps the player standing where it is put.
+        new GameObject("GameManager").AddComponent<GameManager>();
         var go = new GameObject("Player");
         go.transform.position = at;
         var visual = new GameObject("CubeVisual");
@@ -49,7 +51,8 @@ public class PieceTests
     [Fact]
     public void A_pad_launches_once_per_cooldown_and_each_pad_keeps_its_own_time()
     {
-        var player = NewPlayer(new Vector3(0f, 0.5f, 10f));
+        // Clear of the pads' columns, so only the calls below launch it.
+        var player = NewPlayer(new Vector3(0f, 0.5f, 0f));
         var a = NewPad(10f, 5.5f);
         var b = NewPad(11f, 4f);
         Run(30); // past the first cooldown window
@@ -74,7 +77,7 @@ public class PieceTests
     [Fact]
     public void A_pad_squashes_and_recovers_its_visual()
     {
-        var player = NewPlayer(new Vector3(0f, 0.5f, 10f));
+        var player = NewPlayer(new Vector3(0f, 0.5f, 0f));
         var pad = NewPad(10f, 5.5f);
         pad.transform.localScale = new Vector3(2f, 0.1f, 2f);
         var pad2 = pad.gameObject.GetComponent<JumpPad>()!;
