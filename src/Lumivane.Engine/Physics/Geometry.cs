@@ -230,8 +230,7 @@ internal static class Geometry
     /// <summary>
     /// Sweeps box <paramref name="a"/> along unit <paramref name="d"/> up to <paramref name="maxDist"/> against
     /// <paramref name="b"/>. On a hit gives the touching distance, the surface normal (facing against the motion)
-    /// and a point of the contact. A box that already sinks into the shape hits at distance 0 with the normal of
-    /// least penetration (see Physics.BoxCast).
+    /// and a point of the contact. A box that already sinks into the shape at the start is not blocked by it.
     /// </summary>
     public static bool Sweep(in WorldShape a, Vector3 d, float maxDist, in WorldShape b,
         out float dist, out Vector3 normal, out Vector3 point)
@@ -296,15 +295,9 @@ internal static class Geometry
             if (entry > loT) { loT = entry; hitAxis = l; hitV = v; }
         }
 
-        if (loS <= 0f)
-        {
-            // Already sunk in: distance 0, pushed out along the axis of least penetration.
-            var n = mtdS > 0f ? -mtdAxis : mtdS < 0f ? mtdAxis : (mtdV > 0f ? -mtdAxis : mtdAxis);
-            normal = n;
-            float plane = Dot(b.center, n) + b.ProjectedRadius(n);
-            point = a.center + n * (plane - Dot(a.center, n));
-            return true;
-        }
+        // Already sunk in at the start: the sweep is not blocked by it. The player's probes rely on this: the
+        // ground probe ignores the face of a block it is already inside, so only the wall test decides.
+        if (loS <= 0f) return false;
 
         dist = MathF.Max(0f, loT);
         normal = hitV > 0f ? -hitAxis : hitAxis;
@@ -476,23 +469,7 @@ internal static class Geometry
         if (rs <= 0f) return false;
 
         var q = Clamp(c, -e, e);
-        float d2 = DistanceSquared(c, q);
-        if (d2 < rs * rs)
-        {
-            Vector3 nl;
-            if (d2 > 1e-12f) nl = (q - c) / MathF.Sqrt(d2);
-            else
-            {
-                // Centre inside the box: push out through the nearest face.
-                float dx = e.X - MathF.Abs(c.X), dy = e.Y - MathF.Abs(c.Y), dz = e.Z - MathF.Abs(c.Z);
-                if (dx <= dy && dx <= dz) nl = new Vector3(c.X >= 0f ? -1f : 1f, 0f, 0f);
-                else if (dy <= dz) nl = new Vector3(0f, c.Y >= 0f ? -1f : 1f, 0f);
-                else nl = new Vector3(0f, 0f, c.Z >= 0f ? -1f : 1f);
-            }
-            normal = a.a0 * nl.X + a.a1 * nl.Y + a.a2 * nl.Z;
-            point = sph.center + normal * r;
-            return true;
-        }
+        if (DistanceSquared(c, q) < rs * rs) return false; // starts inside: not blocked by it
 
         if (!RoundedBoxCast(c, v, e, rs, maxDist, out _)) return false;
         if (!RoundedBoxCast(c, v, e, r, maxDist, out float t)) t = 0f;

@@ -101,10 +101,9 @@ public sealed partial class Physics
     /// Sweeps an oriented box from <paramref name="center"/> along <paramref name="direction"/>; first hit.
     /// <para>
     /// The distance is where the box first touches; a shape the box only brushes (flush against a wall it slides
-    /// along, or resting exactly on a ledge top) is not hit. A box that already sinks into a shape hits it at
-    /// distance 0, with the normal of least penetration pointing out of the shape: embedded head-on in a wall
-    /// that is the wall's face, caught slightly in a side wall it is the side wall's normal, at right angles to
-    /// the motion.
+    /// along, or resting exactly on a ledge top) is not hit, and neither is a shape the box already sinks into
+    /// at the start, as common engines do. The player's ground probe depends on that: it must not climb the face
+    /// of a block it has run into, so that the wall test alone decides.
     /// </para>
     /// </summary>
     public bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit, Quaternion orientation,

@@ -10,7 +10,6 @@ public class PlayerMotionTests
 
     // The ground probe runs at the new position and reaches 0.42 ahead, so it meets a face before the wall box
     // does. It must look past a block or side wall it starts inside, or the cube walks up the face.
-    private const string SweepsStartingInside = "waits for box sweeps that do not report shapes they start inside";
 
     private static float Signed(float degrees) => degrees > 180f ? degrees - 360f : degrees;
 
@@ -252,8 +251,8 @@ public class PlayerMotionTests
     // stepped onto before it can count as a wall; a face as high as the cube is met by the wall box first.
     [Theory]
     [InlineData(0.2f, true)]
-    [InlineData(0.7f, false, Skip = SweepsStartingInside)]
-    [InlineData(1f, false, Skip = SweepsStartingInside)]
+    [InlineData(0.7f, false)]
+    [InlineData(1f, false)]
     public void Low_steps_are_climbed_and_a_face_as_high_as_the_cube_kills(float height, bool climbs)
     {
         var rig = new BarePlayer(new Vector3(0f, 0.5f, 0f));
@@ -289,7 +288,7 @@ public class PlayerMotionTests
     }
 
     [Theory]
-    [InlineData(0.4f, Skip = SweepsStartingInside)]
+    [InlineData(0.4f)]
     [InlineData(0.45f)] // grazing the cube's own side
     public void Brushing_a_side_wall_along_the_run_is_harmless(float faceOffset)
     {

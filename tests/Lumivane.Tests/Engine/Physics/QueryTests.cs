@@ -129,20 +129,14 @@ public class QueryTests
     }
 
     [Theory]
-    [InlineData(0f, false)]      // flush with the wall
-    [InlineData(0.01f, false)]   // a hair away
-    [InlineData(-0.01f, true)]   // caught slightly inside it
-    public void Side_wall_brushed_at_right_angles_is_never_hit_ahead(float gap, bool overlapsAtStart)
+    [InlineData(0f)]      // flush with the wall
+    [InlineData(0.01f)]   // a hair away
+    [InlineData(-0.01f)]  // caught slightly inside it
+    public void Side_wall_brushed_at_right_angles_is_never_hit_ahead(float gap)
     {
         var scene = new PhysicsScene();
         scene.Block("SideWall", new Vector3(0.4f + gap, -1f, -10f), new Vector3(1.5f, 3f, 10f));
-        bool hitIt = scene.Physics.BoxCast(new Vector3(0f, 0.6f, 0f), WallHalf, Vector3.UnitZ, out var hit, Quaternion.Identity, 0.25f);
-        Assert.Equal(overlapsAtStart, hitIt);
-        if (!hitIt) return;
-        // Already inside: distance 0 and the wall's own normal, which is at right angles to the motion.
-        Assert.Equal(0f, hit.distance);
-        VectorAssert.Near(-Vector3.UnitX, hit.normal);
-        Assert.True(MathF.Abs(Vector3.Dot(hit.normal, Vector3.UnitZ)) < 1e-4f);
+        Assert.False(scene.Physics.BoxCast(new Vector3(0f, 0.6f, 0f), WallHalf, Vector3.UnitZ, out _, Quaternion.Identity, 0.25f));
     }
 
     [Fact]
@@ -161,14 +155,15 @@ public class QueryTests
     }
 
     [Fact]
-    public void Box_that_starts_embedded_in_a_wall_face_hits_it_at_distance_zero_facing_back()
+    public void Box_that_starts_inside_a_shape_looks_past_it()
     {
         var scene = new PhysicsScene();
         scene.Block("Wall", new Vector3(-2f, -0.5f, 0f), new Vector3(2f, 1.5f, 1f));
-        Assert.True(scene.Physics.BoxCast(new Vector3(0f, 0.6f, 0.02f), WallHalf, Vector3.UnitZ, out var hit, Quaternion.Identity, 0.25f));
-        Assert.Equal(0f, hit.distance);
+        scene.Block("Beyond", new Vector3(-2f, -0.5f, 1.2f), new Vector3(2f, 1.5f, 2f));
+        Assert.True(scene.Physics.BoxCast(new Vector3(0f, 0.6f, 0.02f), WallHalf, Vector3.UnitZ, out var hit, Quaternion.Identity, 2f));
+        Assert.Equal("Beyond", hit.collider.name);
+        VectorAssert.Near(1.2f - 0.02f - WallHalf.Z, hit.distance);
         VectorAssert.Near(-Vector3.UnitZ, hit.normal);
-        VectorAssert.Near(0f, hit.point.Z);
     }
 
     [Fact]
