@@ -12,6 +12,7 @@ public static class Program
           tiers         the tier titles for tiers 0..6, one per line
           track N       build level N headless and list every object under the track root as TSV
           bench         measure start-up, per-frame cost and allocations
+          autoplay N [--schedule FILE] [--search] [--out FILE]   play level N with scripted or searched jumps
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -34,6 +35,8 @@ public static class Program
                         return UsageError(error, $"'{args[1]}' is not a level number");
                     TrackDump.Write(output, level);
                     return 0;
+                case "autoplay":
+                    return Autoplay.Run(args.AsSpan(1).ToArray(), output, error);
                 case "bench":
                     return Bench.Run(args.AsSpan(1).ToArray(), output, error);
                 default:

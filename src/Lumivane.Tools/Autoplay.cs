@@ -1,0 +1,189 @@
+using System.Globalization;
+using Lumivane.Gameplay;
+using Lumivane.Player;
+
+namespace Lumivane.Tools;
+
+/// <summary>
+/// <c>autoplay N [--schedule FILE] [--search] [--out FILE]</c>: plays level N from the start-up scene with a jump
+/// schedule (none, read from a file, or found by a search) and reports how the attempt ended as key–value lines.
+/// Exit code 0 when the level was completed, 1 when it was not, 2 on bad arguments or an unreadable file.
+/// </summary>
+internal static class Autoplay
+{
+    public const string UsageLine = "autoplay N [--schedule FILE] [--search] [--out FILE]";
+
+    private const string Usage = $"""
+        usage: Lumivane.Tools {UsageLine}
+          plays level N headless at 1/60 s with the jump schedule in FILE (no input without one)
+          --search      finds a schedule that completes the level, starting from FILE's when given
+          --out FILE    writes the schedule the search found
+          exit code 0 when the level is completed, 1 when not, 2 on errors
+        """;
+
+    /// <summary>A schedule file is a few hundred bytes; anything this big is not one.</summary>
+    private const long MaxScheduleBytes = 1 << 20;
+
+    private const int SearchBudget = 40_000;
+    private const int SlackChecked = 6;
+
+    public static int Run(string[] args, TextWriter o, TextWriter error)
+    {
+        int level = 0;
+        string? schedulePath = null, outPath = null;
+        bool search = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--schedule" when i + 1 < args.Length && schedulePath is null:
+                    schedulePath = args[++i];
+                    break;
+                case "--out" when i + 1 < args.Length && outPath is null:
+                    outPath = args[++i];
+                    break;
+                case "--search" when !search:
+                    search = true;
+                    break;
+                default:
+                    if (level == 0 && int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+                        && n >= 1 && n <= LevelDatabase.TotalLevels)
+                    {
+                        level = n;
+                        break;
+                    }
+                    return Fail(error, $"autoplay: unexpected argument '{args[i]}'");
+            }
+        }
+        if (level == 0) return Fail(error, $"autoplay: give a level number from 1 to {LevelDatabase.TotalLevels}");
+        if (outPath is not null && !search) return Fail(error, "autoplay: --out writes a found schedule, so it needs --search");
+
+        var schedule = JumpSchedule.Empty;
+        if (schedulePath is not null)
+        {
+            if (!TryReadSchedule(schedulePath, out schedule, out string message)) return Fail(error, message);
+        }
+
+        int simulations = 1;
+        int[]? slack = null;
+        if (search)
+        {
+            var finder = new AutoplaySearch(level, SearchBudget);
+            var found = finder.Find(schedule);
+            if (found is null)
+            {
+                var best = finder.Play(schedule);
+                WriteOutcome(o, level, best, finder.Simulations, schedule.Events.Count);
+                o.WriteLine(finder.OutOfBudget
+                    ? $"search\tgave up after {finder.Simulations} simulations"
+                    : "search\tno schedule clears every piece");
+                return 1;
+            }
+            schedule = finder.Prune(found);
+            slack = finder.Slack(schedule, SlackChecked);
+            simulations = finder.Simulations + 1;
+        }
+
+        // The reported run is played once more from scratch, noting where the player is at each event.
+        var notes = new Dictionary<int, string>();
+        var outcome = AutoplayRun.Play(level, schedule, AutoplayRun.FrameLimit(level), (f, p) =>
+        {
+            var e = schedule.Events;
+            for (int i = 0; i < e.Count; i++)
+                if (e[i].From == f) notes[f] = Note(p, slack is null ? -1 : slack[i]);
+        });
+        WriteOutcome(o, level, outcome, simulations, schedule.Events.Count);
+
+        if (outPath is not null)
+        {
+            var info = LevelDatabase.GetLevel(level);
+            string text = schedule.ToText(
+                [
+                    $"Level {level} ({info.Name}): jump input by frame, frame 0 being the first after the level loads.",
+                    $"Found by 'autoplay {level} --search'; completes in {outcome.Frames} frames.",
+                    "Each note: where the player is when the event starts, and how many frames it can move either way.",
+                ],
+                e => notes.GetValueOrDefault(e.From));
+            if (!TryWrite(outPath, text, out string message)) return Fail(error, message);
+            o.WriteLine($"written\t{outPath}");
+        }
+        return outcome.Completed ? 0 : 1;
+    }
+
+    private static string Note(PlayerCubeController p, int slack)
+    {
+        var pos = p.transform.position;
+        string where = string.Create(CultureInfo.InvariantCulture, $"z {pos.Z:F1} y {pos.Y:F2} {(p.CurrentMode == GameMode.Ship ? "ship" : "cube")}");
+        return slack < 0 ? where : where + string.Create(CultureInfo.InvariantCulture, $", slack ±{slack}");
+    }
+
+    private static void WriteOutcome(TextWriter o, int level, RunOutcome r, int simulations, int events)
+    {
+        o.WriteLine($"level\t{level}");
+        o.WriteLine($"result\t{r.End switch { RunEnd.Completed => "completed", RunEnd.Died => "died", _ => "out of frames" }}");
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"z\t{r.Z:F2}"));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"y\t{r.Y:F2}"));
+        o.WriteLine($"mode\t{(r.Mode == GameMode.Ship ? "ship" : "cube")}");
+        o.WriteLine($"attempt\t{r.Attempt}");
+        o.WriteLine($"frames\t{r.Frames}");
+        o.WriteLine($"events\t{events}");
+        o.WriteLine($"simulations\t{simulations}");
+    }
+
+    internal static bool TryReadSchedule(string path, out JumpSchedule schedule, out string message)
+    {
+        schedule = JumpSchedule.Empty;
+        message = "";
+        try
+        {
+            var file = new FileInfo(path);
+            if (!file.Exists)
+            {
+                message = $"autoplay: no schedule file at '{path}'";
+                return false;
+            }
+            if (file.Length > MaxScheduleBytes)
+            {
+                message = $"autoplay: '{path}' is {file.Length} bytes, too big for a schedule";
+                return false;
+            }
+            schedule = JumpSchedule.Parse(File.ReadAllText(path));
+            return true;
+        }
+        catch (ScheduleFormatException e)
+        {
+            message = $"autoplay: {path}: {e.Message}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            message = $"autoplay: cannot read '{path}': {e.Message}";
+        }
+        return false;
+    }
+
+    /// <summary>Writes beside the target first, so an interrupted write never leaves half a schedule behind.</summary>
+    private static bool TryWrite(string path, string text, out string message)
+    {
+        message = "";
+        string temp = path + "." + Path.GetRandomFileName() + ".tmp";
+        try
+        {
+            File.WriteAllText(temp, text);
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            message = $"autoplay: cannot write '{path}': {e.Message}";
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { /* left for the user */ }
+            return false;
+        }
+    }
+
+    private static int Fail(TextWriter error, string message)
+    {
+        error.WriteLine("error: " + message);
+        error.Write(Usage);
+        return 2;
+    }
+}

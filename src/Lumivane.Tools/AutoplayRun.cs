@@ -1,0 +1,68 @@
+using Lumivane.Core;
+using Lumivane.Engine;
+using Lumivane.Gameplay;
+using Lumivane.Player;
+
+namespace Lumivane.Tools;
+
+/// <summary>How one attempt ended.</summary>
+internal enum RunEnd { Completed, Died, OutOfFrames }
+
+/// <summary>
+/// One played attempt. <see cref="Frames"/> is the number of frames stepped; a death or the finish happened in the
+/// last of them. <see cref="ShipSince"/> is the frame the player last became a ship, or −1.
+/// </summary>
+internal readonly record struct RunOutcome(RunEnd End, int Frames, float Z, float Y, int Attempt, GameMode Mode, int ShipSince)
+{
+    public bool Completed => End == RunEnd.Completed;
+
+    /// <summary>How far the attempt got, for comparing attempts: a finish beats any death.</summary>
+    public int Progress => Completed ? int.MaxValue : Frames;
+}
+
+/// <summary>
+/// Plays a level from the start-up scene with a jump schedule, at a fixed 1/60 s, until the finish, the first death
+/// or the frame limit. Every run builds a fresh world, so runs with the same schedule come out the same.
+/// </summary>
+internal static class AutoplayRun
+{
+    public const float FrameTime = 1f / 60f;
+
+    /// <summary>A level's run at full speed takes its length / 12 seconds; this leaves room for a slow one.</summary>
+    public static int FrameLimit(int level) => (int)(LevelDatabase.GetLevel(level).Length / 12f * 60f) + 600;
+
+    /// <param name="observe">Called before every frame with the frame number and the player.</param>
+    public static RunOutcome Play(int level, JumpSchedule schedule, int maxFrames, Action<int, PlayerCubeController>? observe = null)
+    {
+        var world = new World();
+        var scene = GameBootstrap.Start(world);
+        scene.Manager.LoadLevel(level);
+        return Play(scene, schedule, maxFrames, observe);
+    }
+
+    /// <summary>Plays on a scene that has just loaded its level.</summary>
+    public static RunOutcome Play(GameScene scene, JumpSchedule schedule, int maxFrames, Action<int, PlayerCubeController>? observe = null)
+    {
+        var world = scene.World;
+        var player = scene.Player;
+        var manager = scene.Manager;
+        int shipSince = -1;
+        var mode = player.CurrentMode;
+        for (int f = 0; f < maxFrames; f++)
+        {
+            observe?.Invoke(f, player);
+            world.Input.SetKey(Key.Space, schedule.IsDown(f));
+            world.Step(FrameTime);
+            if (player.CurrentMode != mode)
+            {
+                mode = player.CurrentMode;
+                if (mode == GameMode.Ship) shipSince = f;
+            }
+            var p = player.transform.position;
+            if (manager.IsCompleted) return new RunOutcome(RunEnd.Completed, f + 1, p.Z, p.Y, manager.CurrentAttempt, mode, shipSince);
+            if (!player.IsAlive) return new RunOutcome(RunEnd.Died, f + 1, p.Z, p.Y, manager.CurrentAttempt, mode, shipSince);
+        }
+        var end = player.transform.position;
+        return new RunOutcome(RunEnd.OutOfFrames, maxFrames, end.Z, end.Y, manager.CurrentAttempt, mode, shipSince);
+    }
+}

@@ -1,0 +1,109 @@
+using Lumivane.Tests.Engine.Services;
+using Lumivane.Tools;
+
+namespace Lumivane.Tests.Tools;
+
+public class AutoplayTests
+{
+    private static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = Program.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void A_schedule_reads_in_any_order_with_comments_and_is_down_exactly_on_its_frames()
+    {
+        var s = JumpSchedule.Parse("""
+            # level 9
+            hold 40 44   # climb
+
+              press 10
+            press 12#no space needed
+            """);
+
+        Assert.Equal(new JumpSchedule.Event[] { new(10, 10), new(12, 12), new(40, 44) }, s.Events);
+        var down = Enumerable.Range(0, 50).Where(s.IsDown);
+        Assert.Equal(new[] { 10, 12, 40, 41, 42, 43, 44 }, down);
+        Assert.Equal(44, s.LastFrame);
+
+        var again = JumpSchedule.Parse(s.ToText(["header"], e => e.IsPress ? "tap" : null));
+        Assert.Equal(s.Events, again.Events);
+    }
+
+    [Theory]
+    [InlineData("press 5\njump 7", 2, "expected 'press <frame>' or 'hold <from> <to>'")]
+    [InlineData("press", 1, "expected")]
+    [InlineData("press 3 4", 1, "expected")]
+    [InlineData("press -3", 1, "'-3' is not a frame number")]
+    [InlineData("press 1.5", 1, "'1.5' is not a frame number")]
+    [InlineData("press 2000000", 1, "'2000000' is not a frame number")]
+    [InlineData("hold 10 5", 1, "hold ends (frame 5) before it starts (frame 10)")]
+    [InlineData("press 10\npress 11", 2, "touches the event on line 1")]
+    [InlineData("hold 10 20\n# note\npress 15", 3, "overlaps or touches the event on line 1")]
+    [InlineData("press 30\n\npress 11\npress 10", 4, "the event on line 3")]
+    public void A_bad_schedule_line_is_named_with_its_number(string text, int line, string message)
+    {
+        var e = Assert.Throws<ScheduleFormatException>(() => JumpSchedule.Parse(text));
+        Assert.Equal(line, e.Line);
+        Assert.StartsWith($"line {line}: ", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void The_tool_replays_a_recorded_schedule_the_same_way_the_game_tests_do()
+    {
+        var (code, stdout, stderr) = Run("autoplay", "1", "--schedule", Path.Combine(AppContext.BaseDirectory, "Data", "level1.schedule"));
+
+        Assert.Equal("", stderr);
+        Assert.Equal(0, code);
+        Assert.Contains("result\tcompleted\n", stdout);
+        Assert.Contains("attempt\t1\n", stdout);
+    }
+
+    [Fact]
+    public void Without_a_schedule_the_tool_reports_the_death_and_exits_1()
+    {
+        var (code, stdout, _) = Run("autoplay", "2");
+
+        Assert.Equal(1, code);
+        Assert.Contains("result\tdied\n", stdout);
+        Assert.Contains("mode\tcube\n", stdout);
+    }
+
+    [Theory]
+    [InlineData("autoplay")]
+    [InlineData("autoplay", "0")]
+    [InlineData("autoplay", "51")]
+    [InlineData("autoplay", "one")]
+    [InlineData("autoplay", "1", "2")]
+    [InlineData("autoplay", "1", "--schedule")]
+    [InlineData("autoplay", "1", "--out", "x.schedule")]
+    [InlineData("autoplay", "1", "--search", "--search")]
+    [InlineData("autoplay", "1", "--fast")]
+    public void Bad_autoplay_arguments_print_usage_and_exit_2(params string[] args)
+    {
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("usage:", stderr);
+    }
+
+    [Fact]
+    public void A_missing_or_malformed_schedule_file_is_reported_with_its_path_and_line()
+    {
+        using var dir = new TempFolder();
+        string missing = dir.File("none.schedule");
+        var (code, stdout, stderr) = Run("autoplay", "1", "--schedule", missing);
+        Assert.Equal((2, ""), (code, stdout));
+        Assert.Contains($"no schedule file at '{missing}'", stderr);
+
+        string bad = dir.File("bad.schedule");
+        File.WriteAllText(bad, "press 10\nhop 20\n");
+        (code, stdout, stderr) = Run("autoplay", "1", "--schedule", bad);
+        Assert.Equal((2, ""), (code, stdout));
+        Assert.Contains($"{bad}: line 2: expected", stderr);
+    }
+}
