@@ -21,6 +21,14 @@ internal static class Bench
         o.WriteLine($"world_step_5000_empty_updates\t{us:F2}\tus/frame\t{bytes:F1}");
         (us, bytes) = PlayerStepWithColliders(3000, 600, repeats, error);
         o.WriteLine($"player_step_and_contacts_3000_colliders\t{us:F2}\tus/frame\t{bytes:F1}");
+        // For the loads the last column is bytes per load.
+        foreach (int level in (ReadOnlySpan<int>)[1, 2])
+        {
+            (us, bytes) = LevelLoad(level, repeats);
+            o.WriteLine($"level_{level}_load\t{us / 1000.0:F2}\tms/load\t{bytes:F0}");
+        }
+        (us, bytes) = Level2Run(repeats, error);
+        o.WriteLine($"level_2_recorded_run_step\t{us:F2}\tus/frame\t{bytes:F1}");
         return 0;
     }
 
@@ -80,6 +88,66 @@ internal static class Bench
         // A dead player skips its step, which would make the figure meaningless.
         if (!player.IsAlive) error.WriteLine("bench: the player died during the run; player_step figure is not representative");
         return result;
+    }
+
+    /// <summary>
+    /// <c>GameManager.LoadLevel</c> on a running scene — clear the old track, build the level, reset the player and
+    /// the camera — plus the frame after it, which destroys the old track's objects and starts the new ones.
+    /// </summary>
+    private static (double us, double bytes) LevelLoad(int level, int repeats)
+    {
+        var world = new World();
+        var scene = GameBootstrap.Start(world);
+        void Load()
+        {
+            scene.Manager.LoadLevel(level);
+            world.Step(1f / 60f);
+        }
+        for (int i = 0; i < 3; i++) Load(); // warm up: JIT, pools, list growth
+        // Each repeat is one load, so the median is taken over single loads.
+        return Measure(Load, 1, Math.Max(repeats, 9));
+    }
+
+    /// <summary>
+    /// Every frame of level 2 as the recorded run plays it: the cube jumps, launches off pads, flies the corridor,
+    /// and every piece animates. One repeat is one whole run; at the finish the run restarts the way the victory
+    /// screen's restart does, without a rebuild.
+    /// </summary>
+    private static (double us, double bytes) Level2Run(int repeats, TextWriter error)
+    {
+        var schedule = RecordedSchedule("level2.schedule");
+        var world = new World();
+        var scene = GameBootstrap.Start(world);
+        scene.Manager.LoadLevel(2);
+        var manager = scene.Manager;
+        var player = scene.Player;
+        int frame = 0;
+        bool died = false;
+        void Frame()
+        {
+            if (manager.IsCompleted || !player.IsAlive)
+            {
+                died |= !player.IsAlive;
+                manager.RestartGame();
+                frame = 0;
+            }
+            world.Input.SetKey(Key.Space, schedule.IsDown(frame++));
+            world.Step(1f / 60f);
+        }
+        int runFrames = AutoplayRun.Play(2, schedule, AutoplayRun.FrameLimit(2)).Frames;
+        for (int i = 0; i < runFrames; i++) Frame(); // warm up: one whole run
+        var result = Measure(Frame, runFrames, repeats);
+        // A death puts the run off its schedule and skips the rest of the level.
+        if (died) error.WriteLine("bench: the recorded level-2 run died; level_2_recorded_run_step figure is not representative");
+        return result;
+    }
+
+    private static JumpSchedule RecordedSchedule(string name)
+    {
+        using var stream = typeof(Bench).Assembly.GetManifestResourceStream(name)
+            ?? throw new InvalidOperationException($"The recorded schedule '{name}' is not built into the tools.");
+        using var reader = new StreamReader(stream);
+        return JumpSchedule.Parse(reader.ReadToEnd());
     }
 
     /// <summary>Median µs per call over repeats, and allocated bytes per call in the last repeat.</summary>
