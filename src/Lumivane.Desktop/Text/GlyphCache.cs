@@ -139,7 +139,7 @@ public sealed class GlyphCache
 
         // Outline glyphs, one rasteriser call per face.
         var bitmaps = new GlyphBitmap?[_batch.Count];
-        foreach (var group in Enumerable.Range(0, _batch.Count).Where(i => plans[i].face != null).GroupBy(i => plans[i].face!))
+        foreach (var group in Enumerable.Range(0, _batch.Count).Where(i => plans[i].face != null && !OpenTypeFont.IsBlank(_batch[i] >> 1)).GroupBy(i => plans[i].face!))
         {
             int[] indices = group.ToArray();
             if (group.Key is OpenTypeGlyphFace outline && _rasterizer != null)

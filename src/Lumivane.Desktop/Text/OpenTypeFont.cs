@@ -155,8 +155,15 @@ public sealed class OpenTypeFont
     public int GlyphIndex(int codepoint)
     {
         if (codepoint < 0 || codepoint > 0x10FFFF) return 0;
-        int g = _cmapFormat == 12 ? LookupFormat12(codepoint) : LookupFormat4(codepoint);
-        return g < GlyphCount ? g : 0;
+        try
+        {
+            int g = _cmapFormat == 12 ? LookupFormat12(codepoint) : LookupFormat4(codepoint);
+            return g < GlyphCount ? g : 0;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return 0; // a map entry pointing outside the file: treat the code point as missing
+        }
     }
 
     /// <summary>True when the font draws something for the code point (an empty outline only counts for spaces).</summary>
@@ -256,6 +263,8 @@ public sealed class OpenTypeFont
             // Touch the table's far end now so a truncated map fails here, not during drawing.
             int length = bestFormat == 12 ? checked((int)U32(best + 4)) : U16(best + 2);
             if (best + length > _data.Length) throw new FormatException("character map runs past the end of the file");
+            long needed = bestFormat == 12 ? 16 + 12L * U32(best + 12) : 16 + 4L * U16(best + 6);
+            if (best + needed > _data.Length) throw new FormatException("character map is cut short");
         }
         return (best, bestFormat);
     }
