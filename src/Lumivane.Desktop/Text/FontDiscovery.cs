@@ -44,13 +44,28 @@ public sealed class FontDiscoveryHost
             GetEnvironmentVariable = Environment.GetEnvironmentVariable,
             ExecutableDirectory = AppContext.BaseDirectory,
             SystemFolders = folders,
-            FontConfigMatch = OperatingSystem.IsWindows() ? null : RunFcMatch,
+            FontConfigMatch = OperatingSystem.IsWindows() ? null : new FcMatch().Run,
         };
     }
 
-    /// <summary>Runs <c>fc-match</c> with an argument list (never through a shell); no fontconfig gives no answer.</summary>
-    private static IReadOnlyList<(string, int)> RunFcMatch(string pattern)
+    /// <summary>Runs <c>fc-match</c> with an argument list (never through a shell); no fontconfig gives no answer.
+    /// One failure or time-out turns it off for the rest of the search, so a stuck fontconfig costs 3 s once.</summary>
+    private sealed class FcMatch
     {
+        private bool _off;
+
+        public IReadOnlyList<(string, int)> Run(string pattern)
+        {
+            if (_off) return Array.Empty<(string, int)>();
+            var found = RunOnce(pattern, out bool failed);
+            _off |= failed;
+            return found;
+        }
+    }
+
+    private static IReadOnlyList<(string, int)> RunOnce(string pattern, out bool failed)
+    {
+        failed = true;
         try
         {
             var info = new ProcessStartInfo("fc-match")
@@ -71,7 +86,9 @@ public sealed class FontDiscoveryHost
                 try { process.Kill(); } catch (InvalidOperationException) { }
                 return Array.Empty<(string, int)>();
             }
-            if (process.ExitCode != 0 || !output.Wait(1000)) return Array.Empty<(string, int)>();
+            if (!output.Wait(1000)) return Array.Empty<(string, int)>();
+            failed = false;
+            if (process.ExitCode != 0) return Array.Empty<(string, int)>();
             var found = new List<(string, int)>();
             foreach (var line in output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {

@@ -18,10 +18,11 @@ public abstract class GlyphFace
 /// <summary>A scalable TrueType / OpenType face.</summary>
 public sealed class OpenTypeGlyphFace : GlyphFace
 {
-    private byte[]? _standalone;
-
     public OpenTypeGlyphFace(OpenTypeFont font, string path)
     {
+        // raylib reads plain font files only: a collection's face is copied out once, and the (often large)
+        // collection is let go.
+        if (font.FaceOffset != 0 && OpenTypeFont.TryLoad(font.ToStandaloneFile(), 0, out var alone, out _)) font = alone!;
         Font = font;
         Path = path;
     }
@@ -34,8 +35,8 @@ public sealed class OpenTypeGlyphFace : GlyphFace
     public override float AscentEm => Font.AscentEm;
     public override float LineHeightEm => Font.LineHeightEm;
 
-    /// <summary>The face as a plain font file (a collection's face is copied out once, on first use).</summary>
-    public byte[] FileData => _standalone ??= Font.ToStandaloneFile();
+    /// <summary>The face as a plain font file.</summary>
+    public byte[] FileData => Font.FaceOffset == 0 ? Font.FileData : Font.ToStandaloneFile();
 }
 
 /// <summary>

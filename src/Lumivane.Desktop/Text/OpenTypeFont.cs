@@ -96,6 +96,8 @@ public sealed class OpenTypeFont
         if (tables.TryGetValue("OS/2", out var os2) && os2.length >= 64)
         {
             weight = U16(os2.offset + 4);
+            if (weight is > 0 and < 10) weight *= 100; // some old fonts store the weight in hundreds
+            if (weight == 0) weight = 400;
             int fsSelection = U16(os2.offset + 62);
             bold |= (fsSelection & 0x20) != 0;
             italic |= (fsSelection & 0x01) != 0;

@@ -71,6 +71,8 @@ public static class SdfTextShader
         {
             float d = texture(texture0, fragTexCoord).r;
             finalColor = sdfText(d, fragColor * colDiffuse, outlineColor, outlineWidth, glowColor, glowWidth);
+            // Nothing to draw: keep the empty corners of a glyph's quad out of the depth buffer (3D labels).
+            if (finalColor.a < 1.0 / 255.0) discard;
         }
         """;
 }
