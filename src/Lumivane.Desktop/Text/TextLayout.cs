@@ -32,7 +32,7 @@ public static class TextLayout
 /// Advances and line height for the engine's 3D text layout. Same members as the engine's font metrics interface,
 /// so it implements it by adding the interface to this declaration.
 /// </summary>
-public sealed class FontMetrics
+public sealed class FontMetrics : Lumivane.Engine.IFontMetrics
 {
     /// <summary>Size used when a caller passes 0 or less (the engine's "font's own size").</summary>
     public const int DefaultFontSize = 16;
