@@ -101,6 +101,8 @@ public static class Program
         using var renderer = new SceneRenderer(new RenderOptions());
         var scene = GameBootstrap.Start(world);
         if (cmd.Level is int level) scene.Manager.LoadLevel(level);
+        // There is no title screen to start from yet, so the run starts at once at the highest unlocked level.
+        else scene.Manager.StartGameFromTitle();
         // The command line's window choice wins over the game's start-up request for the display's resolution.
         window.ApplyRequest(world.Screen, ignore: cmd.WindowChosen);
         window.Unpaced = screenshot;

@@ -21,6 +21,8 @@ internal static class Bench
         o.WriteLine($"world_step_5000_empty_updates\t{us:F2}\tus/frame\t{bytes:F1}");
         (us, bytes) = PlayerStepWithColliders(3000, 600, repeats, error);
         o.WriteLine($"player_step_and_contacts_3000_colliders\t{us:F2}\tus/frame\t{bytes:F1}");
+        var contacts = PhysicsBench.Run(3000, 3000);
+        o.WriteLine($"contact_pass_ray_and_sweep_3000_colliders\t{contacts.MedianMicroseconds:F2}\tus/frame\t{contacts.BytesPerFrame:F1}");
         // For the loads the last column is bytes per load.
         foreach (int level in (ReadOnlySpan<int>)[1, 2])
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Lumivane.Core;
 using Lumivane.Engine;
 using Lumivane.Player;
 
@@ -52,23 +53,8 @@ public class JumpPad : Component
     private IEnumerator Squash()
     {
         isAnimating = true;
-        var vis = visualTransform!;
         var squashed = new Vector3(initialScale.X * 1.3f, initialScale.Y * 0.3f, initialScale.Z * 1.3f);
-        float elapsed = 0f;
-        while (elapsed < SquashTime)
-        {
-            vis.localScale = Vector3.Lerp(initialScale, squashed, Mathx.Clamp01(elapsed / SquashTime));
-            elapsed += world.Time.DeltaTime;
-            yield return null;
-        }
-        elapsed = 0f;
-        while (elapsed < RecoverTime)
-        {
-            vis.localScale = Vector3.Lerp(squashed, initialScale, Mathx.Clamp01(elapsed / RecoverTime));
-            elapsed += world.Time.DeltaTime;
-            yield return null;
-        }
-        vis.localScale = initialScale;
+        yield return ScaleTween.ThereAndBack(world, visualTransform!, initialScale, squashed, SquashTime, RecoverTime);
         isAnimating = false;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Lumivane.Core;
 using Lumivane.Engine;
 using Lumivane.Player;
 
@@ -52,22 +53,7 @@ public class Portal : Component
     private IEnumerator Pulse()
     {
         isAnimating = true;
-        var expanded = initialScale * 1.35f;
-        float elapsed = 0f;
-        while (elapsed < GrowTime)
-        {
-            transform.localScale = Vector3.Lerp(initialScale, expanded, Mathx.Clamp01(elapsed / GrowTime));
-            elapsed += world.Time.DeltaTime;
-            yield return null;
-        }
-        elapsed = 0f;
-        while (elapsed < ShrinkTime)
-        {
-            transform.localScale = Vector3.Lerp(expanded, initialScale, Mathx.Clamp01(elapsed / ShrinkTime));
-            elapsed += world.Time.DeltaTime;
-            yield return null;
-        }
-        transform.localScale = initialScale;
+        yield return ScaleTween.ThereAndBack(world, transform, initialScale, initialScale * 1.35f, GrowTime, ShrinkTime);
         isAnimating = false;
     }
 }
