@@ -105,9 +105,9 @@ internal static class Bench
             scene.Manager.LoadLevel(level);
             world.Step(1f / 60f);
         }
-        for (int i = 0; i < 3; i++) Load(); // warm up: JIT, pools, list growth
+        WarmUp(Load, 3);
         // Each repeat is one load, so the median is taken over single loads.
-        return Measure(Load, 1, Math.Max(repeats, 9));
+        return Measure(Load, 1, Math.Max(repeats, 15));
     }
 
     /// <summary>
@@ -137,11 +137,18 @@ internal static class Bench
             world.Step(1f / 60f);
         }
         int runFrames = AutoplayRun.Play(2, schedule, AutoplayRun.FrameLimit(2)).Frames;
-        for (int i = 0; i < runFrames; i++) Frame(); // warm up: one whole run
+        WarmUp(Frame, runFrames);
         var result = Measure(Frame, runFrames, repeats);
         // A death puts the run off its schedule and skips the rest of the level.
         if (died) error.WriteLine("bench: the recorded level-2 run died; level_2_recorded_run_step figure is not representative");
         return result;
+    }
+
+    /// <summary>At least <paramref name="calls"/> calls and 300 ms, so the runtime has finished optimising the code measured.</summary>
+    private static void WarmUp(Action call, int calls)
+    {
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < calls || warm.ElapsedMilliseconds < 300; i++) call();
     }
 
     private static JumpSchedule RecordedSchedule(string name)
