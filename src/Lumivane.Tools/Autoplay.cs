@@ -72,8 +72,8 @@ internal static class Autoplay
             var found = finder.Find(schedule);
             if (found is null)
             {
-                var best = finder.Play(schedule);
-                WriteOutcome(o, level, best, finder.Simulations, schedule.Events.Count);
+                var (furthest, best) = finder.Best!.Value;
+                WriteOutcome(o, level, best, finder.Simulations, furthest.Events.Count);
                 o.WriteLine(finder.OutOfBudget
                     ? $"search\tgave up after {finder.Simulations} simulations"
                     : "search\tno schedule clears every piece");

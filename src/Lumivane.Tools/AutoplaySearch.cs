@@ -18,13 +18,26 @@ internal sealed class AutoplaySearch(int level, int budget)
 
     private readonly int _maxFrames = AutoplayRun.FrameLimit(level);
 
-    public int Simulations { get; private set; }
+    private int _simulations;
+    private readonly Lock _bestLock = new();
+
+    public int Simulations => Volatile.Read(ref _simulations);
     public bool OutOfBudget => Simulations >= budget;
 
+    /// <summary>The schedule that got furthest so far, and how its run ended.</summary>
+    public (JumpSchedule Schedule, RunOutcome Outcome)? Best { get; private set; }
+
+    /// <summary>One run in a world of its own; runs on several threads at once, as every world is separate.</summary>
     public RunOutcome Play(JumpSchedule s)
     {
-        Simulations++;
-        return AutoplayRun.Play(level, s, _maxFrames);
+        Interlocked.Increment(ref _simulations);
+        var r = AutoplayRun.Play(level, s, _maxFrames);
+        lock (_bestLock)
+        {
+            if (Best is not { } best || r.Progress > best.Outcome.Progress
+                || (r.Progress == best.Outcome.Progress && r.Frames < best.Outcome.Frames)) Best = (s, r);
+        }
+        return r;
     }
 
     /// <summary>A completing schedule that starts with <paramref name="start"/>'s events before its first death, or null.</summary>
@@ -67,14 +80,13 @@ internal sealed class AutoplaySearch(int level, int budget)
         foreach (int length in lengths)
         {
             // One row of start frames for this length; neighbours in a row that end the same way share a run.
-            var row = new List<(JumpSchedule.Event e, RunOutcome o)>();
-            for (int f = lo; f <= death; f++)
+            var slots = new (JumpSchedule.Event e, RunOutcome o)?[Math.Max(0, death - lo + 1)];
+            Parallel.For(0, slots.Length, i =>
             {
-                if (OutOfBudget) break;
-                var e = new JumpSchedule.Event(f, f + length - 1);
-                if (!s.Fits(e)) continue;
-                row.Add((e, Play(s.With(e))));
-            }
+                var e = new JumpSchedule.Event(lo + i, lo + i + length - 1);
+                if (!OutOfBudget && s.Fits(e)) slots[i] = (e, Play(s.With(e)));
+            });
+            var row = slots.Where(x => x is not null).Select(x => x!.Value).ToList();
             for (int i = 0; i < row.Count; i++)
             {
                 if (row[i].o.Progress <= r.Progress) continue;
@@ -121,7 +133,7 @@ internal sealed class AutoplaySearch(int level, int budget)
     public int[] Slack(JumpSchedule s, int max)
     {
         var slack = new int[s.Events.Count];
-        for (int i = 0; i < s.Events.Count; i++)
+        Parallel.For(0, s.Events.Count, i =>
         {
             var e = s.Events[i];
             var others = JumpSchedule.From(s.Events.Where((_, j) => j != i));
@@ -139,7 +151,7 @@ internal sealed class AutoplaySearch(int level, int budget)
                 k = shift;
             }
             slack[i] = k;
-        }
+        });
         return slack;
     }
 }

@@ -64,6 +64,28 @@ public class AutoplayTests
     }
 
     [Fact]
+    public void A_search_from_a_partial_schedule_adds_the_missing_jump_and_writes_a_schedule_that_replays()
+    {
+        using var dir = new TempFolder();
+        // Level 1's recorded run without its last jump: the cube dies at the spike after the last pad.
+        var recorded = JumpSchedule.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "level1.schedule")));
+        var partial = JumpSchedule.From(recorded.Events.Take(recorded.Events.Count - 1));
+        string partialPath = dir.File("partial.schedule"), foundPath = dir.File("found.schedule");
+        File.WriteAllText(partialPath, partial.ToText());
+
+        var (code, stdout, stderr) = Run("autoplay", "1", "--schedule", partialPath, "--search", "--out", foundPath);
+
+        Assert.Equal(("", 0), (stderr, code));
+        Assert.Contains("result\tcompleted\n", stdout);
+        Assert.Contains($"written\t{foundPath}\n", stdout);
+        var found = JumpSchedule.Parse(File.ReadAllText(foundPath));
+        Assert.Equal(partial.Events, found.Events.Take(partial.Events.Count));
+        Assert.Equal(recorded.Events.Count, found.Events.Count);
+        Assert.Equal(new[] { "found.schedule", "partial.schedule" }, dir.Names());
+        Assert.Equal(0, Run("autoplay", "1", "--schedule", foundPath).code);
+    }
+
+    [Fact]
     public void Without_a_schedule_the_tool_reports_the_death_and_exits_1()
     {
         var (code, stdout, _) = Run("autoplay", "2");
