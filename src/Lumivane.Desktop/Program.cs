@@ -98,6 +98,16 @@ public static class Program
     private static int Play(CommandLine cmd, HostLog log, DesktopWindow window, World world, RaylibAudioBackend? audio, int? frameLimit)
     {
         bool screenshot = cmd.ScreenshotPath is not null;
+        JumpSchedule? schedule = null;
+        if (cmd.AutoplayPath is { } schedulePath)
+        {
+            try { schedule = JumpSchedule.Parse(File.ReadAllText(schedulePath)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ScheduleFormatException)
+            {
+                Console.Error.WriteLine($"Lumivane.Desktop: cannot use the schedule '{schedulePath}': {e.Message}.");
+                return 2;
+            }
+        }
         using var renderer = new SceneRenderer(new RenderOptions());
         var scene = GameBootstrap.Start(world);
         if (cmd.Level is int level) scene.Manager.LoadLevel(level);
@@ -132,6 +142,8 @@ public static class Program
             int w = world.Screen.width, h = world.Screen.height;
 
             input.Poll(world.Input, w, h);
+            // A recorded schedule presses jump as a player would; frame 0 is the first after the level load.
+            if (schedule is not null) world.Input.SetKey(Key.Space, schedule.IsDown(frames));
             long now = Stopwatch.GetTimestamp();
             double realMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;

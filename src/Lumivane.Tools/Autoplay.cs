@@ -1,3 +1,4 @@
+using Lumivane.Core;
 using System.Globalization;
 using Lumivane.Gameplay;
 using Lumivane.Player;

@@ -1,3 +1,4 @@
+using Lumivane.Core;
 using Lumivane.Player;
 
 namespace Lumivane.Tools;

@@ -16,6 +16,7 @@ public sealed class CommandLine
     public string? ScreenshotPath { get; private set; }
     public int? Frames { get; private set; }
     public int? Level { get; private set; }
+    public string? AutoplayPath { get; private set; }
     public bool RenderCheck { get; private set; }
     public bool Stats { get; private set; }
     public bool Help { get; private set; }
@@ -33,6 +34,7 @@ public sealed class CommandLine
           --screenshot FILE.png  run --frames frames (default 120) at a fixed 1/60 s step, save the picture, exit
           --frames N             stop after N frames
           --level N              start a run of level N (1..50) instead of the title screen
+          --autoplay FILE        press jump as the schedule FILE says (frames counted from the level's start)
           --render-check         draw the renderer's test scene offscreen, check its pixels, exit non-zero on failure
           --stats                print frames per second, draw calls and submission time once a second and at exit
           --help                 show this text
@@ -57,6 +59,10 @@ public sealed class CommandLine
                 case "--frames": c.Frames = Int(args, ref i, 1, int.MaxValue, ref error); break;
                 case "--level": c.Level = Int(args, ref i, 1, 50, ref error); break;
                 case "--screenshot": c.ScreenshotPath = PngPath(args, ref i, ref error); break;
+                case "--autoplay":
+                    if (i + 1 >= args.Count) error = "--autoplay needs a schedule file";
+                    else c.AutoplayPath = args[++i];
+                    break;
                 case "--render-check": c.RenderCheck = true; break;
                 case "--stats": c.Stats = true; break;
                 case "--help" or "-h": c.Help = true; break;

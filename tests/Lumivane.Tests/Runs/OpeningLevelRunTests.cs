@@ -1,3 +1,4 @@
+using Lumivane.Core;
 using Lumivane.Engine;
 using Lumivane.Player;
 using Lumivane.Tools;

@@ -1,3 +1,4 @@
+using Lumivane.Core;
 using Lumivane.Tests.Engine.Services;
 using Lumivane.Tools;
 

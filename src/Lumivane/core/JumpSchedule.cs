@@ -1,7 +1,8 @@
+using Lumivane.Core;
 using System.Globalization;
 using System.Text;
 
-namespace Lumivane.Tools;
+namespace Lumivane.Core;
 
 /// <summary>A schedule line that could not be read; <see cref="Line"/> counts from 1.</summary>
 public sealed class ScheduleFormatException(int line, string message) : Exception($"line {line}: {message}")
