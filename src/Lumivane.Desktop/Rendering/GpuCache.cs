@@ -17,6 +17,17 @@ internal sealed class GpuMesh
     public int version;
     public int lastUsedFrame;
     public long bytes;
+
+    // Small meshes keep their prepared vertices on the CPU too, to be placed in world space per frame.
+    public Vector3[]? cpuPosition, cpuNormal;
+    public Vector2[]? cpuUv;
+    public Vector4[]? cpuColor;
+    public ushort[]? indices;
+    public int vertexCount;
+    public uint repeatEbo;     // the index list repeated for as many copies as 16-bit indices reach
+    public int repeatCopies;
+
+    public bool streamable => cpuPosition is not null;
 }
 
 internal sealed class GpuTexture
@@ -38,6 +49,9 @@ internal sealed unsafe class GpuCache : IDisposable
 {
     /// <summary>Frames a copy may sit unused before it is let go (it is made again if needed).</summary>
     public const int IdleFrames = 300;
+
+    /// <summary>Meshes up to this many vertices are placed in world space on the CPU rather than drawn instanced.</summary>
+    public const int StreamMaxVertices = 128;
 
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
@@ -175,6 +189,7 @@ internal sealed unsafe class GpuCache : IDisposable
         var g = new GpuMesh { version = mesh.version };
         var src = mesh.vertices;
         int n = src.Length;
+        g.vertexCount = n;
         var tris = mesh.triangles;
         var normals = mesh.normals.Length == n ? mesh.normals : FaceNormals(src, tris);
         var uvs = mesh.uv.Length == n ? mesh.uv : null;
@@ -225,6 +240,14 @@ internal sealed unsafe class GpuCache : IDisposable
             fixed (ushort* p = idx) g.ebo = Rlgl.LoadVertexBufferElement(p, idx.Length * 2, false);
             g.drawCount = idx.Length;
             g.bytes += idx.Length * 2L;
+            if (n <= StreamMaxVertices && idx.Length > 0)
+            {
+                g.cpuPosition = pos;
+                g.cpuNormal = nrm;
+                g.cpuUv = uv;
+                g.cpuColor = col;
+                g.indices = idx;
+            }
         }
         else g.drawCount = pos.Length;
         // The instance matrix: four vec4 columns stepping once per instance; where they point is set per draw.
@@ -237,6 +260,26 @@ internal sealed unsafe class GpuCache : IDisposable
         Bytes += g.bytes;
         _meshes[mesh] = g;
         return g;
+    }
+
+    /// <summary>An index buffer holding the mesh's indices once per copy, each copy offset by the vertex count.</summary>
+    public void EnsureRepeatIndices(GpuMesh g)
+    {
+        if (g.repeatEbo != 0 || g.indices is null) return;
+        int copies = (ushort.MaxValue + 1) / Math.Max(1, g.vertexCount);
+        var src = g.indices;
+        var idx = new ushort[copies * src.Length];
+        for (int c = 0, o = 0; c < copies; c++)
+        {
+            int baseVertex = c * g.vertexCount;
+            for (int i = 0; i < src.Length; i++) idx[o++] = (ushort)(baseVertex + src[i]);
+        }
+        // Bound to no vertex array: the element binding belongs to whichever array is bound, so unbind first.
+        Rlgl.DisableVertexArray();
+        fixed (ushort* p = idx) g.repeatEbo = Rlgl.LoadVertexBufferElement(p, idx.Length * 2, false);
+        g.repeatCopies = copies;
+        g.bytes += idx.Length * 2L;
+        Bytes += idx.Length * 2L;
     }
 
     private static uint Attribute(uint slot, void* data, int bytes, int components)
@@ -270,6 +313,7 @@ internal sealed unsafe class GpuCache : IDisposable
         Rlgl.UnloadVertexBuffer(g.vboNormal);
         Rlgl.UnloadVertexBuffer(g.vboColor);
         if (g.ebo != 0) Rlgl.UnloadVertexBuffer(g.ebo);
+        if (g.repeatEbo != 0) Rlgl.UnloadVertexBuffer(g.repeatEbo);
         Bytes -= g.bytes;
     }
 

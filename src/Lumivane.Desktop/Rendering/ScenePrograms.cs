@@ -11,11 +11,11 @@ internal sealed class SceneProgram : IDisposable
 {
     public readonly uint Id;
     public readonly int ViewProj, TexST, BaseColor, Emission, CamPos, CamForward, FogMode, FogColor, FogParams;
-    public readonly int Smoothness, LightDir, LightColor, SkyAmbient, GroundAmbient;
+    public readonly int Smoothness, LightDir, LightColor, SkyAmbient, GroundAmbient, HasTexture;
 
-    public SceneProgram(string label, string fragment)
+    public SceneProgram(string label, string fragment, bool worldSpace)
     {
-        Id = Gl.LoadProgram(label, ShaderSources.SceneVertex, fragment);
+        Id = Gl.LoadProgram(label, ShaderSources.SceneVertex(worldSpace), fragment);
         ViewProj = Gl.UniformLocation(Id, "uViewProj");
         TexST = Gl.UniformLocation(Id, "uTexST");
         BaseColor = Gl.UniformLocation(Id, "uBaseColor");
@@ -30,6 +30,7 @@ internal sealed class SceneProgram : IDisposable
         LightColor = Gl.UniformLocation(Id, "uLightColor");
         SkyAmbient = Gl.UniformLocation(Id, "uSkyAmbient");
         GroundAmbient = Gl.UniformLocation(Id, "uGroundAmbient");
+        HasTexture = Gl.UniformLocation(Id, "uHasTexture");
         Rlgl.EnableShader(Id);
         Gl.SetInt(Gl.UniformLocation(Id, "uMainTex"), 0);
         Rlgl.DisableShader();
@@ -38,29 +39,44 @@ internal sealed class SceneProgram : IDisposable
     public void Dispose() => Rlgl.UnloadShaderProgram(Id);
 }
 
-/// <summary>The scene programs, one per way of shading; the five shader kinds map onto them.</summary>
+/// <summary>
+/// The scene programs: one per way of shading (the five shader kinds map onto three), each for instanced and for
+/// world-space vertices.
+/// </summary>
 internal sealed class ScenePrograms : IDisposable
 {
-    public readonly SceneProgram Lit, Unlit, Soft;
+    private readonly SceneProgram[] _all;
 
     public ScenePrograms()
     {
-        Lit = new SceneProgram("lit", ShaderSources.LitFragment);
-        Unlit = new SceneProgram("unlit", ShaderSources.UnlitFragment);
-        Soft = new SceneProgram("particle and sprite", ShaderSources.SoftFragment);
+        _all = new[]
+        {
+            new SceneProgram("lit", ShaderSources.LitFragment, false),
+            new SceneProgram("unlit", ShaderSources.UnlitFragment, false),
+            new SceneProgram("particle and sprite", ShaderSources.SoftFragment, false),
+            new SceneProgram("lit", ShaderSources.LitFragment, true),
+            new SceneProgram("unlit", ShaderSources.UnlitFragment, true),
+            new SceneProgram("particle and sprite", ShaderSources.SoftFragment, true),
+        };
     }
 
-    public SceneProgram For(ShaderKind kind) => kind switch
+    public int Count => _all.Length;
+    public SceneProgram this[int i] => _all[i];
+    public bool IsLit(int i) => i % 3 == 0;
+
+    public SceneProgram For(ShaderKind kind, bool worldSpace)
     {
-        ShaderKind.Lit or ShaderKind.Standard => Lit,
-        ShaderKind.Unlit => Unlit,
-        _ => Soft,
-    };
+        int shading = kind switch
+        {
+            ShaderKind.Lit or ShaderKind.Standard => 0,
+            ShaderKind.Unlit => 1,
+            _ => 2,
+        };
+        return _all[shading + (worldSpace ? 3 : 0)];
+    }
 
     public void Dispose()
     {
-        Lit.Dispose();
-        Unlit.Dispose();
-        Soft.Dispose();
+        foreach (var p in _all) p.Dispose();
     }
 }

@@ -86,6 +86,7 @@ public interface IOverlayLayer
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int MatrixBytes = 64;
+    private static readonly int StreamStride = sizeof(StreamVertex);
 
     private readonly RenderOptions _options;
     private readonly ScenePrograms _programs;
@@ -94,6 +95,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly RenderList _list = new();
     private uint _instanceVbo, _singleVbo;
     private int _instanceCapacity;
+
+    // Small meshes drawn many times are placed in world space on the CPU and streamed: software GL pays a lot per
+    // instance, far less per vertex of one long draw.
+    private StreamVertex[] _stream = new StreamVertex[4096];
+    private uint _streamVbo, _streamVao;
+    private int _streamCapacity;
+    private int[] _streamFirst = new int[64];
+    private GpuMesh?[] _gpuOf = new GpuMesh?[64];
     private RenderTarget? _output;
     private bool _disposed;
 
@@ -122,6 +131,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _cache = new GpuCache();
         _singleVbo = Rlgl.LoadVertexBuffer(null, MatrixBytes, true);
         EnsureInstanceCapacity(1024);
+        _streamVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_streamVao);
+        for (uint a = Gl.AttrPosition; a <= Gl.AttrColor; a++) Rlgl.EnableVertexAttribute(a);
+        Rlgl.DisableVertexArray();
+        EnsureStreamCapacity(1 << 16);
     }
 
     /// <summary>Renders the world's main camera view at the given size to the screen (or the bound render texture).</summary>
@@ -184,7 +198,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _list.Build(world, view);
             instances = _list.InstanceCount;
             culled = _list.Culled;
-            UploadInstances();
+            PrepareBatches();
             SetFrameUniforms(world, view);
             DrawBatches();
             for (int i = 0; i < SceneLayers.Count; i++) SceneLayers[i].Draw(this, _frame);
@@ -247,13 +261,97 @@ public sealed unsafe class SceneRenderer : IDisposable
         _instanceCapacity = capacity;
     }
 
-    private void UploadInstances()
+    private void EnsureStreamCapacity(int vertices)
     {
-        int count = _list.InstanceCount;
-        if (count == 0) return;
-        EnsureInstanceCapacity(count);
-        fixed (Matrix4x4* p = _list.Instances)
-            Gl.StreamVertexBuffer(_instanceVbo, p, count * MatrixBytes, _instanceCapacity * MatrixBytes);
+        if (vertices <= _streamCapacity) return;
+        int capacity = Math.Max(vertices, _streamCapacity * 2);
+        if (_streamVbo != 0) Rlgl.UnloadVertexBuffer(_streamVbo);
+        _streamVbo = Rlgl.LoadVertexBuffer(null, capacity * StreamStride, true);
+        _streamCapacity = capacity;
+    }
+
+    /// <summary>Uploads the instance matrices and the world-space vertices of the streamed batches.</summary>
+    private void PrepareBatches()
+    {
+        int n = _list.Count;
+        if (_streamFirst.Length < n)
+        {
+            _streamFirst = new int[Math.Max(n, _streamFirst.Length * 2)];
+            _gpuOf = new GpuMesh?[_streamFirst.Length];
+        }
+        int streamed = 0, instanced = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _list[i];
+            var gpu = _cache.Mesh(b.mesh);
+            _gpuOf[i] = gpu;
+            if (gpu.streamable)
+            {
+                _streamFirst[i] = streamed;
+                streamed += b.count * gpu.vertexCount;
+                _cache.EnsureRepeatIndices(gpu);
+            }
+            else
+            {
+                _streamFirst[i] = -1;
+                instanced += b.count;
+            }
+        }
+
+        if (instanced > 0)
+        {
+            int count = _list.InstanceCount;
+            EnsureInstanceCapacity(count);
+            fixed (Matrix4x4* p = _list.Instances)
+                Gl.StreamVertexBuffer(_instanceVbo, p, count * MatrixBytes, _instanceCapacity * MatrixBytes);
+        }
+        if (streamed > 0)
+        {
+            if (_stream.Length < streamed) _stream = new StreamVertex[Math.Max(streamed, _stream.Length * 2)];
+            var matrices = _list.Instances;
+            for (int i = 0; i < n; i++)
+            {
+                if (_streamFirst[i] < 0) continue;
+                var b = _list[i];
+                Bake(_gpuOf[i]!, new ReadOnlySpan<Matrix4x4>(matrices, b.start, b.count), _stream.AsSpan(_streamFirst[i]));
+            }
+            EnsureStreamCapacity(streamed);
+            fixed (StreamVertex* p = _stream)
+                Gl.StreamVertexBuffer(_streamVbo, p, streamed * StreamStride, _streamCapacity * StreamStride);
+        }
+    }
+
+    /// <summary>The mesh's vertices once per matrix, in world space (normals by the cofactor, as the shader does).</summary>
+    private static void Bake(GpuMesh g, ReadOnlySpan<Matrix4x4> matrices, Span<StreamVertex> dst)
+    {
+        var pos = g.cpuPosition!;
+        var nrm = g.cpuNormal!;
+        var uv = g.cpuUv!;
+        var col = g.cpuColor!;
+        int vc = pos.Length;
+        int o = 0;
+        for (int k = 0; k < matrices.Length; k++)
+        {
+            ref readonly var m = ref matrices[k];
+            var r1 = new Vector3(m.M11, m.M12, m.M13);
+            var r2 = new Vector3(m.M21, m.M22, m.M23);
+            var r3 = new Vector3(m.M31, m.M32, m.M33);
+            var c1 = Vector3.Cross(r2, r3);
+            var c2 = Vector3.Cross(r3, r1);
+            var c3 = Vector3.Cross(r1, r2);
+            if (Vector3.Dot(r1, c1) < 0f) { c1 = -c1; c2 = -c2; c3 = -c3; }
+            var block = dst.Slice(o, vc);
+            for (int v = 0; v < vc; v++)
+            {
+                ref var d = ref block[v];
+                d.position = Vector3.Transform(pos[v], m);
+                var n = nrm[v];
+                d.normal = n.X * c1 + n.Y * c2 + n.Z * c3;
+                d.uv = uv[v];
+                d.color = col[v];
+            }
+            o += vc;
+        }
     }
 
     private void SetFrameUniforms(World world, in CameraView view)
@@ -269,13 +367,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         var sky = ColorPipeline.ToLinear(s.ambientLight);
         var ground = sky * 0.45f;
 
-        SetFrameUniforms(_programs.Lit, view, fogMode, fogColor, fogParams);
-        Gl.SetVec3(_programs.Lit.LightDir, lightDir);
-        Gl.SetVec3(_programs.Lit.LightColor, lightColor);
-        Gl.SetVec3(_programs.Lit.SkyAmbient, sky);
-        Gl.SetVec3(_programs.Lit.GroundAmbient, ground);
-        SetFrameUniforms(_programs.Unlit, view, fogMode, fogColor, fogParams);
-        SetFrameUniforms(_programs.Soft, view, fogMode, fogColor, fogParams);
+        for (int i = 0; i < _programs.Count; i++)
+        {
+            var p = _programs[i];
+            SetFrameUniforms(p, view, fogMode, fogColor, fogParams);
+            if (!_programs.IsLit(i)) continue;
+            Gl.SetVec3(p.LightDir, lightDir);
+            Gl.SetVec3(p.LightColor, lightColor);
+            Gl.SetVec3(p.SkyAmbient, sky);
+            Gl.SetVec3(p.GroundAmbient, ground);
+        }
     }
 
     private static void SetFrameUniforms(SceneProgram p, in CameraView view, int fogMode, Vector3 fogColor, Vector3 fogParams)
@@ -294,7 +395,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _list.Count; i++)
         {
             var b = _list[i];
-            Draw(b.mesh, b.material, b.mirrored, _instanceVbo, b.start * MatrixBytes, b.count);
+            var gpu = _gpuOf[i]!;
+            if (_streamFirst[i] < 0)
+            {
+                Draw(gpu, b.material, b.mirrored, _instanceVbo, b.start * MatrixBytes, b.count);
+                continue;
+            }
+            // One draw per run of copies that 16-bit indices can reach.
+            int first = _streamFirst[i];
+            for (int done = 0; done < b.count; done += gpu.repeatCopies)
+            {
+                int copies = Math.Min(gpu.repeatCopies, b.count - done);
+                DrawStreamed(gpu, b.material, b.mirrored, first + done * gpu.vertexCount, copies);
+            }
         }
     }
 
@@ -306,25 +419,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (mesh is null || mesh.IsDestroyed || mesh.vertexCount == 0 || material is null || material.IsDestroyed) return;
         var m = localToWorld;
         Rlgl.UpdateVertexBuffer(_singleVbo, &m, MatrixBytes, 0);
-        Draw(mesh, material, BoundsUtil.IsMirrored(m), _singleVbo, 0, 1);
+        Draw(_cache.Mesh(mesh), material, BoundsUtil.IsMirrored(m), _singleVbo, 0, 1);
     }
 
-    private void Draw(Mesh mesh, Material material, bool mirrored, uint instanceVbo, int byteOffset, int count)
+    private void Draw(GpuMesh gpu, Material material, bool mirrored, uint instanceVbo, int byteOffset, int count)
     {
-        // State first: changing the blend mode makes rlgl flush its own batch, which unbinds programs.
-        ApplyBlend(material);
-        if (material.zWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
-        Gl.SetCulling(material.cullMode, mirrored);
-
-        var program = _programs.For(material.shader.kind);
-        Rlgl.EnableShader(program.Id);
-        Gl.SetVec4(program.BaseColor, ColorPipeline.ToLinearWithAlpha(material.color));
-        Gl.SetVec3(program.Emission, material.emissionEnabled ? ColorPipeline.ToLinear(material.emissionColor) : Vector3.Zero);
-        Gl.SetVec4(program.TexST, material.EffectiveTextureST);
-        if (program.Smoothness >= 0) Gl.SetFloat(program.Smoothness, Math.Clamp(material.smoothnessValue, 0f, 1f));
-        Gl.BindTexture(0, _cache.Texture(material.mainTexture));
-
-        var gpu = _cache.Mesh(mesh);
+        BindMaterial(material, mirrored, worldSpace: false);
         Rlgl.EnableVertexArray(gpu.vao);
         Rlgl.EnableVertexBuffer(instanceVbo);
         for (uint c = 0; c < 4; c++)
@@ -333,6 +433,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         else Rlgl.DrawVertexArrayInstanced(0, gpu.drawCount, count);
         Rlgl.DisableVertexArray();
         _drawCalls++;
+    }
+
+    private void DrawStreamed(GpuMesh gpu, Material material, bool mirrored, int firstVertex, int copies)
+    {
+        BindMaterial(material, mirrored, worldSpace: true);
+        Rlgl.EnableVertexArray(_streamVao);
+        Rlgl.EnableVertexBuffer(_streamVbo);
+        int at = firstVertex * StreamStride;
+        Rlgl.SetVertexAttribute(Gl.AttrPosition, 3, Gl.Float, false, StreamStride, at);
+        Rlgl.SetVertexAttribute(Gl.AttrNormal, 3, Gl.Float, false, StreamStride, at + 12);
+        Rlgl.SetVertexAttribute(Gl.AttrUv, 2, Gl.Float, false, StreamStride, at + 24);
+        Rlgl.SetVertexAttribute(Gl.AttrColor, 4, Gl.Float, false, StreamStride, at + 32);
+        Rlgl.EnableVertexBufferElement(gpu.repeatEbo);
+        Rlgl.DrawVertexArrayElements(0, copies * gpu.drawCount, null);
+        Rlgl.DisableVertexArray();
+        _drawCalls++;
+    }
+
+    private void BindMaterial(Material material, bool mirrored, bool worldSpace)
+    {
+        // State first: changing the blend mode makes rlgl flush its own batch, which unbinds programs.
+        ApplyBlend(material);
+        if (material.zWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        Gl.SetCulling(material.cullMode, mirrored);
+
+        var program = _programs.For(material.shader.kind, worldSpace);
+        Rlgl.EnableShader(program.Id);
+        Gl.SetVec4(program.BaseColor, ColorPipeline.ToLinearWithAlpha(material.color));
+        Gl.SetVec3(program.Emission, material.emissionEnabled ? ColorPipeline.ToLinear(material.emissionColor) : Vector3.Zero);
+        Gl.SetVec4(program.TexST, material.EffectiveTextureST);
+        if (program.Smoothness >= 0) Gl.SetFloat(program.Smoothness, Math.Clamp(material.smoothnessValue, 0f, 1f));
+        var texture = material.mainTexture;
+        Gl.SetInt(program.HasTexture, texture is null ? 0 : 1);
+        Gl.BindTexture(0, _cache.Texture(texture));
     }
 
     private void ApplyBlend(Material material)
@@ -396,6 +530,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         _output?.Dispose();
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
         if (_singleVbo != 0) Rlgl.UnloadVertexBuffer(_singleVbo);
-        _instanceVbo = _singleVbo = 0;
+        if (_streamVbo != 0) Rlgl.UnloadVertexBuffer(_streamVbo);
+        if (_streamVao != 0) Rlgl.UnloadVertexArray(_streamVao);
+        _instanceVbo = _singleVbo = _streamVbo = _streamVao = 0;
     }
+}
+
+/// <summary>One vertex placed in world space: position, normal, uv, linear colour (48 bytes, interleaved).</summary>
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+internal struct StreamVertex
+{
+    public Vector3 position;
+    public Vector3 normal;
+    public Vector2 uv;
+    public Vector4 color;
 }

@@ -6,13 +6,18 @@ namespace Lumivane.Desktop.Rendering;
 /// </summary>
 internal static class ShaderSources
 {
-    public const string SceneVertex = """
-        #version 330
+    /// <summary>
+    /// The scene vertex stage. Instanced: the object's matrix comes per instance. World space: the CPU has already
+    /// placed the vertices (small meshes drawn many times go this way; see <see cref="SceneRenderer"/>).
+    /// </summary>
+    public static string SceneVertex(bool worldSpace) => "#version 330\n" + (worldSpace ? "#define WORLD_SPACE\n" : "") + """
         layout(location = 0) in vec3 aPosition;
         layout(location = 1) in vec2 aUv;
         layout(location = 2) in vec3 aNormal;
         layout(location = 3) in vec4 aColor;
+        #ifndef WORLD_SPACE
         layout(location = 4) in mat4 iModel;
+        #endif
 
         uniform mat4 uViewProj;
         uniform vec4 uTexST;
@@ -24,14 +29,19 @@ internal static class ShaderSources
 
         void main()
         {
+        #ifdef WORLD_SPACE
+            vec4 world = vec4(aPosition, 1.0);
+            vNormal = aNormal;
+        #else
             vec4 world = iModel * vec4(aPosition, 1.0);
-            vWorld = world.xyz;
             // Normals go through the cofactor matrix (inverse transpose up to scale), which stays finite for flattened
             // objects; the determinant's sign keeps them outward for mirrored ones.
             mat3 m = mat3(iModel);
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             float det = dot(m[0], cross(m[1], m[2]));
             vNormal = cof * aNormal * (det < 0.0 ? -1.0 : 1.0);
+        #endif
+            vWorld = world.xyz;
             vUv = aUv * uTexST.xy + uTexST.zw;
             vColor = aColor;
             gl_Position = uViewProj * world;
@@ -47,6 +57,7 @@ internal static class ShaderSources
         uniform vec4 uBaseColor;
         uniform vec3 uEmission;
         uniform sampler2D uMainTex;
+        uniform int uHasTexture;
 
         uniform vec3 uCamPos;
         uniform vec3 uCamForward;
@@ -65,6 +76,8 @@ internal static class ShaderSources
 
         vec4 sampleMain()
         {
+            // Untextured surfaces skip the fetch and the decode (they cost a lot in software GL).
+            if (uHasTexture == 0) return vec4(1.0);
             vec4 t = texture(uMainTex, vUv);
             return vec4(decodeSrgb(t.rgb), t.a);
         }
@@ -104,7 +117,7 @@ internal static class ShaderSources
         void main()
         {
             vec4 albedo = uBaseColor * vColor * sampleMain();
-            vec3 n = normalize(vNormal);
+            vec3 n = vNormal * inversesqrt(max(dot(vNormal, vNormal), 1e-20));
             if (!ourFrontFacing()) n = -n;
             vec3 l = -uLightDir;
             float ndl = max(dot(n, l), 0.0);
@@ -114,7 +127,9 @@ internal static class ShaderSources
             vec3 v = normalize(uCamPos - vWorld);
             vec3 h = normalize(l + v);
             float power = exp2(10.0 * uSmoothness + 1.0);
-            float fresnel = 0.04 + 0.96 * pow(1.0 - max(dot(h, v), 0.0), 5.0);
+            float rim = 1.0 - max(dot(h, v), 0.0);
+            float rim2 = rim * rim;
+            float fresnel = 0.04 + 0.96 * rim2 * rim2 * rim;
             float spec = fresnel * (power + 8.0) * 0.0397887 * pow(max(dot(n, h), 0.0), power) * ndl * uSmoothness;
 
             vec3 c = albedo.rgb * (ambient + uLightColor * ndl) + uLightColor * spec + uEmission;
@@ -175,7 +190,8 @@ internal static class ShaderSources
                    + texture(uSource, vUv + uTexel * vec2( 1.0, -1.0)).rgb
                    + texture(uSource, vUv + uTexel * vec2(-1.0,  1.0)).rgb
                    + texture(uSource, vUv + uTexel * vec2( 1.0,  1.0)).rgb;
-            c = min(c * 0.25, vec3(256.0));
+            c = clamp(c * 0.25, vec3(0.0), vec3(256.0));
+            if (any(isnan(c))) c = vec3(0.0);
             float br = max(c.r, max(c.g, c.b));
             float soft = clamp(br - uCurve.x, 0.0, uCurve.y);
             soft = soft * soft * uCurve.z;

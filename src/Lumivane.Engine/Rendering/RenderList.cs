@@ -71,6 +71,7 @@ public sealed class RenderList
     private TrackedComponents<MeshRenderer>? _renderers;
     private int _frame;
     private long _serial;
+    private static readonly Comparison<RenderBatch> s_drawOrder = DrawOrder.Instance.Compare;
 
     /// <summary>Frames a batch may go unused before it is forgotten (so dead materials do not pile up).</summary>
     public const int StaleFrames = 120;
@@ -147,7 +148,8 @@ public sealed class RenderList
             if (farthest > batch.farthest) batch.farthest = farthest;
         }
 
-        _active.Sort(DrawOrder.Instance);
+        // Through a span with a kept delegate: List.Sort(IComparer) would make a new delegate every frame.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_active).Sort(s_drawOrder);
         int total = 0;
         for (int i = 0; i < _active.Count; i++) total += _active[i].count;
         if (_instances.Length < total) _instances = new Matrix4x4[Math.Max(total, _instances.Length * 2)];
