@@ -48,7 +48,10 @@ internal sealed class GpuTexture
 internal sealed unsafe class GpuCache : IDisposable
 {
     /// <summary>Frames a copy may sit unused before it is let go (it is made again if needed).</summary>
-    public const int IdleFrames = 300;
+    public const int IdleFrames = 120;
+
+    /// <summary>Frames a mesh that no filter holds any more may sit unused (meshes drawn by hand have no filter).</summary>
+    public const int OrphanFrames = 2;
 
     /// <summary>Meshes up to this many vertices are placed in world space on the CPU rather than drawn instanced.</summary>
     public const int StreamMaxVertices = 128;
@@ -95,15 +98,20 @@ internal sealed unsafe class GpuCache : IDisposable
             }
             _released.Clear();
         }
-        if (_frame % 60 == 0) SweepIdle();
+        if (_frame % 10 == 0) SweepIdle(_frame % 30 == 0);
     }
 
-    private void SweepIdle()
+    private void SweepIdle(bool textures)
     {
         foreach (var kv in _meshes)
-            if (!kv.Key.isShared && _frame - kv.Value.lastUsedFrame > IdleFrames) _idleMeshes.Add(kv.Key);
-        foreach (var kv in _textures)
-            if (_frame - kv.Value.lastUsedFrame > IdleFrames) _idleTextures.Add(kv.Key);
+        {
+            var m = kv.Key;
+            int idle = _frame - kv.Value.lastUsedFrame;
+            if (!m.isShared && (idle > IdleFrames || (m.filterUsers <= 0 && idle > OrphanFrames))) _idleMeshes.Add(m);
+        }
+        if (textures)
+            foreach (var kv in _textures)
+                if (_frame - kv.Value.lastUsedFrame > IdleFrames) _idleTextures.Add(kv.Key);
         for (int i = 0; i < _idleMeshes.Count; i++) FreeMesh(_idleMeshes[i]);
         for (int i = 0; i < _idleTextures.Count; i++) FreeTexture(_idleTextures[i]);
         _idleMeshes.Clear();
@@ -262,11 +270,23 @@ internal sealed unsafe class GpuCache : IDisposable
         return g;
     }
 
-    /// <summary>An index buffer holding the mesh's indices once per copy, each copy offset by the vertex count.</summary>
-    public void EnsureRepeatIndices(GpuMesh g)
+    /// <summary>
+    /// An index buffer holding the mesh's indices once per copy, each copy offset by the vertex count: enough copies
+    /// for <paramref name="wanted"/> (rounded up to a power of two), at most as many as 16-bit indices reach.
+    /// </summary>
+    public void EnsureRepeatIndices(GpuMesh g, int wanted)
     {
-        if (g.repeatEbo != 0 || g.indices is null) return;
-        int copies = (ushort.MaxValue + 1) / Math.Max(1, g.vertexCount);
+        if (g.indices is null) return;
+        int most = (ushort.MaxValue + 1) / Math.Max(1, g.vertexCount);
+        if (g.repeatCopies >= Math.Min(wanted, most)) return;
+        int copies = Math.Min(most, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(wanted, 16)));
+        if (g.repeatEbo != 0)
+        {
+            Rlgl.UnloadVertexBuffer(g.repeatEbo);
+            long old = g.repeatCopies * (long)g.indices.Length * 2;
+            g.bytes -= old;
+            Bytes -= old;
+        }
         var src = g.indices;
         var idx = new ushort[copies * src.Length];
         for (int c = 0, o = 0; c < copies; c++)

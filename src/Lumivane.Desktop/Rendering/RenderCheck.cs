@@ -43,7 +43,7 @@ internal static class RenderCheck
             ("objects beyond the fog's far cut are not drawn", FarCut),
             ("emissive cube glows beyond its edge", Glow),
             ("transparent quad blends over an opaque one", Transparency),
-            ("repeated (mesh, material) pairs draw instanced", Instancing),
+            ("repeated (mesh, material) pairs share one draw call", Instancing),
         };
         try
         {

@@ -285,11 +285,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             var b = _list[i];
             var gpu = _cache.Mesh(b.mesh);
             _gpuOf[i] = gpu;
-            if (gpu.streamable)
+            // A lone object gains nothing from being streamed.
+            if (gpu.streamable && b.count > 1)
             {
                 _streamFirst[i] = streamed;
                 streamed += b.count * gpu.vertexCount;
-                _cache.EnsureRepeatIndices(gpu);
+                _cache.EnsureRepeatIndices(gpu, b.count);
             }
             else
             {

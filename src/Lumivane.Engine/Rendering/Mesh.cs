@@ -12,6 +12,9 @@ public sealed class Mesh : EngineObject
     private int[] _triangles = Array.Empty<int>();
 
     public int version { get; private set; }
+
+    /// <summary>How many live mesh filters hold this mesh (not counted for shared meshes).</summary>
+    internal int filterUsers;
     public Bounds bounds { get; private set; }
 
     /// <summary>Built-in primitive meshes are shared by every object (and world), never change and are never released.</summary>

@@ -3,12 +3,38 @@ namespace Lumivane.Engine;
 /// <summary>Holds the mesh an object draws.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? sharedMesh { get; set; }
+    private Mesh? _mesh;
+    private bool _released;
+
+    public Mesh? sharedMesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(_mesh, value)) return;
+            if (!_released) Count(_mesh, -1);
+            _mesh = value;
+            if (!_released) Count(value, +1);
+        }
+    }
 
     public Mesh? mesh
     {
         get => sharedMesh;
         set => sharedMesh = value;
+    }
+
+    // The renderer lets a mesh's GPU copy go soon after no filter holds the mesh any more.
+    private static void Count(Mesh? m, int delta)
+    {
+        if (m is not null && !m.isShared) m.filterUsers += delta;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_released) return;
+        Count(_mesh, -1);
+        _released = true;
     }
 }
 

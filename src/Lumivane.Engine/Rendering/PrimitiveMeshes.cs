@@ -79,8 +79,9 @@ public static class PrimitiveMeshes
             float phi = MathF.PI * i / SphereStacks - MathF.PI / 2f; // −90° at the bottom
             for (int j = 0; j <= SphereSlices; j++)
             {
+                // u runs to the right of a viewer outside (westward round the Y axis), so the texture is not mirrored.
                 float theta = 2f * MathF.PI * j / SphereSlices;
-                var n = new Vector3(MathF.Cos(phi) * MathF.Sin(theta), MathF.Sin(phi), MathF.Cos(phi) * MathF.Cos(theta));
+                var n = new Vector3(-MathF.Cos(phi) * MathF.Sin(theta), MathF.Sin(phi), MathF.Cos(phi) * MathF.Cos(theta));
                 if (i == 0) n = -Vector3.UnitY;
                 if (i == SphereStacks) n = Vector3.UnitY;
                 b.Add(n * r, n, new Vector2((float)j / SphereSlices, (float)i / SphereStacks));
@@ -107,7 +108,7 @@ public static class PrimitiveMeshes
         for (int j = 0; j <= CylinderSlices; j++)
         {
             float theta = 2f * MathF.PI * j / CylinderSlices;
-            var n = new Vector3(MathF.Sin(theta), 0f, MathF.Cos(theta));
+            var n = new Vector3(-MathF.Sin(theta), 0f, MathF.Cos(theta));
             float u = (float)j / CylinderSlices;
             b.Add(new Vector3(n.X * r, -h, n.Z * r), n, new Vector2(u, 0));
             b.Add(new Vector3(n.X * r, h, n.Z * r), n, new Vector2(u, 1));
@@ -131,7 +132,8 @@ public static class PrimitiveMeshes
         {
             float theta = 2f * MathF.PI * j / CylinderSlices;
             float x = MathF.Sin(theta) * r, z = MathF.Cos(theta) * r;
-            b.Add(new Vector3(x, y, z), normal, new Vector2(x + 0.5f, z + 0.5f));
+            // Seen from outside: the top with +Z up, the bottom with −Z up, x to the right either way.
+            b.Add(new Vector3(x, y, z), normal, new Vector2(x + 0.5f, normal.Y * z + 0.5f));
         }
         for (int j = 0; j < CylinderSlices; j++)
             b.TriOutward(centre, first + j, first + j + 1, Vector3.Zero);
