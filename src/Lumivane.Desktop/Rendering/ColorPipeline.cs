@@ -6,7 +6,7 @@ namespace Lumivane.Desktop.Rendering;
 /// <summary>
 /// How colours travel from the scene to the screen. Scene colours are written as seen on screen (sRGB) and are made
 /// linear for lighting, fog and bloom; components above 1 are glow intensities and pass through unchanged. The
-/// finished linear picture goes through exposure, the filmic curve and back to sRGB. The shaders do the same sums;
+/// finished linear picture goes through exposure, the tone curve's shoulder and back to sRGB. The shaders do the same sums;
 /// the render check uses these to know what a pixel should be.
 /// </summary>
 public static class ColorPipeline
@@ -28,11 +28,19 @@ public static class ColorPipeline
         return linear <= 0.0031308f ? linear * 12.92f : 1.055f * MathF.Pow(linear, 1f / 2.4f) - 0.055f;
     }
 
-    /// <summary>Fitted ACES film curve.</summary>
+    /// <summary>Where the tone curve stops being straight.</summary>
+    public const float Knee = 0.6f;
+
+    /// <summary>
+    /// The tone curve: straight up to <see cref="Knee"/>, then a shoulder rolling off towards 1 much as ACES does
+    /// (1 → 0.80, 2 → 0.91, 4 → 0.96). No toe: the scenes are dark by design and a film toe would crush them.
+    /// </summary>
     public static float Filmic(float x)
     {
         x = MathF.Max(x, 0f);
-        return Math.Clamp(x * (2.51f * x + 0.03f) / (x * (2.43f * x + 0.59f) + 0.14f), 0f, 1f);
+        if (x <= Knee) return x;
+        float over = x - Knee;
+        return Knee + over / (1f + over / (1f - Knee));
     }
 
     /// <summary>The 8-bit screen value of a linear scene value (no bloom).</summary>

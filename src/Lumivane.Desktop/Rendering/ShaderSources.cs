@@ -246,10 +246,13 @@ internal static class ShaderSources
         uniform float uDither;
         out vec4 fragColor;
 
-        // A fitted curve of the ACES film response.
+        // Film-like shoulder: straight up to the knee, then rolling off towards 1 much as ACES does
+        // (1 → 0.80, 2 → 0.91, 4 → 0.96) without ACES's toe, which would sink the game's dark skies to black.
+        const float Knee = 0.6;
         vec3 filmic(vec3 x)
         {
-            return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
+            vec3 over = max(x - Knee, 0.0);
+            return min(x, Knee) + over / (1.0 + over / (1.0 - Knee));
         }
 
         vec3 encodeSrgb(vec3 c)
