@@ -168,6 +168,15 @@ internal static unsafe class Gl
         Rlgl.UpdateVertexBuffer(vbo, data, bytes, 0);
     }
 
+    /// <summary>Replaces the bound vertex array's index buffer contents the same way.</summary>
+    public static void StreamIndexBuffer(uint ebo, void* data, int bytes, int capacity)
+    {
+        const uint ElementBuffer = 0x8893, StreamDraw = 0x88E0;
+        Rlgl.EnableVertexBufferElement(ebo);
+        if (s_bufferData != null) s_bufferData(ElementBuffer, capacity, null, StreamDraw);
+        Rlgl.UpdateVertexBufferElements(ebo, data, bytes, 0);
+    }
+
     /// <summary>Waits for the GPU (for measuring only).</summary>
     public static void Finish()
     {

@@ -24,8 +24,9 @@ internal sealed class GpuMesh
     public Vector4[]? cpuColor;
     public ushort[]? indices;
     public int vertexCount;
-    public uint repeatEbo;     // the index list repeated for as many copies as 16-bit indices reach
-    public int repeatCopies;
+
+    /// <summary>Copies of the mesh that 16-bit indices reach in one streamed draw.</summary>
+    public int copiesPerDraw => (ushort.MaxValue + 1) / Math.Max(1, vertexCount);
 
     public bool streamable => cpuPosition is not null;
 }
@@ -270,38 +271,6 @@ internal sealed unsafe class GpuCache : IDisposable
         return g;
     }
 
-    /// <summary>
-    /// An index buffer holding the mesh's indices once per copy, each copy offset by the vertex count: enough copies
-    /// for <paramref name="wanted"/> (rounded up to a power of two), at most as many as 16-bit indices reach.
-    /// </summary>
-    public void EnsureRepeatIndices(GpuMesh g, int wanted)
-    {
-        if (g.indices is null) return;
-        int most = (ushort.MaxValue + 1) / Math.Max(1, g.vertexCount);
-        if (g.repeatCopies >= Math.Min(wanted, most)) return;
-        int copies = Math.Min(most, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(wanted, 16)));
-        if (g.repeatEbo != 0)
-        {
-            Rlgl.UnloadVertexBuffer(g.repeatEbo);
-            long old = g.repeatCopies * (long)g.indices.Length * 2;
-            g.bytes -= old;
-            Bytes -= old;
-        }
-        var src = g.indices;
-        var idx = new ushort[copies * src.Length];
-        for (int c = 0, o = 0; c < copies; c++)
-        {
-            int baseVertex = c * g.vertexCount;
-            for (int i = 0; i < src.Length; i++) idx[o++] = (ushort)(baseVertex + src[i]);
-        }
-        // Bound to no vertex array: the element binding belongs to whichever array is bound, so unbind first.
-        Rlgl.DisableVertexArray();
-        fixed (ushort* p = idx) g.repeatEbo = Rlgl.LoadVertexBufferElement(p, idx.Length * 2, false);
-        g.repeatCopies = copies;
-        g.bytes += idx.Length * 2L;
-        Bytes += idx.Length * 2L;
-    }
-
     private static uint Attribute(uint slot, void* data, int bytes, int components)
     {
         uint vbo = Rlgl.LoadVertexBuffer(data, bytes, false);
@@ -333,7 +302,6 @@ internal sealed unsafe class GpuCache : IDisposable
         Rlgl.UnloadVertexBuffer(g.vboNormal);
         Rlgl.UnloadVertexBuffer(g.vboColor);
         if (g.ebo != 0) Rlgl.UnloadVertexBuffer(g.ebo);
-        if (g.repeatEbo != 0) Rlgl.UnloadVertexBuffer(g.repeatEbo);
         Bytes -= g.bytes;
     }
 

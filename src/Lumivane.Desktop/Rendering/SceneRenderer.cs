@@ -98,11 +98,17 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // Small meshes drawn many times are placed in world space on the CPU and streamed: software GL pays a lot per
     // instance, far less per vertex of one long draw.
+    // Only the triangles that can face the camera go into the frame's index list, which halves the work for
+    // closed shapes.
     private StreamVertex[] _stream = new StreamVertex[4096];
-    private uint _streamVbo, _streamVao;
-    private int _streamCapacity;
+    private ushort[] _streamIndices = new ushort[8192];
+    private uint _streamVbo, _streamEbo, _streamVao;
+    private int _streamCapacity, _streamIndexCapacity;
     private int[] _streamFirst = new int[64];
     private GpuMesh?[] _gpuOf = new GpuMesh?[64];
+    private int[] _chunkStart = new int[64];   // per batch: its first chunk
+    private int[] _chunkCount = new int[64];
+    private StreamChunk[] _chunks = new StreamChunk[64];
     private RenderTarget? _output;
     private bool _disposed;
 
@@ -134,8 +140,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _streamVao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_streamVao);
         for (uint a = Gl.AttrPosition; a <= Gl.AttrColor; a++) Rlgl.EnableVertexAttribute(a);
+        EnsureStreamCapacity(1 << 16, 1 << 17);
         Rlgl.DisableVertexArray();
-        EnsureStreamCapacity(1 << 16);
     }
 
     /// <summary>Renders the world's main camera view at the given size to the screen (or the bound render texture).</summary>
@@ -198,7 +204,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _list.Build(world, view);
             instances = _list.InstanceCount;
             culled = _list.Culled;
-            PrepareBatches();
+            PrepareBatches(view.Position);
             SetFrameUniforms(world, view);
             DrawBatches();
             for (int i = 0; i < SceneLayers.Count; i++) SceneLayers[i].Draw(this, _frame);
@@ -217,8 +223,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(_frame);
             Rlgl.DrawRenderBatchActive();
-            Gl.RestoreRaylibState(width, height);
         }
+        // Leave the viewport as raylib knows its current target, whatever size the picture was.
+        int fw = Rlgl.GetFramebufferWidth(), fh = Rlgl.GetFramebufferHeight();
+        Gl.RestoreRaylibState(fw > 0 ? fw : width, fh > 0 ? fh : height);
         long end = Stopwatch.GetTimestamp();
 
         Stats = new RenderStats
@@ -261,25 +269,38 @@ public sealed unsafe class SceneRenderer : IDisposable
         _instanceCapacity = capacity;
     }
 
-    private void EnsureStreamCapacity(int vertices)
+    /// <summary>Grows the stream buffers; call with the stream vertex array bound (it owns the index buffer binding).</summary>
+    private void EnsureStreamCapacity(int vertices, int indices)
     {
-        if (vertices <= _streamCapacity) return;
-        int capacity = Math.Max(vertices, _streamCapacity * 2);
-        if (_streamVbo != 0) Rlgl.UnloadVertexBuffer(_streamVbo);
-        _streamVbo = Rlgl.LoadVertexBuffer(null, capacity * StreamStride, true);
-        _streamCapacity = capacity;
+        if (vertices > _streamCapacity)
+        {
+            int capacity = Math.Max(vertices, _streamCapacity * 2);
+            if (_streamVbo != 0) Rlgl.UnloadVertexBuffer(_streamVbo);
+            _streamVbo = Rlgl.LoadVertexBuffer(null, capacity * StreamStride, true);
+            _streamCapacity = capacity;
+        }
+        if (indices > _streamIndexCapacity)
+        {
+            int capacity = Math.Max(indices, _streamIndexCapacity * 2);
+            if (_streamEbo != 0) Rlgl.UnloadVertexBuffer(_streamEbo);
+            _streamEbo = Rlgl.LoadVertexBufferElement(null, capacity * 2, true);
+            _streamIndexCapacity = capacity;
+        }
     }
 
-    /// <summary>Uploads the instance matrices and the world-space vertices of the streamed batches.</summary>
-    private void PrepareBatches()
+    /// <summary>Uploads the instance matrices and the world-space vertices and indices of the streamed batches.</summary>
+    private void PrepareBatches(Vector3 eye)
     {
         int n = _list.Count;
         if (_streamFirst.Length < n)
         {
-            _streamFirst = new int[Math.Max(n, _streamFirst.Length * 2)];
-            _gpuOf = new GpuMesh?[_streamFirst.Length];
+            int size = Math.Max(n, _streamFirst.Length * 2);
+            _streamFirst = new int[size];
+            _gpuOf = new GpuMesh?[size];
+            _chunkStart = new int[size];
+            _chunkCount = new int[size];
         }
-        int streamed = 0, instanced = 0;
+        int streamed = 0, instanced = 0, chunks = 0, maxIndices = 0;
         for (int i = 0; i < n; i++)
         {
             var b = _list[i];
@@ -290,7 +311,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 _streamFirst[i] = streamed;
                 streamed += b.count * gpu.vertexCount;
-                _cache.EnsureRepeatIndices(gpu, b.count);
+                maxIndices += b.count * gpu.drawCount;
+                _chunkStart[i] = chunks;
+                _chunkCount[i] = (b.count + gpu.copiesPerDraw - 1) / gpu.copiesPerDraw;
+                chunks += _chunkCount[i];
             }
             else
             {
@@ -306,20 +330,78 @@ public sealed unsafe class SceneRenderer : IDisposable
             fixed (Matrix4x4* p = _list.Instances)
                 Gl.StreamVertexBuffer(_instanceVbo, p, count * MatrixBytes, _instanceCapacity * MatrixBytes);
         }
-        if (streamed > 0)
+        if (streamed == 0) return;
+
+        if (_stream.Length < streamed) _stream = new StreamVertex[Math.Max(streamed, _stream.Length * 2)];
+        if (_streamIndices.Length < maxIndices) _streamIndices = new ushort[Math.Max(maxIndices, _streamIndices.Length * 2)];
+        if (_chunks.Length < chunks) _chunks = new StreamChunk[Math.Max(chunks, _chunks.Length * 2)];
+        var matrices = _list.Instances;
+        int indexAt = 0;
+        for (int i = 0; i < n; i++)
         {
-            if (_stream.Length < streamed) _stream = new StreamVertex[Math.Max(streamed, _stream.Length * 2)];
-            var matrices = _list.Instances;
-            for (int i = 0; i < n; i++)
+            if (_streamFirst[i] < 0) continue;
+            var b = _list[i];
+            var gpu = _gpuOf[i]!;
+            var vertices = _stream.AsSpan(_streamFirst[i], b.count * gpu.vertexCount);
+            Bake(gpu, new ReadOnlySpan<Matrix4x4>(matrices, b.start, b.count), vertices);
+            var cull = b.material.cullMode;
+            bool keepFront = cull != CullMode.Front, keepBack = cull != CullMode.Back;
+            if (b.mirrored) (keepFront, keepBack) = (keepBack, keepFront);
+            for (int c = 0; c < _chunkCount[i]; c++)
             {
-                if (_streamFirst[i] < 0) continue;
-                var b = _list[i];
-                Bake(_gpuOf[i]!, new ReadOnlySpan<Matrix4x4>(matrices, b.start, b.count), _stream.AsSpan(_streamFirst[i]));
+                int firstCopy = c * gpu.copiesPerDraw;
+                int copies = Math.Min(gpu.copiesPerDraw, b.count - firstCopy);
+                var chunkVertices = vertices.Slice(firstCopy * gpu.vertexCount, copies * gpu.vertexCount);
+                int emitted = EmitFaces(gpu, chunkVertices, copies, eye, keepFront, keepBack, _streamIndices.AsSpan(indexAt));
+                _chunks[_chunkStart[i] + c] = new StreamChunk(_streamFirst[i] + firstCopy * gpu.vertexCount, indexAt, emitted);
+                indexAt += emitted;
             }
-            EnsureStreamCapacity(streamed);
-            fixed (StreamVertex* p = _stream)
-                Gl.StreamVertexBuffer(_streamVbo, p, streamed * StreamStride, _streamCapacity * StreamStride);
         }
+
+        Rlgl.EnableVertexArray(_streamVao);
+        EnsureStreamCapacity(streamed, indexAt);
+        fixed (StreamVertex* p = _stream)
+            Gl.StreamVertexBuffer(_streamVbo, p, streamed * StreamStride, _streamCapacity * StreamStride);
+        fixed (ushort* p = _streamIndices)
+            Gl.StreamIndexBuffer(_streamEbo, p, indexAt * 2, _streamIndexCapacity * 2);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>
+    /// Writes the indices (relative to the chunk) of the triangles on the wanted side: a triangle faces the eye when
+    /// the eye lies on the side its clockwise winding calls outside.
+    /// </summary>
+    private static int EmitFaces(GpuMesh g, ReadOnlySpan<StreamVertex> vertices, int copies, Vector3 eye,
+        bool keepFront, bool keepBack, Span<ushort> dst)
+    {
+        var src = g.indices!;
+        int vc = g.vertexCount;
+        int o = 0;
+        if (keepFront && keepBack)
+        {
+            for (int c = 0; c < copies; c++)
+            {
+                int baseVertex = c * vc;
+                for (int k = 0; k < src.Length; k++) dst[o++] = (ushort)(baseVertex + src[k]);
+            }
+            return o;
+        }
+        for (int c = 0; c < copies; c++)
+        {
+            int baseVertex = c * vc;
+            for (int k = 0; k + 2 < src.Length; k += 3)
+            {
+                int ia = baseVertex + src[k], ib = baseVertex + src[k + 1], ic = baseVertex + src[k + 2];
+                var a = vertices[ia].position;
+                var outward = Vector3.Cross(vertices[ib].position - a, vertices[ic].position - a);
+                bool front = Vector3.Dot(outward, eye - a) > 0f;
+                if (front ? !keepFront : !keepBack) continue;
+                dst[o++] = (ushort)ia;
+                dst[o++] = (ushort)ib;
+                dst[o++] = (ushort)ic;
+            }
+        }
+        return o;
     }
 
     /// <summary>The mesh's vertices once per matrix, in world space (normals by the cofactor, as the shader does).</summary>
@@ -402,12 +484,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Draw(gpu, b.material, b.mirrored, _instanceVbo, b.start * MatrixBytes, b.count);
                 continue;
             }
-            // One draw per run of copies that 16-bit indices can reach.
-            int first = _streamFirst[i];
-            for (int done = 0; done < b.count; done += gpu.repeatCopies)
+            for (int c = 0; c < _chunkCount[i]; c++)
             {
-                int copies = Math.Min(gpu.repeatCopies, b.count - done);
-                DrawStreamed(gpu, b.material, b.mirrored, first + done * gpu.vertexCount, copies);
+                var chunk = _chunks[_chunkStart[i] + c];
+                if (chunk.indexCount > 0) DrawStreamed(b.material, b.mirrored, chunk);
             }
         }
     }
@@ -419,7 +499,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (mesh is null || mesh.IsDestroyed || mesh.vertexCount == 0 || material is null || material.IsDestroyed) return;
         var m = localToWorld;
-        Rlgl.UpdateVertexBuffer(_singleVbo, &m, MatrixBytes, 0);
+        // A fresh store each time, so the GPU never has to finish the previous draw before the matrix changes.
+        Gl.StreamVertexBuffer(_singleVbo, &m, MatrixBytes, MatrixBytes);
         Draw(_cache.Mesh(mesh), material, BoundsUtil.IsMirrored(m), _singleVbo, 0, 1);
     }
 
@@ -436,18 +517,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         _drawCalls++;
     }
 
-    private void DrawStreamed(GpuMesh gpu, Material material, bool mirrored, int firstVertex, int copies)
+    private void DrawStreamed(Material material, bool mirrored, in StreamChunk chunk)
     {
         BindMaterial(material, mirrored, worldSpace: true);
         Rlgl.EnableVertexArray(_streamVao);
         Rlgl.EnableVertexBuffer(_streamVbo);
-        int at = firstVertex * StreamStride;
+        int at = chunk.firstVertex * StreamStride;
         Rlgl.SetVertexAttribute(Gl.AttrPosition, 3, Gl.Float, false, StreamStride, at);
         Rlgl.SetVertexAttribute(Gl.AttrNormal, 3, Gl.Float, false, StreamStride, at + 12);
         Rlgl.SetVertexAttribute(Gl.AttrUv, 2, Gl.Float, false, StreamStride, at + 24);
         Rlgl.SetVertexAttribute(Gl.AttrColor, 4, Gl.Float, false, StreamStride, at + 32);
-        Rlgl.EnableVertexBufferElement(gpu.repeatEbo);
-        Rlgl.DrawVertexArrayElements(0, copies * gpu.drawCount, null);
+        Rlgl.DrawVertexArrayElements(chunk.firstIndex, chunk.indexCount, null);
         Rlgl.DisableVertexArray();
         _drawCalls++;
     }
@@ -469,6 +549,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.SetInt(program.HasTexture, texture is null ? 0 : 1);
         Gl.BindTexture(0, _cache.Texture(texture));
     }
+
+    /// <summary>Scene layers that set GPU state themselves call this before handing back to <see cref="DrawMesh"/>.</summary>
+    public void InvalidateState() => _blendSrc = _blendDst = int.MinValue;
 
     private void ApplyBlend(Material material)
     {
@@ -532,8 +615,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
         if (_singleVbo != 0) Rlgl.UnloadVertexBuffer(_singleVbo);
         if (_streamVbo != 0) Rlgl.UnloadVertexBuffer(_streamVbo);
+        if (_streamEbo != 0) Rlgl.UnloadVertexBuffer(_streamEbo);
         if (_streamVao != 0) Rlgl.UnloadVertexArray(_streamVao);
-        _instanceVbo = _singleVbo = _streamVbo = _streamVao = 0;
+        _instanceVbo = _singleVbo = _streamVbo = _streamEbo = _streamVao = 0;
     }
 }
 
@@ -546,3 +630,6 @@ internal struct StreamVertex
     public Vector2 uv;
     public Vector4 color;
 }
+
+/// <summary>One streamed draw: where its vertices start and which run of the frame's index list it uses.</summary>
+internal readonly record struct StreamChunk(int firstVertex, int firstIndex, int indexCount);
