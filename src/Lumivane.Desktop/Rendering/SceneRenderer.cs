@@ -80,8 +80,10 @@ public interface IOverlayLayer
 
 /// <summary>
 /// Draws a world's scene into the current window (or an offscreen target). Must be created after the window
-/// (GL context) exists. The scene goes into a 16-bit float target, then bloom, the filmic curve and FXAA put it on
-/// screen. Conventions of view and winding: <see cref="RenderConventions"/> and <see cref="Gl.SetCulling"/>.
+/// (GL context) exists. The engine's <see cref="RenderList"/> culls and batches the mesh renderers; each batch (one
+/// mesh, one material) is one draw: small meshes are placed in world space on the CPU and streamed, larger ones are
+/// drawn instanced. The scene goes into a 16-bit float target, then bloom, the tone curve and FXAA put it on screen.
+/// Conventions of view and winding: <see cref="RenderConventions"/> and <see cref="Gl.SetCulling"/>.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -97,9 +99,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _instanceCapacity;
 
     // Small meshes drawn many times are placed in world space on the CPU and streamed: software GL pays a lot per
-    // instance, far less per vertex of one long draw.
-    // Only the triangles that can face the camera go into the frame's index list, which halves the work for
-    // closed shapes.
+    // instance, far less per vertex of one long draw. Only the triangles that can face the camera go into the
+    // frame's index list, which halves the work for closed shapes.
     private StreamVertex[] _stream = new StreamVertex[4096];
     private ushort[] _streamIndices = new ushort[8192];
     private uint _streamVbo, _streamEbo, _streamVao;
