@@ -58,6 +58,8 @@ public sealed class Material : EngineObject
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
         foreach (var k in source._keywords) _keywords.Add(k);
         _renderQueue = source._renderQueue;
+        _mainTextureScale = source._mainTextureScale;
+        _mainTextureOffset = source._mainTextureOffset;
     }
 
     public bool HasProperty(string property) => shader.HasProperty(property);
@@ -135,25 +137,50 @@ public sealed class Material : EngineObject
     private Vector2 _mainTextureScale = Vector2.One;
     private Vector2 _mainTextureOffset = Vector2.Zero;
 
+    // Shaders with a base-map scale-and-offset property keep the main texture's scale and offset there, so
+    // writing either way (the property or these two) moves the same texture.
+    private bool StoresTextureST => shader.HasProperty(MaterialProperty.BaseMapST);
+
     public Vector2 mainTextureScale
     {
-        get => _mainTextureScale;
-        set { _mainTextureScale = value; version++; }
+        get
+        {
+            if (!StoresTextureST) return _mainTextureScale;
+            var st = GetVector(MaterialProperty.BaseMapST);
+            return new Vector2(st.X, st.Y);
+        }
+        set
+        {
+            if (!StoresTextureST) { _mainTextureScale = value; version++; return; }
+            var st = GetVector(MaterialProperty.BaseMapST);
+            SetVector(MaterialProperty.BaseMapST, new Vector4(value.X, value.Y, st.Z, st.W));
+        }
     }
 
     public Vector2 mainTextureOffset
     {
-        get => _mainTextureOffset;
-        set { _mainTextureOffset = value; version++; }
+        get
+        {
+            if (!StoresTextureST) return _mainTextureOffset;
+            var st = GetVector(MaterialProperty.BaseMapST);
+            return new Vector2(st.Z, st.W);
+        }
+        set
+        {
+            if (!StoresTextureST) { _mainTextureOffset = value; version++; return; }
+            var st = GetVector(MaterialProperty.BaseMapST);
+            SetVector(MaterialProperty.BaseMapST, new Vector4(st.X, st.Y, value.X, value.Y));
+        }
     }
 
-    /// <summary>Scale and offset the renderer applies: the base-map property where the shader has one.</summary>
+    /// <summary>Scale (xy) and offset (zw) of the main texture, as the renderer applies them.</summary>
     public Vector4 EffectiveTextureST
     {
         get
         {
-            if (_vectors.TryGetValue(MaterialProperty.BaseMapST, out var st)) return st;
-            return new Vector4(_mainTextureScale.X, _mainTextureScale.Y, _mainTextureOffset.X, _mainTextureOffset.Y);
+            var s = mainTextureScale;
+            var o = mainTextureOffset;
+            return new Vector4(s.X, s.Y, o.X, o.Y);
         }
     }
 

@@ -12,33 +12,42 @@ public sealed class Mesh : EngineObject
     private int[] _triangles = Array.Empty<int>();
 
     public int version { get; private set; }
+
+    /// <summary>How many live mesh filters hold this mesh (not counted for shared meshes).</summary>
+    internal int filterUsers;
     public Bounds bounds { get; private set; }
 
-    /// <summary>Built-in primitive meshes are shared and never released.</summary>
+    /// <summary>Built-in primitive meshes are shared by every object (and world), never change and are never released.</summary>
     public bool isShared { get; internal set; }
+
+    // Changing a shared shape would change every cube in the game at once; make a new Mesh instead.
+    private void ThrowIfShared()
+    {
+        if (isShared) throw new InvalidOperationException($"The built-in mesh '{name}' is shared and cannot be changed; make a new Mesh.");
+    }
 
     public Vector3[] vertices
     {
         get => _vertices;
-        set { _vertices = value ?? Array.Empty<Vector3>(); RecalculateBounds(); version++; }
+        set { ThrowIfShared(); _vertices = value ?? Array.Empty<Vector3>(); RecalculateBounds(); version++; }
     }
 
     public Vector3[] normals
     {
         get => _normals;
-        set { _normals = value ?? Array.Empty<Vector3>(); version++; }
+        set { ThrowIfShared(); _normals = value ?? Array.Empty<Vector3>(); version++; }
     }
 
     public Color[] colors
     {
         get => _colors;
-        set { _colors = value ?? Array.Empty<Color>(); version++; }
+        set { ThrowIfShared(); _colors = value ?? Array.Empty<Color>(); version++; }
     }
 
     public Vector2[] uv
     {
         get => _uv;
-        set { _uv = value ?? Array.Empty<Vector2>(); version++; }
+        set { ThrowIfShared(); _uv = value ?? Array.Empty<Vector2>(); version++; }
     }
 
     public int[] triangles
@@ -46,6 +55,7 @@ public sealed class Mesh : EngineObject
         get => _triangles;
         set
         {
+            ThrowIfShared();
             var t = value ?? Array.Empty<int>();
             foreach (var i in t)
                 if ((uint)i >= (uint)_vertices.Length) throw new ArgumentException("Triangle index out of range.");
@@ -60,6 +70,7 @@ public sealed class Mesh : EngineObject
 
     public void Clear()
     {
+        ThrowIfShared();
         _vertices = Array.Empty<Vector3>();
         _normals = Array.Empty<Vector3>();
         _colors = Array.Empty<Color>();
@@ -81,6 +92,7 @@ public sealed class Mesh : EngineObject
     /// <summary>Area-weighted vertex normals from the triangles (clockwise front faces, left-handed world).</summary>
     public void RecalculateNormals()
     {
+        ThrowIfShared();
         var n = new Vector3[_vertices.Length];
         for (int i = 0; i + 2 < _triangles.Length; i += 3)
         {

@@ -3,12 +3,38 @@ namespace Lumivane.Engine;
 /// <summary>Holds the mesh an object draws.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? sharedMesh { get; set; }
+    private Mesh? _mesh;
+    private bool _released;
+
+    public Mesh? sharedMesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(_mesh, value)) return;
+            if (!_released) Count(_mesh, -1);
+            _mesh = value;
+            if (!_released) Count(value, +1);
+        }
+    }
 
     public Mesh? mesh
     {
         get => sharedMesh;
         set => sharedMesh = value;
+    }
+
+    // The renderer lets a mesh's GPU copy go soon after no filter holds the mesh any more.
+    private static void Count(Mesh? m, int delta)
+    {
+        if (m is not null && !m.isShared) m.filterUsers += delta;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_released) return;
+        Count(_mesh, -1);
+        _released = true;
     }
 }
 
@@ -49,14 +75,58 @@ public abstract class Renderer : Component
 /// <summary>Draws the <see cref="MeshFilter"/> mesh of its object with its material.</summary>
 public sealed class MeshRenderer : Renderer
 {
+    // What the draw list found last time; checked, not trusted, on every use.
+    private MeshFilter? _filter;
+    private long _boundsStamp = -1;
+    private Mesh? _boundsMesh;
+    private int _boundsMeshVersion;
+    private Bounds _worldBounds;
+    private bool _mirrored;
+    internal RenderBatch? cachedBatch;
+
     public override Bounds bounds
     {
         get
         {
-            var mesh = GetComponent<MeshFilter>()?.sharedMesh;
+            var mesh = FindMesh();
             if (mesh is null) return new Bounds(transform.position, System.Numerics.Vector3.Zero);
-            return BoundsUtil.Transform(mesh.bounds, transform.localToWorldMatrix);
+            return CachedWorldBounds(mesh, out _, out _);
         }
+    }
+
+    /// <summary>The mesh of this object's filter, or null.</summary>
+    internal Mesh? FindMesh()
+    {
+        var f = _filter;
+        if (f is null || f.IsDestroyed)
+        {
+            f = GetComponent<MeshFilter>();
+            _filter = f;
+            if (f is null) return null;
+        }
+        var mesh = f.sharedMesh;
+        return mesh is null || mesh.IsDestroyed ? null : mesh;
+    }
+
+    /// <summary>
+    /// World bounds of <paramref name="mesh"/> here, worked out again only when the object or mesh changed;
+    /// <paramref name="mirrored"/> when the placement turns the mesh inside out (an odd number of negative scales).
+    /// </summary>
+    internal Bounds CachedWorldBounds(Mesh mesh, out System.Numerics.Matrix4x4 localToWorld, out bool mirrored)
+    {
+        var t = transform;
+        long stamp = t.ChangeStamp;
+        localToWorld = t.localToWorldMatrix;
+        if (stamp != _boundsStamp || !ReferenceEquals(mesh, _boundsMesh) || mesh.version != _boundsMeshVersion)
+        {
+            _worldBounds = BoundsUtil.Transform(mesh.bounds, localToWorld);
+            _mirrored = BoundsUtil.IsMirrored(localToWorld);
+            _boundsStamp = stamp;
+            _boundsMesh = mesh;
+            _boundsMeshVersion = mesh.version;
+        }
+        mirrored = _mirrored;
+        return _worldBounds;
     }
 }
 
@@ -67,6 +137,15 @@ internal static class Vector3Ext
 
 public static class BoundsUtil
 {
+    /// <summary>True when the matrix's 3×3 part flips handedness (its determinant is negative).</summary>
+    public static bool IsMirrored(in System.Numerics.Matrix4x4 m)
+    {
+        float det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
+                  - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
+                  + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+        return det < 0f;
+    }
+
     /// <summary>World bounds of a local box under a matrix (the box around the transformed box).</summary>
     public static Bounds Transform(Bounds local, System.Numerics.Matrix4x4 m)
     {

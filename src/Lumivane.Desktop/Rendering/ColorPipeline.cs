@@ -1,0 +1,49 @@
+using System.Numerics;
+using Lumivane.Engine;
+
+namespace Lumivane.Desktop.Rendering;
+
+/// <summary>
+/// How colours travel from the scene to the screen. Scene colours are written as seen on screen (sRGB) and are made
+/// linear for lighting, fog and bloom; components above 1 are glow intensities and pass through unchanged. The
+/// finished linear picture goes through exposure, the tone curve's shoulder and back to sRGB. The shaders do the same sums;
+/// the render check uses these to know what a pixel should be.
+/// </summary>
+public static class ColorPipeline
+{
+    public static float ToLinear(float c)
+    {
+        if (!(c > 0f)) return 0f;
+        if (c > 1f) return c;
+        return c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+    }
+
+    public static Vector3 ToLinear(Color c) => new(ToLinear(c.r), ToLinear(c.g), ToLinear(c.b));
+
+    public static Vector4 ToLinearWithAlpha(Color c) => new(ToLinear(c.r), ToLinear(c.g), ToLinear(c.b), c.a);
+
+    public static float Encode(float linear)
+    {
+        linear = Math.Clamp(linear, 0f, 1f);
+        return linear <= 0.0031308f ? linear * 12.92f : 1.055f * MathF.Pow(linear, 1f / 2.4f) - 0.055f;
+    }
+
+    /// <summary>Where the tone curve stops being straight.</summary>
+    public const float Knee = 0.6f;
+
+    /// <summary>
+    /// The tone curve: straight up to <see cref="Knee"/>, then a shoulder rolling off towards 1 much as ACES does
+    /// (1 → 0.80, 2 → 0.91, 4 → 0.96). No toe: the scenes are dark by design and a film toe would crush them.
+    /// </summary>
+    public static float Filmic(float x)
+    {
+        x = MathF.Max(x, 0f);
+        if (x <= Knee) return x;
+        float over = x - Knee;
+        return Knee + over / (1f + over / (1f - Knee));
+    }
+
+    /// <summary>The 8-bit screen value of a linear scene value (no bloom).</summary>
+    public static byte ToScreen(float linear, float exposure) =>
+        (byte)Math.Clamp((int)MathF.Round(Encode(Filmic(linear * exposure)) * 255f), 0, 255);
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Lumivane.Engine;
+using Raylib_cs;
+using Mesh = Lumivane.Engine.Mesh;
+using Material = Lumivane.Engine.Material;
+using Texture2D = Lumivane.Engine.Texture2D;
+
+namespace Lumivane.Desktop.Rendering;
+
+/// <summary>
+/// The few GPU calls the renderer makes, over raylib's rlgl layer. Everything about face winding and matrix layout
+/// that the GPU side must know is here, next to <see cref="RenderConventions"/>.
+/// </summary>
+internal static unsafe class Gl
+{
+    // rlgl's cull modes.
+    private const int CullFaceFront = 0;
+    private const int CullFaceBack = 1;
+
+    public const int Float = Rlgl.FLOAT;
+
+    // Vertex attribute slots shared by every scene shader and every mesh layout.
+    public const uint AttrPosition = 0, AttrUv = 1, AttrNormal = 2, AttrColor = 3, AttrInstance = 4; // 4..7: the instance matrix
+
+    /// <summary>
+    /// Sets which faces to hide. Our front faces are clockwise on screen and OpenGL treats counter-clockwise as front
+    /// (rlgl offers no way to change that), so hiding our back faces means asking OpenGL to cull its "front" ones.
+    /// A mirrored object (negative scale) turns its winding round, so it flips the choice.
+    /// </summary>
+    public static void SetCulling(CullMode mode, bool mirrored)
+    {
+        if (mode == CullMode.Off)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
+        bool hideOurBack = mode == CullMode.Back;
+        if (mirrored) hideOurBack = !hideOurBack;
+        bool glFrontIsOurFront = !RenderConventions.FrontFacesAreClockwise;
+        bool cullGlFront = hideOurBack != glFrontIsOurFront;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(cullGlFront ? CullFaceFront : CullFaceBack);
+    }
+
+    /// <summary>Back to what raylib's own drawing expects.</summary>
+    public static void RestoreRaylibState(int width, int height)
+    {
+        Rlgl.DisableShader();
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFaceBack);
+        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    /// <summary>
+    /// A matrix for a GLSL uniform. GLSL multiplies column vectors (M × v), System.Numerics row vectors (v × M);
+    /// the transpose makes the shader's M × v equal our v × M. Instance matrices get the same by being read row by row
+    /// into the mat4 attribute's columns, so every shader writes M × v.
+    /// </summary>
+    public static void SetMatrix(int location, in Matrix4x4 m)
+    {
+        if (location >= 0) Rlgl.SetUniformMatrix(location, Matrix4x4.Transpose(m));
+    }
+
+    public static void SetFloat(int location, float v)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    public static void SetInt(int location, int v)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    public static void SetVec2(int location, Vector2 v)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    public static void SetVec3(int location, Vector3 v)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    public static void SetVec4(int location, Vector4 v)
+    {
+        if (location >= 0) Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    public static void BindTexture(int slot, uint texture)
+    {
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(texture);
+    }
+
+    public static int UniformLocation(uint program, string name)
+    {
+        var bytes = Encoding.ASCII.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return Rlgl.GetLocationUniform(program, (sbyte*)p);
+    }
+
+    /// <summary>Compiles and links a program; throws with the stage that failed (raylib logs the compiler's words).</summary>
+    public static uint LoadProgram(string label, string vertex, string fragment)
+    {
+        var vs = Encoding.ASCII.GetBytes(vertex + "\0");
+        var fs = Encoding.ASCII.GetBytes(fragment + "\0");
+        uint id;
+        fixed (byte* v = vs)
+        fixed (byte* f = fs)
+            id = Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
+        // rlgl falls back to its default program when compiling or linking fails.
+        if (id == 0 || id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"The '{label}' shader did not compile on this GPU driver (see the log above).");
+        return id;
+    }
+
+    // ---- Calls rlgl does not wrap, taken from the GL loader inside raylib when it exposes them. ----
+
+    private static readonly delegate* unmanaged<float, float, float, float, void> s_clearColor = (delegate* unmanaged<float, float, float, float, void>)Load("glad_glClearColor");
+    private static readonly delegate* unmanaged<uint, nint, void*, uint, void> s_bufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)Load("glad_glBufferData");
+    private static readonly delegate* unmanaged<void> s_finish = (delegate* unmanaged<void>)Load("glad_glFinish");
+
+    private static void* Load(string symbol)
+    {
+        try
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return null;
+            if (!NativeLibrary.TryGetExport(lib, symbol, out var slot) || slot == 0) return null;
+            // The loader keeps function pointers in global variables; read the one behind the symbol.
+            return *(void**)slot;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Clears colour and depth of the bound target; float clear colour where the driver allows it.</summary>
+    public static void Clear(Vector4 color)
+    {
+        Rlgl.EnableDepthMask();
+        if (s_clearColor != null) s_clearColor(color.X, color.Y, color.Z, color.W);
+        else Rlgl.ClearColor(ToByte(color.X), ToByte(color.Y), ToByte(color.Z), ToByte(color.W));
+        Rlgl.ClearScreenBuffers();
+    }
+
+    private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+
+    /// <summary>Replaces a dynamic vertex buffer's whole contents (a fresh store, so the GPU never waits on last frame's).</summary>
+    public static void StreamVertexBuffer(uint vbo, void* data, int bytes, int capacity)
+    {
+        const uint ArrayBuffer = 0x8892, StreamDraw = 0x88E0;
+        if (s_bufferData != null)
+        {
+            Rlgl.EnableVertexBuffer(vbo);
+            s_bufferData(ArrayBuffer, capacity, null, StreamDraw);
+            Rlgl.UpdateVertexBuffer(vbo, data, bytes, 0);
+            return;
+        }
+        Rlgl.UpdateVertexBuffer(vbo, data, bytes, 0);
+    }
+
+    /// <summary>Replaces the bound vertex array's index buffer contents the same way.</summary>
+    public static void StreamIndexBuffer(uint ebo, void* data, int bytes, int capacity)
+    {
+        const uint ElementBuffer = 0x8893, StreamDraw = 0x88E0;
+        Rlgl.EnableVertexBufferElement(ebo);
+        if (s_bufferData != null) s_bufferData(ElementBuffer, capacity, null, StreamDraw);
+        Rlgl.UpdateVertexBufferElements(ebo, data, bytes, 0);
+    }
+
+    /// <summary>Waits for the GPU (for measuring only).</summary>
+    public static void Finish()
+    {
+        if (s_finish != null) s_finish();
+    }
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Raylib_cs;
+using Mesh = Lumivane.Engine.Mesh;
+using Material = Lumivane.Engine.Material;
+using Texture2D = Lumivane.Engine.Texture2D;
+
+namespace Lumivane.Desktop.Rendering;
+
+/// <summary>An offscreen colour target (and optionally depth) of one size.</summary>
+internal sealed unsafe class RenderTarget : IDisposable
+{
+    public uint fbo, color;
+    public int width, height;
+
+    public static RenderTarget Create(int width, int height, PixelFormat format, bool depth, string label)
+    {
+        var t = new RenderTarget { width = width, height = height };
+        t.fbo = Rlgl.LoadFramebuffer();
+        t.color = Rlgl.LoadTexture(null, width, height, format, 1);
+        if (t.fbo == 0 || t.color == 0)
+            throw new InvalidOperationException($"The GPU driver could not make the {label} target ({width}×{height}).");
+        Rlgl.TextureParameters(t.color, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(t.color, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(t.color, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(t.color, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.FramebufferAttach(t.fbo, t.color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (depth)
+        {
+            // A depth render buffer; rlgl deletes it together with the framebuffer.
+            uint d = Rlgl.LoadTextureDepth(width, height, true);
+            Rlgl.FramebufferAttach(t.fbo, d, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        }
+        if (!Rlgl.FramebufferComplete(t.fbo))
+        {
+            t.Dispose();
+            throw new InvalidOperationException($"The GPU driver cannot draw into a {format} {label} target.");
+        }
+        return t;
+    }
+
+    public void Bind()
+    {
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    public void Dispose()
+    {
+        if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+        if (color != 0) Rlgl.UnloadTexture(color);
+        fbo = color = 0;
+    }
+}
+
+/// <summary>
+/// After the scene: bloom (bright pass, down and up a chain of half sizes), exposure and the filmic curve, then FXAA
+/// into the final target. The scene is drawn into <see cref="Scene"/>, a 16-bit float target, so glow keeps its
+/// strength until the curve.
+/// </summary>
+internal sealed class PostStack : IDisposable
+{
+    public const int MaxBloomLevels = 5;
+
+    private readonly FullscreenProgram _prefilter, _down, _up, _composite, _fxaa;
+    private readonly uint _emptyVao;
+    private RenderTarget? _scene, _ldr;
+    private readonly List<RenderTarget> _bloom = new();
+
+    public RenderTarget Scene => _scene ?? throw new InvalidOperationException("No scene target yet.");
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>Full-screen passes of the last frame.</summary>
+    public int Passes { get; private set; }
+
+    public PostStack()
+    {
+        _prefilter = new FullscreenProgram("bloom bright pass", ShaderSources.BloomPrefilter, "uTexel", "uCurve", "uThreshold");
+        _down = new FullscreenProgram("bloom down", ShaderSources.BloomDown, "uTexel");
+        _up = new FullscreenProgram("bloom up", ShaderSources.BloomUp, "uTexel", "uWeight");
+        _composite = new FullscreenProgram("tone map", ShaderSources.Composite, "uBloomStrength", "uExposure", "uDither");
+        _fxaa = new FullscreenProgram("anti-aliasing", ShaderSources.Fxaa, "uTexel");
+        _composite.SetSamplers("uScene", "uBloom");
+        // Core GL draws nothing without a vertex array bound, even when the vertices come from their number.
+        _emptyVao = Rlgl.LoadVertexArray();
+        Rlgl.DisableVertexArray();
+    }
+
+    public void EnsureSize(int width, int height)
+    {
+        if (_scene is not null && width == Width && height == Height) return;
+        FreeTargets();
+        Width = width;
+        Height = height;
+        _scene = RenderTarget.Create(width, height, PixelFormat.UncompressedR16G16B16A16, true, "HDR scene");
+        _ldr = RenderTarget.Create(width, height, PixelFormat.UncompressedR8G8B8A8, false, "tone-mapped");
+        // Bloom starts at a quarter of the size: the bright pass's four filtered taps still cover every pixel.
+        int w = Math.Max(1, width / 4), h = Math.Max(1, height / 4);
+        while (_bloom.Count < MaxBloomLevels)
+        {
+            _bloom.Add(RenderTarget.Create(w, h, PixelFormat.UncompressedR16G16B16A16, false, "bloom"));
+            if (w <= 8 || h <= 8) break;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+    }
+
+    /// <summary>Runs the chain from the scene target into framebuffer <paramref name="output"/> (0 = the window).</summary>
+    public void Finish(uint output, RenderOptions options)
+    {
+        Passes = 0;
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+
+        var scene = Scene;
+        bool bloom = options.bloom && _bloom.Count > 0 && options.bloomStrength > 0f;
+        if (bloom)
+        {
+            float t = MathF.Max(options.bloomThreshold, 1e-3f);
+            float knee = MathF.Max(t * options.bloomKnee, 1e-4f);
+            Begin(_prefilter, _bloom[0], scene);
+            Gl.SetVec3(_prefilter.Locations[1], new Vector3(t - knee, 2f * knee, 0.25f / knee));
+            Gl.SetFloat(_prefilter.Locations[2], t);
+            Fire();
+            for (int i = 1; i < _bloom.Count; i++)
+            {
+                Begin(_down, _bloom[i], _bloom[i - 1]);
+                Fire();
+            }
+            // Back up the chain, each smaller level blurred and added onto the next larger one.
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ONE, Rlgl.FUNC_ADD);
+            Rlgl.SetBlendMode(BlendMode.Custom);
+            for (int i = _bloom.Count - 1; i > 0; i--)
+            {
+                Begin(_up, _bloom[i - 1], _bloom[i]);
+                Gl.SetFloat(_up.Locations[1], 1f);
+                Fire();
+            }
+            Rlgl.DisableColorBlend();
+        }
+
+        // Levels added: each carries the bright part once, so divide by how many were summed.
+        float strength = bloom ? options.bloomStrength / _bloom.Count : 0f;
+        var ldr = _ldr!;
+        ldr.Bind();
+        _composite.Use();
+        Gl.SetFloat(_composite.Locations[0], strength);
+        Gl.SetFloat(_composite.Locations[1], options.exposure);
+        Gl.SetFloat(_composite.Locations[2], options.dither ? 1f / 255f : 0f);
+        Gl.BindTexture(0, scene.color);
+        Gl.BindTexture(1, bloom ? _bloom[0].color : scene.color);
+        Fire();
+
+        Rlgl.EnableFramebuffer(output);
+        Rlgl.Viewport(0, 0, Width, Height);
+        _fxaa.Use();
+        Gl.SetVec2(_fxaa.Locations[0], new Vector2(1f / Width, 1f / Height));
+        Gl.BindTexture(0, ldr.color);
+        if (!options.fxaa) Gl.SetVec2(_fxaa.Locations[0], Vector2.Zero); // zero reach: a plain copy
+        Fire();
+
+        Gl.BindTexture(1, 0);
+        Gl.BindTexture(0, 0);
+        Rlgl.DisableVertexArray();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Begin(FullscreenProgram program, RenderTarget target, RenderTarget source)
+    {
+        target.Bind();
+        program.Use();
+        Gl.SetVec2(program.Locations[0], new Vector2(1f / source.width, 1f / source.height));
+        Gl.BindTexture(0, source.color);
+    }
+
+    private void Fire()
+    {
+        Rlgl.EnableVertexArray(_emptyVao);
+        Rlgl.DrawVertexArray(0, 3);
+        Passes++;
+    }
+
+    private void FreeTargets()
+    {
+        _scene?.Dispose();
+        _ldr?.Dispose();
+        foreach (var b in _bloom) b.Dispose();
+        _bloom.Clear();
+        _scene = _ldr = null;
+    }
+
+    public void Dispose()
+    {
+        FreeTargets();
+        _prefilter.Dispose();
+        _down.Dispose();
+        _up.Dispose();
+        _composite.Dispose();
+        _fxaa.Dispose();
+        if (_emptyVao != 0) Rlgl.UnloadVertexArray(_emptyVao);
+    }
+}
+
+/// <summary>A full-screen pass program with its uniform locations looked up once.</summary>
+internal sealed class FullscreenProgram : IDisposable
+{
+    public readonly uint Id;
+    public readonly int[] Locations;
+
+    public FullscreenProgram(string label, string fragment, params string[] uniforms)
+    {
+        Id = Gl.LoadProgram(label, ShaderSources.FullscreenVertex, fragment);
+        Locations = new int[uniforms.Length];
+        for (int i = 0; i < uniforms.Length; i++) Locations[i] = Gl.UniformLocation(Id, uniforms[i]);
+        SetSamplers("uSource");
+    }
+
+    /// <summary>Points the named samplers at texture slots 0, 1, … in order.</summary>
+    public void SetSamplers(params string[] names)
+    {
+        Rlgl.EnableShader(Id);
+        for (int i = 0; i < names.Length; i++) Gl.SetInt(Gl.UniformLocation(Id, names[i]), i);
+        Rlgl.DisableShader();
+    }
+
+    public void Use() => Rlgl.EnableShader(Id);
+
+    public void Dispose() => Rlgl.UnloadShaderProgram(Id);
+}

@@ -1,0 +1,313 @@
+using System.Globalization;
+using System.Numerics;
+using Lumivane.Engine;
+using EColor = Lumivane.Engine.Color;
+
+namespace Lumivane.Desktop.Rendering;
+
+/// <summary>
+/// Small fixed scenes drawn offscreen through the real pipeline, with pixels compared to what the conventions
+/// promise. Expectations are written in screen terms (left/right, top/bottom, colours), not through the renderer's
+/// own matrices, so a mirrored or upside-down convention cannot pass by agreeing with itself.
+/// </summary>
+internal static class RenderCheck
+{
+    private const int W = 240, H = 160;
+
+    private sealed record Result(bool Pass, string Text);
+
+    public static int Run(TextWriter output)
+    {
+        var previous = World.Current;
+        int failures = 0;
+        SceneRenderer? renderer = null;
+        try
+        {
+            renderer = new SceneRenderer(new RenderOptions());
+        }
+        catch (Exception e)
+        {
+            output.WriteLine($"FAIL renderer starts ({e.Message})");
+            return 1;
+        }
+
+        var checks = new (string name, Func<SceneRenderer, Result> run)[]
+        {
+            ("cube at +X and +Y lands in the top-right quarter", CubeTopRight),
+            ("front faces drawn, back faces culled", Winding),
+            ("unlit quad shows its texture the right way up", TextureUpright),
+            ("texture offset moves the texture", TextureOffset),
+            ("exponential fog at 25 units", r => Fog(r, FogMode.Exponential, 0.04f, 25f)),
+            ("exponential-squared fog at 30 units", r => Fog(r, FogMode.ExponentialSquared, 0.03f, 30f)),
+            ("linear fog at 30 units", r => Fog(r, FogMode.Linear, 0f, 30f)),
+            ("objects beyond the fog's far cut are not drawn", FarCut),
+            ("emissive cube glows beyond its edge", Glow),
+            ("transparent quad blends over an opaque one", Transparency),
+            ("repeated (mesh, material) pairs share one draw call", Instancing),
+        };
+        try
+        {
+            foreach (var (name, run) in checks)
+            {
+                Result r;
+                try { r = run(renderer); }
+                catch (Exception e) { r = new Result(false, $"{e.GetType().Name}: {e.Message}"); }
+                if (!r.Pass) failures++;
+                output.WriteLine($"{(r.Pass ? "PASS" : "FAIL")} {name} ({r.Text})");
+            }
+        }
+        finally
+        {
+            renderer.Dispose();
+            previous?.Activate();
+        }
+        output.WriteLine(failures == 0 ? "render check: all passed" : $"render check: {failures} failed");
+        return failures == 0 ? 0 : 1;
+    }
+
+    // ---- Scenes ----
+
+    private static World NewWorld(EColor background)
+    {
+        var world = new World();
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var c = cam.AddComponent<Camera>();
+        c.fieldOfView = 60f;
+        c.nearClipPlane = 0.1f;
+        c.farClipPlane = 500f;
+        c.backgroundColor = background;
+        c.clearFlags = CameraClearFlags.SolidColor;
+        return world;
+    }
+
+    private static GameObject Shape(PrimitiveType type, Vector3 position, Material material, Vector3? scale = null)
+    {
+        var go = Primitive.Create(type);
+        go.transform.position = position;
+        if (scale is { } s) go.transform.localScale = s;
+        go.GetComponent<MeshRenderer>()!.sharedMaterial = material;
+        return go;
+    }
+
+    private static Material Unlit(EColor c)
+    {
+        var m = new Material(Shader.Get(ShaderKind.Unlit));
+        m.color = c;
+        return m;
+    }
+
+    private static Result CubeTopRight(SceneRenderer r)
+    {
+        var world = NewWorld(EColor.black);
+        var lit = new Material(Shader.Get(ShaderKind.Lit)) { color = new EColor(0.6f, 0.6f, 0.6f) };
+        Shape(PrimitiveType.Cube, new Vector3(1.6f, 0.9f, 6f), lit);
+        var img = r.RenderToImage(world, W, H);
+        int[] quarter = new int[4]; // TL, TR, BL, BR
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+                if (Max(img, x, y) > 60) quarter[(y < H / 2 ? 0 : 2) + (x < W / 2 ? 0 : 1)]++;
+        bool ok = quarter[1] >= 100 && quarter[0] == 0 && quarter[2] == 0 && quarter[3] == 0;
+        return new Result(ok, $"pixels top-left {quarter[0]}, top-right {quarter[1]}, bottom-left {quarter[2]}, bottom-right {quarter[3]}");
+    }
+
+    private static Result Winding(SceneRenderer r)
+    {
+        var world = NewWorld(EColor.black);
+        // Same quad twice: the left one faces the camera, the right one is turned round and shows its back.
+        Shape(PrimitiveType.Quad, new Vector3(-1f, 0f, 4f), Unlit(new EColor(0.2f, 0.9f, 0.2f)));
+        var back = Shape(PrimitiveType.Quad, new Vector3(1f, 0f, 4f), Unlit(new EColor(0.9f, 0.2f, 0.2f)));
+        back.transform.rotation = Mathx.Euler(0f, 180f, 0f);
+        var img = r.RenderToImage(world, W, H);
+        var left = Pixel(img, NdcX(-1f / 4f * 1.732f / 1.5f), H / 2);
+        var right = Pixel(img, NdcX(1f / 4f * 1.732f / 1.5f), H / 2);
+        bool ok = left.g > 150 && left.r < 120 && Max(right) < 8;
+        return new Result(ok, $"facing quad {Show(left)}, turned-away quad {Show(right)}");
+    }
+
+    private static Result TextureUpright(SceneRenderer r)
+    {
+        var world = NewWorld(EColor.black);
+        var mat = Unlit(EColor.white);
+        mat.mainTexture = Quadrants();
+        Shape(PrimitiveType.Quad, new Vector3(0f, 0f, 3f), mat, new Vector3(2f, 2f, 1f));
+        var img = r.RenderToImage(world, W, H);
+        return Quadrants(img, "green", "yellow", "red", "blue");
+    }
+
+    private static Result TextureOffset(SceneRenderer r)
+    {
+        var world = NewWorld(EColor.black);
+        var mat = Unlit(EColor.white);
+        mat.mainTexture = Quadrants();
+        mat.mainTextureOffset = new Vector2(0.5f, 0f); // the right half of the texture now shows on the left
+        Shape(PrimitiveType.Quad, new Vector3(0f, 0f, 3f), mat, new Vector3(2f, 2f, 1f));
+        var img = r.RenderToImage(world, W, H);
+        return Quadrants(img, "yellow", "green", "blue", "red");
+    }
+
+    /// <summary>2×2 texture; row 0 is the bottom: red, blue; above it green, yellow.</summary>
+    private static Texture2D Quadrants()
+    {
+        var t = new Texture2D(2, 2) { filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Repeat };
+        t.SetPixel(0, 0, EColor.red);
+        t.SetPixel(1, 0, EColor.blue);
+        t.SetPixel(0, 1, EColor.green);
+        t.SetPixel(1, 1, new EColor(1f, 1f, 0f));
+        t.Apply();
+        return t;
+    }
+
+    private static Result Quadrants(byte[] img, string tl, string tr, string bl, string br)
+    {
+        // The 2×2 quad at depth 3 reaches ±0.38 × ±0.58 of the screen; sample half-way out.
+        int x0 = NdcX(-0.19f), x1 = NdcX(0.19f), yTop = NdcYTop(0.29f), yBottom = NdcYTop(-0.29f);
+        var got = new[] { Pixel(img, x0, yTop), Pixel(img, x1, yTop), Pixel(img, x0, yBottom), Pixel(img, x1, yBottom) };
+        var want = new[] { tl, tr, bl, br };
+        bool ok = true;
+        var text = new List<string>();
+        string[] where = { "top-left", "top-right", "bottom-left", "bottom-right" };
+        for (int i = 0; i < 4; i++)
+        {
+            string name = Name(got[i]);
+            ok &= name == want[i];
+            text.Add($"{where[i]} {name}");
+        }
+        return new Result(ok, string.Join(", ", text));
+    }
+
+    private static Result Fog(SceneRenderer r, FogMode mode, float density, float depth)
+    {
+        var fogColor = new EColor(0.55f, 0.35f, 0.2f);
+        var surface = new EColor(0.3f, 0.6f, 0.7f);
+        var world = NewWorld(fogColor);
+        var s = world.RenderSettings;
+        s.fog = true;
+        s.fogMode = mode;
+        s.fogDensity = density;
+        s.fogColor = fogColor;
+        s.fogStartDistance = 10f;
+        s.fogEndDistance = 50f;
+        Shape(PrimitiveType.Quad, new Vector3(0f, 0f, depth), Unlit(surface), new Vector3(depth, depth, 1f));
+        var img = r.RenderToImage(world, W, H);
+        float f = RenderConventions.FogFactor(s, depth);
+        var fogLin = ColorPipeline.ToLinear(fogColor);
+        var surfLin = ColorPipeline.ToLinear(surface);
+        var lin = Vector3.Lerp(fogLin, surfLin, f);
+        var want = new Px(ColorPipeline.ToScreen(lin.X, 1f), ColorPipeline.ToScreen(lin.Y, 1f), ColorPipeline.ToScreen(lin.Z, 1f));
+        var got = Pixel(img, W / 2, H / 2);
+        bool ok = Close(got, want, 4);
+        return new Result(ok, $"fog factor {f.ToString("F3", CultureInfo.InvariantCulture)}, expected {Show(want)}, got {Show(got)}");
+    }
+
+    private static Result FarCut(SceneRenderer r)
+    {
+        var world = NewWorld(EColor.black);
+        var s = world.RenderSettings;
+        s.fog = true;
+        s.fogMode = FogMode.Exponential;
+        s.fogDensity = 0.04f;
+        float cut = RenderConventions.FogCutDistance(s, 1f);
+        var m = Unlit(EColor.white);
+        Shape(PrimitiveType.Cube, new Vector3(0f, 0f, 10f), m);
+        Shape(PrimitiveType.Cube, new Vector3(0f, 0f, cut + 20f), m, new Vector3(10f, 10f, 10f));
+        r.RenderToImage(world, W, H);
+        var st = r.Stats;
+        bool ok = st.instances == 1 && st.culled == 1;
+        return new Result(ok, $"cut at {cut.ToString("F0", CultureInfo.InvariantCulture)} units: drawn {st.instances}, culled {st.culled}");
+    }
+
+    private static Result Glow(SceneRenderer r)
+    {
+        // The same cube twice: once glowing far over white, once plain mid grey (under the bloom threshold).
+        var world = NewWorld(EColor.black);
+        var glowing = new Material(Shader.Get(ShaderKind.Lit)) { color = EColor.black };
+        glowing.EnableKeyword(Material.EmissionKeyword);
+        glowing.SetColor(MaterialProperty.EmissionColor, new EColor(6f, 6f, 6f));
+        Shape(PrimitiveType.Cube, new Vector3(0f, 0f, 6f), glowing);
+        var hot = r.RenderToImage(world, W, H);
+
+        var world2 = NewWorld(EColor.black);
+        Shape(PrimitiveType.Cube, new Vector3(0f, 0f, 6f), Unlit(new EColor(0.5f, 0.5f, 0.5f)));
+        var plain = r.RenderToImage(world2, W, H);
+
+        int edgeHot = Edge(hot), edgePlain = Edge(plain);
+        int beyondHot = Max(hot, Math.Min(W - 1, edgeHot + 6), H / 2);
+        int beyondPlain = Max(plain, Math.Min(W - 1, edgePlain + 6), H / 2);
+        int corner = Max(hot, 2, 2);
+        bool ok = edgeHot > W / 2 && beyondHot >= 20 && beyondPlain <= 4 && corner <= 4;
+        return new Result(ok, $"6 px past the edge: glowing {beyondHot}, plain {beyondPlain}; far corner {corner}");
+    }
+
+    /// <summary>Last bright pixel going right along the middle row from the centre.</summary>
+    private static int Edge(byte[] img)
+    {
+        int x = W / 2;
+        int lit = Max(img, x, H / 2);
+        while (x + 1 < W && Max(img, x + 1, H / 2) >= lit * 0.8f) x++;
+        return x;
+    }
+
+    private static Result Transparency(SceneRenderer r)
+    {
+        var world = NewWorld(EColor.black);
+        var back = new EColor(0.6f, 0f, 0f);
+        var front = new EColor(0f, 0.6f, 0f, 0.5f);
+        Shape(PrimitiveType.Quad, new Vector3(0f, 0f, 6f), Unlit(back), new Vector3(4f, 4f, 1f));
+        var glass = Unlit(front);
+        glass.ApplyTransparentAlphaBlend();
+        glass.EnableKeyword(Material.TransparentKeyword);
+        Shape(PrimitiveType.Quad, new Vector3(0f, 0f, 5f), glass, new Vector3(2f, 2f, 1f));
+        var img = r.RenderToImage(world, W, H);
+        float b = ColorPipeline.ToLinear(0.6f);
+        var want = new Px(ColorPipeline.ToScreen(b * 0.5f, 1f), ColorPipeline.ToScreen(b * 0.5f, 1f), 0);
+        var got = Pixel(img, W / 2, H / 2);
+        bool ok = Close(got, want, 4);
+        return new Result(ok, $"expected {Show(want)}, got {Show(got)}");
+    }
+
+    private static Result Instancing(SceneRenderer r)
+    {
+        var world = NewWorld(EColor.black);
+        var m = new Material(Shader.Get(ShaderKind.Lit)) { color = new EColor(0.3f, 0.3f, 0.4f) };
+        for (int i = 0; i < 20; i++)
+            for (int j = 0; j < 20; j++)
+                Shape(PrimitiveType.Cube, new Vector3(i - 10f, j - 10f, 30f), m, new Vector3(0.5f, 0.5f, 0.5f));
+        Shape(PrimitiveType.Sphere, new Vector3(0f, 0f, 10f), m);
+        r.RenderToImage(world, W, H);
+        var st = r.Stats;
+        bool ok = st.drawCalls == 2 && st.instances == 401;
+        return new Result(ok, $"{st.instances} objects in {st.drawCalls} draw calls");
+    }
+
+    // ---- Pixels (top row first, RGBA) ----
+
+    private readonly record struct Px(int r, int g, int b);
+
+    private static int NdcX(float ndc) => Math.Clamp((int)((ndc * 0.5f + 0.5f) * W), 0, W - 1);
+    private static int NdcYTop(float ndc) => Math.Clamp((int)((0.5f - ndc * 0.5f) * H), 0, H - 1);
+
+    private static Px Pixel(byte[] img, int x, int y)
+    {
+        int i = (y * W + x) * 4;
+        return new Px(img[i], img[i + 1], img[i + 2]);
+    }
+
+    private static int Max(byte[] img, int x, int y) => Max(Pixel(img, x, y));
+    private static int Max(Px p) => Math.Max(p.r, Math.Max(p.g, p.b));
+
+    private static bool Close(Px a, Px b, int tolerance) =>
+        Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
+
+    private static string Name(Px p)
+    {
+        bool r = p.r > 150, g = p.g > 150, b = p.b > 150;
+        bool r0 = p.r < 60, g0 = p.g < 60, b0 = p.b < 60;
+        if (r && g0 && b0) return "red";
+        if (g && r0 && b0) return "green";
+        if (b && r0 && g0) return "blue";
+        if (r && g && b0) return "yellow";
+        return Show(p);
+    }
+
+    private static string Show(Px p) => $"rgb({p.r},{p.g},{p.b})";
+}

@@ -1,0 +1,317 @@
+namespace Lumivane.Desktop.Rendering;
+
+/// <summary>
+/// The game's GLSL 330 programs. Scene shaders write linear HDR colour into a float target; colours arrive already
+/// linear (see <see cref="ColorPipeline"/>), textures are decoded from sRGB here. Matrices: M × v, see <see cref="Gl.SetMatrix"/>.
+/// </summary>
+internal static class ShaderSources
+{
+    /// <summary>
+    /// The scene vertex stage. Instanced: the object's matrix comes per instance. World space: the CPU has already
+    /// placed the vertices (small meshes drawn many times go this way; see <see cref="SceneRenderer"/>).
+    /// </summary>
+    public static string SceneVertex(bool worldSpace) => "#version 330\n" + (worldSpace ? "#define WORLD_SPACE\n" : "") + """
+        layout(location = 0) in vec3 aPosition;
+        layout(location = 1) in vec2 aUv;
+        layout(location = 2) in vec3 aNormal;
+        layout(location = 3) in vec4 aColor;
+        #ifndef WORLD_SPACE
+        layout(location = 4) in mat4 iModel;
+        #endif
+
+        uniform mat4 uViewProj;
+        uniform vec4 uTexST;
+
+        out vec3 vWorld;
+        out vec3 vNormal;
+        out vec2 vUv;
+        out vec4 vColor;
+
+        void main()
+        {
+        #ifdef WORLD_SPACE
+            vec4 world = vec4(aPosition, 1.0);
+            vNormal = aNormal;
+        #else
+            vec4 world = iModel * vec4(aPosition, 1.0);
+            // Normals go through the cofactor matrix (inverse transpose up to scale), which stays finite for flattened
+            // objects; the determinant's sign keeps them outward for mirrored ones.
+            mat3 m = mat3(iModel);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            float det = dot(m[0], cross(m[1], m[2]));
+            vNormal = cof * aNormal * (det < 0.0 ? -1.0 : 1.0);
+        #endif
+            vWorld = world.xyz;
+            vUv = aUv * uTexST.xy + uTexST.zw;
+            vColor = aColor;
+            gl_Position = uViewProj * world;
+        }
+        """;
+
+    private const string SceneCommon = """
+        in vec3 vWorld;
+        in vec3 vNormal;
+        in vec2 vUv;
+        in vec4 vColor;
+
+        uniform vec4 uBaseColor;
+        uniform vec3 uEmission;
+        uniform sampler2D uMainTex;
+        uniform int uHasTexture;
+
+        uniform vec3 uCamPos;
+        uniform vec3 uCamForward;
+        uniform int uFogMode;      // 0 off, 1 linear, 2 exponential, 3 exponential squared
+        uniform vec3 uFogColor;
+        uniform vec3 uFogParams;   // density, start, end
+
+        out vec4 fragColor;
+
+        vec3 decodeSrgb(vec3 c)
+        {
+            vec3 lo = c / 12.92;
+            vec3 hi = pow((c + 0.055) / 1.055, vec3(2.4));
+            return mix(lo, hi, step(vec3(0.04045), c));
+        }
+
+        vec4 sampleMain()
+        {
+            // Untextured surfaces skip the fetch and the decode (they cost a lot in software GL).
+            if (uHasTexture == 0) return vec4(1.0);
+            vec4 t = texture(uMainTex, vUv);
+            return vec4(decodeSrgb(t.rgb), t.a);
+        }
+
+        // Fog by view depth, as the far cut on the CPU measures it.
+        vec3 applyFog(vec3 c)
+        {
+            if (uFogMode == 0) return c;
+            float d = max(dot(vWorld - uCamPos, uCamForward), 0.0);
+            float f;
+            if (uFogMode == 1)
+            {
+                float span = uFogParams.z - uFogParams.y;
+                f = span > 1e-6 ? clamp((uFogParams.z - d) / span, 0.0, 1.0) : (d < uFogParams.z ? 1.0 : 0.0);
+            }
+            else if (uFogMode == 3)
+            {
+                float x = uFogParams.x * d;
+                f = exp(-x * x);
+            }
+            else f = exp(-uFogParams.x * d);
+            return mix(uFogColor, c, f);
+        }
+
+        // OpenGL calls counter-clockwise faces front; ours are clockwise (see Gl.SetCulling).
+        bool ourFrontFacing() { return !gl_FrontFacing; }
+        """;
+
+    public const string LitFragment = "#version 330\n" + SceneCommon + """
+
+        uniform float uSmoothness;
+        uniform vec3 uLightDir;      // where the light travels
+        uniform vec3 uLightColor;    // colour × intensity
+        uniform vec3 uSkyAmbient;
+        uniform vec3 uGroundAmbient;
+
+        void main()
+        {
+            vec4 albedo = uBaseColor * vColor * sampleMain();
+            vec3 n = vNormal * inversesqrt(max(dot(vNormal, vNormal), 1e-20));
+            if (!ourFrontFacing()) n = -n;
+            vec3 l = -uLightDir;
+            float ndl = max(dot(n, l), 0.0);
+            vec3 ambient = mix(uGroundAmbient, uSkyAmbient, n.y * 0.5 + 0.5);
+
+            // Normalised Blinn-Phong with a Schlick rim: smoothness sharpens and strengthens the highlight.
+            vec3 v = normalize(uCamPos - vWorld);
+            vec3 h = normalize(l + v);
+            float power = exp2(10.0 * uSmoothness + 1.0);
+            float rim = 1.0 - max(dot(h, v), 0.0);
+            float rim2 = rim * rim;
+            float fresnel = 0.04 + 0.96 * rim2 * rim2 * rim;
+            float spec = fresnel * (power + 8.0) * 0.0397887 * pow(max(dot(n, h), 0.0), power) * ndl * uSmoothness;
+
+            vec3 c = albedo.rgb * (ambient + uLightColor * ndl) + uLightColor * spec + uEmission;
+            fragColor = vec4(max(applyFog(c), vec3(0.0)), albedo.a);
+        }
+        """;
+
+    public const string UnlitFragment = "#version 330\n" + SceneCommon + """
+
+        void main()
+        {
+            vec4 t = sampleMain();
+            vec4 c = uBaseColor * vColor * t;
+            // Glow follows the texture's pattern, so a textured glowing sprite keeps its shape.
+            vec3 rgb = c.rgb + uEmission * t.rgb;
+            fragColor = vec4(max(applyFog(rgb), vec3(0.0)), c.a);
+        }
+        """;
+
+    // Particles and sprites: unlit, and fully clear texels leave neither colour nor depth behind.
+    public const string SoftFragment = "#version 330\n" + SceneCommon + """
+
+        void main()
+        {
+            vec4 t = sampleMain();
+            vec4 c = uBaseColor * vColor * t;
+            if (c.a < 0.004) discard;
+            vec3 rgb = c.rgb + uEmission * t.rgb;
+            fragColor = vec4(max(applyFog(rgb), vec3(0.0)), c.a);
+        }
+        """;
+
+    // ---- Full-screen passes: one triangle that covers the target, positions made from the vertex number. ----
+
+    public const string FullscreenVertex = """
+        #version 330
+        out vec2 vUv;
+        void main()
+        {
+            vec2 p = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
+            vUv = p;
+            gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+        }
+        """;
+
+    /// <summary>Half-size copy of what is brighter than the threshold (soft knee), 4×4 box filtered.</summary>
+    public const string BloomPrefilter = """
+        #version 330
+        in vec2 vUv;
+        uniform sampler2D uSource;
+        uniform vec2 uTexel;        // one texel of the source
+        uniform vec3 uCurve;        // threshold − knee, 2 × knee, 0.25 / knee
+        uniform float uThreshold;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 c = texture(uSource, vUv + uTexel * vec2(-1.0, -1.0)).rgb
+                   + texture(uSource, vUv + uTexel * vec2( 1.0, -1.0)).rgb
+                   + texture(uSource, vUv + uTexel * vec2(-1.0,  1.0)).rgb
+                   + texture(uSource, vUv + uTexel * vec2( 1.0,  1.0)).rgb;
+            c = clamp(c * 0.25, vec3(0.0), vec3(256.0));
+            if (any(isnan(c))) c = vec3(0.0);
+            float br = max(c.r, max(c.g, c.b));
+            float soft = clamp(br - uCurve.x, 0.0, uCurve.y);
+            soft = soft * soft * uCurve.z;
+            float w = max(soft, br - uThreshold) / max(br, 1e-4);
+            fragColor = vec4(c * w, 1.0);
+        }
+        """;
+
+    public const string BloomDown = """
+        #version 330
+        in vec2 vUv;
+        uniform sampler2D uSource;
+        uniform vec2 uTexel;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 c = texture(uSource, vUv).rgb * 4.0
+                   + texture(uSource, vUv + uTexel * vec2(-1.0, -1.0)).rgb
+                   + texture(uSource, vUv + uTexel * vec2( 1.0, -1.0)).rgb
+                   + texture(uSource, vUv + uTexel * vec2(-1.0,  1.0)).rgb
+                   + texture(uSource, vUv + uTexel * vec2( 1.0,  1.0)).rgb;
+            fragColor = vec4(c * 0.125, 1.0);
+        }
+        """;
+
+    /// <summary>Tent blur of the smaller level (four bilinear taps), added onto the larger one by the blend state.</summary>
+    public const string BloomUp = """
+        #version 330
+        in vec2 vUv;
+        uniform sampler2D uSource;
+        uniform vec2 uTexel;
+        uniform float uWeight;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 c = texture(uSource, vUv + uTexel * vec2(-0.5, -0.5)).rgb
+                   + texture(uSource, vUv + uTexel * vec2( 0.5, -0.5)).rgb
+                   + texture(uSource, vUv + uTexel * vec2(-0.5,  0.5)).rgb
+                   + texture(uSource, vUv + uTexel * vec2( 0.5,  0.5)).rgb;
+            fragColor = vec4(c * (uWeight * 0.25), 1.0);
+        }
+        """;
+
+    /// <summary>Scene + bloom, exposure, filmic curve, sRGB; luma in alpha for the anti-aliasing pass.</summary>
+    public const string Composite = """
+        #version 330
+        in vec2 vUv;
+        uniform sampler2D uScene;
+        uniform sampler2D uBloom;
+        uniform float uBloomStrength;
+        uniform float uExposure;
+        uniform float uDither;
+        out vec4 fragColor;
+
+        // Film-like shoulder: straight up to the knee, then rolling off towards 1 much as ACES does
+        // (1 → 0.80, 2 → 0.91, 4 → 0.96) without ACES's toe, which would sink the game's dark skies to black.
+        const float Knee = 0.6;
+        vec3 filmic(vec3 x)
+        {
+            vec3 over = max(x - Knee, 0.0);
+            return min(x, Knee) + over / (1.0 + over / (1.0 - Knee));
+        }
+
+        vec3 encodeSrgb(vec3 c)
+        {
+            vec3 lo = c * 12.92;
+            vec3 hi = 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055;
+            return mix(lo, hi, step(vec3(0.0031308), c));
+        }
+
+        void main()
+        {
+            vec3 hdr = texelFetch(uScene, ivec2(gl_FragCoord.xy), 0).rgb + texture(uBloom, vUv).rgb * uBloomStrength;
+            vec3 c = encodeSrgb(filmic(max(hdr, vec3(0.0)) * uExposure));
+            // A little noise under one step of 8-bit output hides banding in dark gradients and glows.
+            float n = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            c += (n - 0.5) * uDither;
+            fragColor = vec4(c, dot(c, vec3(0.299, 0.587, 0.114)));
+        }
+        """;
+
+    /// <summary>Fast approximate anti-aliasing on the tone-mapped picture (luma in alpha).</summary>
+    public const string Fxaa = """
+        #version 330
+        in vec2 vUv;
+        uniform sampler2D uSource;
+        uniform vec2 uTexel;
+        out vec4 fragColor;
+
+        const float ReduceMin = 1.0 / 128.0;
+        const float ReduceMul = 1.0 / 8.0;
+        const float SpanMax = 8.0;
+
+        void main()
+        {
+            // The neighbourhood is read texel by texel (no filtering needed, and cheaper in software GL).
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            ivec2 top = textureSize(uSource, 0) - 1;
+            float nw = texelFetch(uSource, clamp(p + ivec2(-1, -1), ivec2(0), top), 0).a;
+            float ne = texelFetch(uSource, clamp(p + ivec2( 1, -1), ivec2(0), top), 0).a;
+            float sw = texelFetch(uSource, clamp(p + ivec2(-1,  1), ivec2(0), top), 0).a;
+            float se = texelFetch(uSource, clamp(p + ivec2( 1,  1), ivec2(0), top), 0).a;
+            vec4 centre = texelFetch(uSource, p, 0);
+            float m = centre.a;
+            float lo = min(m, min(min(nw, ne), min(sw, se)));
+            float hi = max(m, max(max(nw, ne), max(sw, se)));
+            if (hi - lo < max(0.0312, hi * 0.125))
+            {
+                fragColor = vec4(centre.rgb, 1.0);
+                return;
+            }
+            // Blur along the edge, across the direction in which luma changes.
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.25 * ReduceMul, ReduceMin);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * uTexel;
+            vec3 a = 0.5 * (texture(uSource, vUv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(uSource, vUv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(uSource, vUv - dir * 0.5).rgb + texture(uSource, vUv + dir * 0.5).rgb);
+            float lb = dot(b, vec3(0.299, 0.587, 0.114));
+            fragColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        }
+        """;
+}

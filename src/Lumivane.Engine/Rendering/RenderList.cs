@@ -1,0 +1,261 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Lumivane.Engine;
+
+/// <summary>
+/// Everything drawn with one mesh and one material in a frame: one instanced draw. Its instances sit in
+/// <see cref="RenderList.Instances"/> from <see cref="start"/> for <see cref="count"/> matrices.
+/// </summary>
+public sealed class RenderBatch
+{
+    public Mesh mesh { get; }
+    public Material material { get; }
+
+    public int start { get; internal set; }
+    public int count { get; internal set; }
+    public int queue { get; internal set; }
+    public bool transparent { get; internal set; }
+
+    /// <summary>Its objects are mirrored (negative scale), so their faces wind the other way round.</summary>
+    public bool mirrored { get; }
+
+    /// <summary>Nearest and farthest view depth of the batch's visible instances.</summary>
+    public float nearest { get; internal set; }
+    public float farthest { get; internal set; }
+
+    /// <summary>View depth beyond which fog hides this material completely.</summary>
+    public float fogCut { get; internal set; }
+
+    internal readonly long serial;
+    internal int refreshedFrame = -1;
+    internal int usedFrame = -1;
+    internal bool retired;
+    internal Matrix4x4[] matrices = new Matrix4x4[4];
+    internal float[] depths = new float[4];
+
+    internal RenderBatch(Mesh mesh, Material material, bool mirrored, long serial)
+    {
+        this.mesh = mesh;
+        this.material = material;
+        this.mirrored = mirrored;
+        this.serial = serial;
+    }
+
+    internal void Add(in Matrix4x4 m, float depth)
+    {
+        if (count == matrices.Length)
+        {
+            Array.Resize(ref matrices, count * 2);
+            Array.Resize(ref depths, count * 2);
+        }
+        matrices[count] = m;
+        depths[count] = depth;
+        count++;
+    }
+}
+
+/// <summary>
+/// Turns a world's mesh renderers into the frame's draw list: frustum and fog culling, one batch per (mesh, material)
+/// pair, opaque batches front to back, transparent ones (and their instances) back to front, all matrices in one
+/// array ready to upload. No GPU here, so it runs (and is measured) headless. Reuses its storage: building the same
+/// scene again allocates nothing.
+/// </summary>
+public sealed class RenderList
+{
+    private readonly Dictionary<BatchKey, RenderBatch> _batches = new();
+    private readonly List<RenderBatch> _active = new();
+    private readonly List<BatchKey> _stale = new();
+    private Matrix4x4[] _instances = new Matrix4x4[256];
+    private World? _world;
+    private TrackedComponents<MeshRenderer>? _renderers;
+    private int _frame;
+    private long _serial;
+    private static readonly Comparison<RenderBatch> s_drawOrder = DrawOrder.Instance.Compare;
+
+    /// <summary>Frames a batch may go unused before it is forgotten (so dead materials do not pile up).</summary>
+    public const int StaleFrames = 120;
+
+    public int Count => _active.Count;
+    public RenderBatch this[int index] => _active[index];
+
+    /// <summary>Every drawn instance's world matrix, batch after batch in draw order.</summary>
+    public Matrix4x4[] Instances => _instances;
+    public int InstanceCount { get; private set; }
+
+    /// <summary>Renderers that were drawable but outside the view or beyond the fog this frame.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Distinct (mesh, material) pairs remembered from recent frames.</summary>
+    public int KnownBatches => _batches.Count;
+
+    public void Clear()
+    {
+        _active.Clear();
+        InstanceCount = 0;
+        Culled = 0;
+    }
+
+    public void Build(World world, in CameraView view)
+    {
+        if (!ReferenceEquals(world, _world))
+        {
+            _world = world;
+            _renderers = world.Track<MeshRenderer>();
+            ForgetAll();
+        }
+        _frame++;
+        _active.Clear();
+        InstanceCount = 0;
+        Culled = 0;
+        var settings = world.RenderSettings;
+        var frustum = view.Frustum;
+
+        var renderers = _renderers!;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.isActiveAndEnabled) continue;
+            var material = r.sharedMaterial;
+            if (material is null || material.IsDestroyed) continue;
+            var mesh = r.FindMesh();
+            if (mesh is null || mesh.vertexCount == 0 || mesh.triangles.Length == 0) continue;
+
+            var wb = r.CachedWorldBounds(mesh, out var matrix, out bool mirrored);
+            if (!frustum.Intersects(wb)) { Culled++; continue; }
+            view.DepthRange(wb, out float nearest, out float farthest);
+
+            var batch = r.cachedBatch;
+            if (batch is null || batch.retired || batch.mirrored != mirrored
+                || !ReferenceEquals(batch.mesh, mesh) || !ReferenceEquals(batch.material, material))
+            {
+                batch = GetBatch(mesh, material, mirrored);
+                r.cachedBatch = batch;
+            }
+            if (batch.refreshedFrame != _frame) Refresh(batch, settings);
+            if (nearest > batch.fogCut) { Culled++; continue; }
+
+            if (batch.usedFrame != _frame)
+            {
+                batch.usedFrame = _frame;
+                batch.count = 0;
+                batch.nearest = float.PositiveInfinity;
+                batch.farthest = float.NegativeInfinity;
+                _active.Add(batch);
+            }
+            batch.Add(matrix, view.Depth(wb.center));
+            if (nearest < batch.nearest) batch.nearest = nearest;
+            if (farthest > batch.farthest) batch.farthest = farthest;
+        }
+
+        // Through a span with a kept delegate: List.Sort(IComparer) would make a new delegate every frame.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_active).Sort(s_drawOrder);
+        int total = 0;
+        for (int i = 0; i < _active.Count; i++) total += _active[i].count;
+        if (_instances.Length < total) _instances = new Matrix4x4[Math.Max(total, _instances.Length * 2)];
+        int at = 0;
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var b = _active[i];
+            if (b.transparent && b.count > 1)
+            {
+                // Far first, so blending sees what lies behind. Negated depth as key: the sort is ascending.
+                for (int k = 0; k < b.count; k++) b.depths[k] = -b.depths[k];
+                Array.Sort(b.depths, b.matrices, 0, b.count);
+            }
+            b.start = at;
+            Array.Copy(b.matrices, 0, _instances, at, b.count);
+            at += b.count;
+        }
+        InstanceCount = at;
+
+        if ((_frame & 63) == 0) ForgetStale();
+    }
+
+    private RenderBatch GetBatch(Mesh mesh, Material material, bool mirrored)
+    {
+        var key = new BatchKey(mesh, material, mirrored);
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new RenderBatch(mesh, material, mirrored, _serial++);
+            _batches.Add(key, batch);
+        }
+        return batch;
+    }
+
+    private void Refresh(RenderBatch b, RenderSettings settings)
+    {
+        b.refreshedFrame = _frame;
+        var m = b.material;
+        b.queue = m.renderQueue;
+        b.transparent = m.isTransparent;
+        b.fogCut = RenderConventions.FogCutDistance(settings, Brightness(m));
+    }
+
+    /// <summary>The brightest a material can come out (its colour plus its glow), at least 1.</summary>
+    public static float Brightness(Material m)
+    {
+        var c = m.color;
+        float b = MathF.Max(c.r, MathF.Max(c.g, c.b));
+        if (m.emissionEnabled) b += m.emissionColor.maxColorComponent;
+        return MathF.Max(b, 1f);
+    }
+
+    private void ForgetStale()
+    {
+        _stale.Clear();
+        foreach (var kv in _batches)
+            if (_frame - Math.Max(kv.Value.usedFrame, kv.Value.refreshedFrame) > StaleFrames) _stale.Add(kv.Key);
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            if (_batches.Remove(_stale[i], out var b)) b.retired = true;
+        }
+        _stale.Clear();
+    }
+
+    private void ForgetAll()
+    {
+        foreach (var kv in _batches) kv.Value.retired = true;
+        _batches.Clear();
+        _active.Clear();
+    }
+
+    private readonly struct BatchKey : IEquatable<BatchKey>
+    {
+        private readonly Mesh _mesh;
+        private readonly Material _material;
+        private readonly bool _mirrored;
+
+        public BatchKey(Mesh mesh, Material material, bool mirrored)
+        {
+            _mesh = mesh;
+            _material = material;
+            _mirrored = mirrored;
+        }
+
+        public bool Equals(BatchKey o) =>
+            ReferenceEquals(_mesh, o._mesh) && ReferenceEquals(_material, o._material) && _mirrored == o._mirrored;
+        public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
+        public override int GetHashCode() =>
+            (RuntimeHelpers.GetHashCode(_mesh) * 397 ^ RuntimeHelpers.GetHashCode(_material)) * 2 + (_mirrored ? 1 : 0);
+    }
+
+    /// <summary>Render queue first; within it opaque front to back, transparent back to front; then first seen first.</summary>
+    private sealed class DrawOrder : IComparer<RenderBatch>
+    {
+        public static readonly DrawOrder Instance = new();
+
+        public int Compare(RenderBatch? a, RenderBatch? b)
+        {
+            if (ReferenceEquals(a, b)) return 0;
+            if (a is null) return -1;
+            if (b is null) return 1;
+            int q = a.queue.CompareTo(b.queue);
+            if (q != 0) return q;
+            if (a.transparent != b.transparent) return a.transparent ? 1 : -1;
+            int d = a.transparent ? b.farthest.CompareTo(a.farthest) : a.nearest.CompareTo(b.nearest);
+            if (d != 0) return d;
+            return a.serial.CompareTo(b.serial);
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Lumivane.Engine;
+
+namespace Lumivane.Tests.Engine.Rendering;
+
+public class RenderListTests
+{
+    /// <summary>A world with a camera at the origin looking along +Z, and helpers to put shapes in front of it.</summary>
+    private sealed class Scene
+    {
+        public readonly World World = new();
+        public readonly RenderList List = new();
+        public readonly Camera Camera;
+
+        public Scene()
+        {
+            var go = new GameObject("Main Camera") { tag = "MainCamera" };
+            Camera = go.AddComponent<Camera>();
+            Camera.farClipPlane = 1000f;
+        }
+
+        public GameObject Add(PrimitiveType type, Material material, float x, float y, float z, Vector3? scale = null)
+        {
+            var go = Primitive.Create(type);
+            go.transform.position = new Vector3(x, y, z);
+            if (scale is { } s) go.transform.localScale = s;
+            go.GetComponent<MeshRenderer>()!.sharedMaterial = material;
+            return go;
+        }
+
+        public RenderList Build()
+        {
+            List.Build(World, CameraView.Of(Camera, 16f / 9f));
+            return List;
+        }
+    }
+
+    private static Material Lit(float r = 0.5f) => new(Shader.Get(ShaderKind.Lit)) { color = new Color(r, r, r) };
+
+    private static Material Glass()
+    {
+        var m = new Material(Shader.Get(ShaderKind.Unlit)) { color = new Color(1, 1, 1, 0.5f) };
+        m.ApplyTransparentAlphaBlend();
+        return m;
+    }
+
+    [Fact]
+    public void Pieces_sharing_mesh_and_material_become_one_batch_with_their_matrices()
+    {
+        var s = new Scene();
+        var a = Lit();
+        var b = Lit();
+        for (int i = 0; i < 100; i++) s.Add(PrimitiveType.Cube, a, i % 10 - 5, 0, 10 + i / 10);
+        for (int i = 0; i < 10; i++) s.Add(PrimitiveType.Cube, b, i - 5, 2, 12);
+        var moved = s.Add(PrimitiveType.Sphere, a, 0, 0, 30);
+
+        var list = s.Build();
+        Assert.Equal(3, list.Count);
+        Assert.Equal(111, list.InstanceCount);
+        var counts = Enumerable.Range(0, list.Count).Select(i => (list[i].mesh.name, list[i].count)).OrderBy(c => c.count).ToArray();
+        Assert.Equal(new[] { ("Sphere", 1), ("Cube", 10), ("Cube", 100) }, counts);
+
+        // Matrices follow the objects from one frame to the next.
+        moved.transform.position = new Vector3(1, 2, 40);
+        list = s.Build();
+        var sphere = Enumerable.Range(0, list.Count).Select(i => list[i]).Single(x => x.mesh.name == "Sphere");
+        Assert.Equal(moved.transform.localToWorldMatrix, list.Instances[sphere.start]);
+    }
+
+    [Fact]
+    public void Only_active_enabled_renderers_with_a_mesh_and_a_live_material_are_drawn()
+    {
+        var s = new Scene();
+        var m = Lit();
+        s.Add(PrimitiveType.Cube, m, 0, 0, 10);
+        s.Add(PrimitiveType.Cube, m, 1, 0, 10).SetActive(false);
+        s.Add(PrimitiveType.Cube, m, 2, 0, 10).GetComponent<MeshRenderer>()!.enabled = false;
+        s.Add(PrimitiveType.Cube, m, 3, 0, 10).GetComponent<MeshFilter>()!.sharedMesh = null;
+        s.Add(PrimitiveType.Cube, m, 4, 0, 10).GetComponent<MeshRenderer>()!.sharedMaterial = null;
+        var doomed = Lit();
+        s.Add(PrimitiveType.Cube, doomed, 5, 0, 10);
+        EngineObject.DestroyImmediate(doomed);
+
+        var list = s.Build();
+        Assert.Equal(1, list.InstanceCount);
+        Assert.Equal(0, list.Culled);
+    }
+
+    [Fact]
+    public void Out_of_view_and_fogged_out_pieces_are_culled_but_glowing_ones_carry_further()
+    {
+        var s = new Scene();
+        var settings = s.World.RenderSettings;
+        settings.fog = true;
+        settings.fogMode = FogMode.Exponential;
+        settings.fogDensity = 0.05f;
+        var plain = Lit(0.5f);
+        var glowing = Lit(0.5f);
+        glowing.EnableKeyword(Material.EmissionKeyword);
+        glowing.SetColor(MaterialProperty.EmissionColor, new Color(8, 8, 8));
+        float plainCut = RenderConventions.FogCutDistance(settings, 1f);
+        float between = plainCut + 20f;
+        Assert.True(RenderConventions.FogCutDistance(settings, RenderList.Brightness(glowing)) > between + 1f);
+
+        s.Add(PrimitiveType.Cube, plain, 0, 0, 10);        // drawn
+        s.Add(PrimitiveType.Cube, plain, 0, 0, -10);       // behind the camera
+        s.Add(PrimitiveType.Cube, plain, 0, 0, between);   // lost in the fog
+        s.Add(PrimitiveType.Cube, glowing, 0, 0, between); // still shines through
+
+        var list = s.Build();
+        Assert.Equal(2, list.InstanceCount);
+        Assert.Equal(2, list.Culled);
+    }
+
+    [Fact]
+    public void Opaque_batches_go_front_to_back_then_transparent_ones_back_to_front()
+    {
+        var s = new Scene();
+        Material near = Lit(), far = Lit(), early = Lit(), glassA = Glass(), glassB = Glass();
+        early.renderQueue = 1000;
+        s.Add(PrimitiveType.Cube, far, 0, 0, 50);
+        s.Add(PrimitiveType.Cube, near, 0, 0, 5);
+        s.Add(PrimitiveType.Cube, early, 0, 0, 80);
+        s.Add(PrimitiveType.Quad, glassA, 0, 0, 8);
+        s.Add(PrimitiveType.Quad, glassB, 0, 0, 30);
+        // Two panes of one glass material: inside the batch the far one comes first.
+        s.Add(PrimitiveType.Quad, glassA, 1, 0, 40);
+
+        var list = s.Build();
+        var order = Enumerable.Range(0, list.Count).Select(i => list[i].material).ToArray();
+        Assert.Equal(new[] { early, near, far, glassA, glassB }, order);
+        var a = list[3];
+        Assert.True(a.transparent);
+        Assert.Equal(40f, list.Instances[a.start].Translation.Z);
+        Assert.Equal(8f, list.Instances[a.start + 1].Translation.Z);
+    }
+
+    [Fact]
+    public void Mirrored_pieces_get_their_own_batch()
+    {
+        var s = new Scene();
+        var m = Lit();
+        s.Add(PrimitiveType.Cube, m, 0, 0, 10);
+        s.Add(PrimitiveType.Cube, m, 2, 0, 10, new Vector3(-1, 1, 1));
+        s.Add(PrimitiveType.Cube, m, 4, 0, 10, new Vector3(-1, -1, 1)); // two flips make a rotation
+
+        var list = s.Build();
+        Assert.Equal(2, list.Count);
+        var mirrored = Enumerable.Range(0, list.Count).Select(i => list[i]).Single(b => b.mirrored);
+        Assert.Equal(1, mirrored.count);
+    }
+
+    [Fact]
+    public void Building_the_same_scene_again_allocates_nothing()
+    {
+        var s = new Scene();
+        var mats = new[] { Lit(), Lit(0.2f), Glass() };
+        for (int i = 0; i < 300; i++) s.Add(i % 3 == 0 ? PrimitiveType.Cube : PrimitiveType.Quad, mats[i % 3], i % 20 - 10, i % 7, 5 + i);
+        for (int i = 0; i < 5; i++) s.Build();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) s.Build();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Batches_of_materials_no_longer_drawn_are_forgotten()
+    {
+        var s = new Scene();
+        var go = s.Add(PrimitiveType.Cube, Lit(), 0, 0, 10);
+        s.Build();
+        Assert.Equal(1, s.List.KnownBatches);
+        // Each "level" gives the piece a new material, as a rebuild does.
+        for (int level = 0; level < 5; level++)
+        {
+            go.GetComponent<MeshRenderer>()!.sharedMaterial = Lit();
+            s.Build();
+        }
+        Assert.Equal(6, s.List.KnownBatches);
+        for (int i = 0; i < RenderList.StaleFrames + 70; i++) s.Build();
+        Assert.Equal(1, s.List.KnownBatches);
+    }
+}
