@@ -30,7 +30,7 @@ public sealed class MeshFilter : Component
         if (m is not null && !m.isShared) m.filterUsers += delta;
     }
 
-    protected internal override void OnDestroy()
+    public override void OnDestroy()
     {
         if (_released) return;
         Count(_mesh, -1);
