@@ -26,7 +26,7 @@ public enum GamepadButton { South, East, West, North, DPadLeft, DPadRight, DPadU
 /// Input state of one world. A backend (the desktop's devices, or a test script) writes the raw state;
 /// the frame's snapshot works out what went down and up since the last frame.
 /// </summary>
-public sealed class Input
+public sealed partial class Input
 {
     private const int KeyCount = 32;
     private readonly bool[] _raw = new bool[KeyCount];

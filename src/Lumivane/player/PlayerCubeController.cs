@@ -8,9 +8,10 @@ namespace Lumivane.Player;
 /// <summary>
 /// The player: a unit cube that runs forward by itself, jumps on a fixed arc, sticks to the ground through a short
 /// downward sweep, tumbles in the air and lands square; or, between portals, a ship that climbs while the input is
-/// held. Also owns the player's contact volume, death, completion and reset.
+/// held. Also owns the player's contact volume, death, completion and reset. Steering at corners and the player's
+/// look (trail, ship model, face, sparks) live in the other parts of this class.
 /// </summary>
-public class PlayerCubeController : Component
+public partial class PlayerCubeController : Component
 {
     // Tunables the scene may set.
     public float forwardSpeed = 12f;
@@ -28,6 +29,7 @@ public class PlayerCubeController : Component
     public GameObject? cubeVisual;
     public GameObject? shipVisual;
     public float airRotationSpeed = 450f;
+    public TrailRenderer? trailRenderer;
 
     public event Action? OnJump;
     public event Action? OnLanded;
@@ -44,6 +46,11 @@ public class PlayerCubeController : Component
     public float targetYawAngle;
     public float currentYawAngle;
     public float yawSmoothVelocity;
+    /// <summary>Screen pixels a touch must travel sideways to count as a swipe.</summary>
+    public float minSwipeDistance = 35f;
+    internal Vector2 touchStartPos;
+    internal bool isSwiping;
+    internal bool swipeHandledThisTouch;
 
     // Run-time state.
     internal float initialJumpVelocity;
@@ -80,7 +87,9 @@ public class PlayerCubeController : Component
         if (cubeVisual is null || cubeVisual.IsDestroyed)
             cubeVisual = transform.Find("CubeVisual")?.gameObject;
         EnsurePhysicsComponents();
-        // The trail, ship model, face and sparks are made here by the player's look, once it exists.
+        EnsureTrailRenderer();
+        EnsureShipVisual();
+        EnsureMirelVisuals();
         startPosition = transform.position;
         startRotation = transform.rotation;
         RecalculatePhysics();
@@ -119,7 +128,8 @@ public class PlayerCubeController : Component
         }
 
         HandleInput(dt);
-        // Corner steering and the missed-turn rule belong here, between the jump input and the movement.
+        HandleTurnInput();
+        CheckMissedTurns();
         ApplyMovement(dt);
         HandleAirRotation(dt);
 
@@ -157,6 +167,7 @@ public class PlayerCubeController : Component
     /// <summary>Space, W, Up or the left mouse button went down this frame, or the first touch began.</summary>
     public bool IsJumpTriggered()
     {
+        if (IsPointerOverUI()) return false;
         var input = world.Input;
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.W) || input.GetKeyDown(Key.Up)) return true;
         if (input.GetMouseButtonDown(0)) return true;
@@ -166,6 +177,7 @@ public class PlayerCubeController : Component
     /// <summary>The jump input is being held; a touch counts from the frame after it began.</summary>
     public bool IsJumpHeld()
     {
+        if (IsPointerOverUI()) return false;
         var input = world.Input;
         if (input.GetKey(Key.Space) || input.GetKey(Key.W) || input.GetKey(Key.Up)) return true;
         if (input.GetMouseButton(0)) return true;
@@ -374,6 +386,7 @@ public class PlayerCubeController : Component
         if (!IsAlive || IsLevelCompleted) return;
         currentOrb = null;
         IsAlive = false;
+        if (trailRenderer is not null) trailRenderer.emitting = false;
         var model = CurrentMode == GameMode.Ship && shipVisual is not null ? shipVisual : cubeVisual;
         // The debris burst takes the model's material and position here, once it exists.
         model?.SetActive(false);
@@ -402,6 +415,8 @@ public class PlayerCubeController : Component
         jumpBufferCounter = 0f;
         yawSmoothVelocity = 0f;
         TotalDistanceTravelled = 0f;
+        isSwiping = false;
+        swipeHandledThisTouch = false;
         currentMoveDirection = new Vector3(0f, 0f, 1f);
         forwardSpeed = ResetForwardSpeed;
         currentShipPitch = 0f;
@@ -422,6 +437,11 @@ public class PlayerCubeController : Component
         {
             shipVisual.SetActive(false);
             shipVisual.transform.localRotation = Quaternion.Identity;
+        }
+        if (trailRenderer is not null)
+        {
+            trailRenderer.Clear();
+            trailRenderer.emitting = true;
         }
         foreach (var orb in world.Track<JumpOrb>())
             if (orb.gameObject.activeInHierarchy) orb.ResetOrb();
