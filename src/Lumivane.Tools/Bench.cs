@@ -31,7 +31,28 @@ internal static class Bench
         }
         (us, bytes) = Level2Run(repeats, error);
         o.WriteLine($"level_2_recorded_run_step\t{us:F2}\tus/frame\t{bytes:F1}");
+        var (listUs, listBytes, draws) = DrawList(1, repeats);
+        o.WriteLine($"level_1_draw_list_build\t{listUs:F2}\tus/frame\t{listBytes:F1}");
+        o.WriteLine($"level_1_draw_batches\t{draws}\tbatches\t-");
         return 0;
+    }
+
+    /// <summary>
+    /// The renderer's culling and batching of a level as the camera sees it at the start: the CPU side of the
+    /// submission, measured without a window. Each batch is one draw call of meshes.
+    /// </summary>
+    private static (double us, double bytes, int batches) DrawList(int level, int repeats)
+    {
+        var world = new World();
+        var scene = GameBootstrap.Start(world);
+        scene.Manager.LoadLevel(level);
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+        var list = new RenderList();
+        var view = CameraView.Of(scene.Camera, 16f / 9f);
+        void Build() => list.Build(world, view);
+        WarmUp(Build, 20);
+        var (us, bytes) = Measure(Build, 200, repeats);
+        return (us, bytes, list.Count);
     }
 
     private sealed class EmptyUpdate : Component
