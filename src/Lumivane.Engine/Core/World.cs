@@ -24,7 +24,7 @@ public sealed partial class World
     public Application Application { get; } = new();
     public Logger Log { get; }
 
-    /// <summary>Seedless uniform random source of the world (the spec-free "global" one), made deterministic per world.</summary>
+    /// <summary>The world's general random source (for effects that need no fixed seed), deterministic per world.</summary>
     public System.Random Random { get; set; } = new(12345);
 
     /// <summary>When true an exception in a hook stops the frame (tests); otherwise it is logged and play goes on.</summary>

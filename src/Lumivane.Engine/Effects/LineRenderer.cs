@@ -8,11 +8,10 @@ namespace Lumivane.Engine;
 /// units whatever the object's scale. Width and colour are read along the line by distance (0 at the first
 /// point, 1 at the last).
 /// </summary>
-public sealed class LineRenderer : Renderer, IRibbonRenderer
+public sealed class LineRenderer : RibbonRenderer, IRibbonRenderer
 {
     private Vector3[] _points = { Vector3.Zero, Vector3.UnitZ };
     private int _count = 2;
-    private readonly RibbonStyle _style = new();
 
     // Scratch for building, grown with the point count.
     private Vector3[] _centres = Array.Empty<Vector3>();
@@ -66,20 +65,6 @@ public sealed class LineRenderer : Renderer, IRibbonRenderer
         _points.AsSpan(0, n).CopyTo(positions);
         return n;
     }
-
-    public float widthMultiplier { get => _style.multiplier; set => _style.multiplier = value; }
-
-    /// <summary>Width along the line, times <see cref="widthMultiplier"/>. The setter stores a copy.</summary>
-    public AnimationCurve widthCurve { get => _style.curve; set => _style.curve = value; }
-
-    public float startWidth { get => _style.startWidth; set => _style.startWidth = value; }
-    public float endWidth { get => _style.endWidth; set => _style.endWidth = value; }
-
-    /// <summary>Colour and opacity along the line. The setter stores a copy.</summary>
-    public Gradient colorGradient { get => _style.gradient; set => _style.gradient = value; }
-
-    public Color startColor { get => _style.startColor; set => _style.startColor = value; }
-    public Color endColor { get => _style.endColor; set => _style.endColor = value; }
 
     private bool Closes => loop && _count >= 3;
 

@@ -9,7 +9,7 @@ namespace Lumivane.Engine;
 /// trail freezes while the game is paused. Width and colour are read by age: 0 at the object, 1 at
 /// <see cref="time"/> old. The points live in a ring buffer that only grows, so a steady trail allocates nothing.
 /// </summary>
-public sealed class TrailRenderer : Renderer, IRibbonRenderer
+public sealed class TrailRenderer : RibbonRenderer, IRibbonRenderer
 {
     private struct TrailPoint
     {
@@ -25,7 +25,6 @@ public sealed class TrailRenderer : Renderer, IRibbonRenderer
     private Vector3 _head;
     private bool _hasHead;
     private bool _hadPoints;
-    private readonly RibbonStyle _style = new();
 
     private Vector3[] _centres = Array.Empty<Vector3>();
     private float[] _widths = Array.Empty<float>();
@@ -44,20 +43,6 @@ public sealed class TrailRenderer : Renderer, IRibbonRenderer
     public bool autodestruct { get; set; }
 
     public LineTextureMode textureMode { get; set; } = LineTextureMode.Stretch;
-
-    public float widthMultiplier { get => _style.multiplier; set => _style.multiplier = value; }
-
-    /// <summary>Width by age (0 newest, 1 oldest), times <see cref="widthMultiplier"/>. The setter stores a copy.</summary>
-    public AnimationCurve widthCurve { get => _style.curve; set => _style.curve = value; }
-
-    public float startWidth { get => _style.startWidth; set => _style.startWidth = value; }
-    public float endWidth { get => _style.endWidth; set => _style.endWidth = value; }
-
-    /// <summary>Colour and opacity by age. The setter stores a copy.</summary>
-    public Gradient colorGradient { get => _style.gradient; set => _style.gradient = value; }
-
-    public Color startColor { get => _style.startColor; set => _style.startColor = value; }
-    public Color endColor { get => _style.endColor; set => _style.endColor = value; }
 
     /// <summary>Recorded points (the moving head not included).</summary>
     public int positionCount => _count;
