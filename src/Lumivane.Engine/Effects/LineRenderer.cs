@@ -14,10 +14,6 @@ public sealed class LineRenderer : RibbonRenderer, IRibbonRenderer
     private int _count = 2;
 
     // Scratch for building, grown with the point count.
-    private Vector3[] _centres = Array.Empty<Vector3>();
-    private float[] _widths = Array.Empty<float>();
-    private Color[] _colours = Array.Empty<Color>();
-    private float[] _u = Array.Empty<float>();
 
     public bool useWorldSpace { get; set; } = true;
 
@@ -81,14 +77,7 @@ public sealed class LineRenderer : RibbonRenderer, IRibbonRenderer
     {
         if (_count < 2) return 0;
         int n = _count + (Closes ? 1 : 0);
-        if (_centres.Length < n)
-        {
-            int size = Math.Max(n, _centres.Length * 2);
-            _centres = new Vector3[size];
-            _widths = new float[size];
-            _colours = new Color[size];
-            _u = new float[size];
-        }
+        EnsureScratch(n);
 
         var m = useWorldSpace ? Matrix4x4.Identity : transform.localToWorldMatrix;
         float length = 0f;

@@ -26,10 +26,6 @@ public sealed class TrailRenderer : RibbonRenderer, IRibbonRenderer
     private bool _hasHead;
     private bool _hadPoints;
 
-    private Vector3[] _centres = Array.Empty<Vector3>();
-    private float[] _widths = Array.Empty<float>();
-    private Color[] _colours = Array.Empty<Color>();
-    private float[] _u = Array.Empty<float>();
 
     /// <summary>How long a point lives, in seconds of game time.</summary>
     public float time { get; set; } = 5f;
@@ -142,14 +138,7 @@ public sealed class TrailRenderer : RibbonRenderer, IRibbonRenderer
         bool head = DrawsHead;
         int n = _count + (head ? 1 : 0);
         if (n < 2) return 0;
-        if (_centres.Length < n)
-        {
-            int size = Math.Max(n, _centres.Length * 2);
-            _centres = new Vector3[size];
-            _widths = new float[size];
-            _colours = new Color[size];
-            _u = new float[size];
-        }
+        EnsureScratch(n);
 
         double now = world.Time.GameTimeExact;
         float life = time > 0f ? time : 1e-6f;
