@@ -38,7 +38,7 @@ public sealed unsafe class EffectsLayer : ISceneLayer, IDisposable
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
         for (uint a = Gl.AttrPosition; a <= Gl.AttrColor; a++) Rlgl.EnableVertexAttribute(a);
-        EnsureCapacity(8192, 12288);
+        EnsureCapacity(2048, 3072);
         Rlgl.DisableVertexArray();
         _dot = MakeDot();
     }
