@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Lumivane.Core;
 using Lumivane.Desktop.Platform;
 using Lumivane.Desktop.Rendering;
+using Lumivane.Desktop.Rendering.Effects;
+using Lumivane.Desktop.Text;
 using Lumivane.Engine;
 using Raylib_cs;
 
@@ -109,6 +111,9 @@ public static class Program
             }
         }
         using var renderer = new SceneRenderer(new RenderOptions());
+        using var fonts = FontService.Create(log.Logger);
+        using var effects = new EffectsLayer(fonts);
+        renderer.SceneLayers.Add(effects);
         var scene = GameBootstrap.Start(world);
         if (cmd.Level is int level) scene.Manager.LoadLevel(level);
         // There is no title screen to start from yet, so the run starts at once at the highest unlocked level.

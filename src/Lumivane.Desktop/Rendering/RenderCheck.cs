@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Lumivane.Desktop.Rendering.Effects;
+using Lumivane.Desktop.Text;
 using Lumivane.Engine;
 using EColor = Lumivane.Engine.Color;
 
@@ -21,13 +23,21 @@ internal static class RenderCheck
         var previous = World.Current;
         int failures = 0;
         SceneRenderer? renderer = null;
+        FontService? fonts = null;
+        EffectsLayer? effects = null;
         try
         {
             renderer = new SceneRenderer(new RenderOptions());
+            fonts = FontService.Create(new Logger());
+            effects = new EffectsLayer(fonts);
+            renderer.SceneLayers.Add(effects);
         }
         catch (Exception e)
         {
             output.WriteLine($"FAIL renderer starts ({e.Message})");
+            effects?.Dispose();
+            fonts?.Dispose();
+            renderer?.Dispose();
             return 1;
         }
 
@@ -44,6 +54,8 @@ internal static class RenderCheck
             ("emissive cube glows beyond its edge", Glow),
             ("transparent quad blends over an opaque one", Transparency),
             ("repeated (mesh, material) pairs share one draw call", Instancing),
+            ("a trail running away from the camera shows its width", TrailFacesCamera),
+            ("a 3D label draws in its colour, at its place, the right way round", LabelInPlace),
         };
         try
         {
@@ -58,6 +70,8 @@ internal static class RenderCheck
         }
         finally
         {
+            effects.Dispose();
+            fonts.Dispose();
             renderer.Dispose();
             previous?.Activate();
         }
@@ -277,6 +291,97 @@ internal static class RenderCheck
         var st = r.Stats;
         bool ok = st.drawCalls == 2 && st.instances == 401;
         return new Result(ok, $"{st.instances} objects in {st.drawCalls} draw calls");
+    }
+
+    private static Result TrailFacesCamera(SceneRenderer r)
+    {
+        // A trail left along the floor below the eye, straight away from it. Facing the camera, the strip lies flat
+        // on the floor and shows its full width; a strip standing upright would be seen edge-on, a line of nothing.
+        var world = NewWorld(EColor.black);
+        var surface = new EColor(0.2f, 0.55f, 0.6f);
+        var go = new GameObject("Runner");
+        go.transform.position = new Vector3(0f, -1f, 4f);
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.time = 10f;
+        trail.startWidth = 0.5f;
+        trail.endWidth = 0.5f;
+        trail.sharedMaterial = Unlit(surface);
+        for (int i = 0; i <= 40; i++)
+        {
+            go.transform.position = new Vector3(0f, -1f, 4f + i * 0.5f);
+            world.Step(1f / 60f);
+        }
+        var img = r.RenderToImage(world, W, H);
+
+        // At 8 units deep the floor is 1/8 below the eye; 0.5 units across there is this many pixels.
+        const float tan30 = 0.57735f, depth = 8f;
+        int row = NdcYTop(-1f / depth / tan30);
+        float want = 0.5f / (depth * tan30 * W / H) * 0.5f * W;
+        int lit = 0;
+        for (int x = 0; x < W; x++) if (Max(img, x, row) > 40) lit++;
+        var want3 = ColorPipeline.ToLinear(surface);
+        var wantPx = new Px(ColorPipeline.ToScreen(want3.X, 1f), ColorPipeline.ToScreen(want3.Y, 1f), ColorPipeline.ToScreen(want3.Z, 1f));
+        var got = Pixel(img, W / 2, row);
+        bool ok = Math.Abs(lit - want) <= 2f && Close(got, wantPx, 4);
+        return new Result(ok, string.Create(CultureInfo.InvariantCulture,
+            $"{lit} px wide at depth 8, expected {want:F1}; colour {Show(got)}, expected {Show(wantPx)}"));
+    }
+
+    private static Result LabelInPlace(SceneRenderer r)
+    {
+        // An "L" up and to the right: its ink must land around that spot, in the label's colour, with the long
+        // stroke on the left and the foot at the bottom (a mirrored or upside-down label would put them elsewhere).
+        var world = NewWorld(EColor.black);
+        var colour = new EColor(0.15f, 0.6f, 0.25f);
+        var go = new GameObject("Label");
+        var centre = new Vector3(1.2f, 0.6f, 6f);
+        go.transform.position = centre;
+        var label = go.AddComponent<TextMesh>();
+        label.text = "L";
+        label.fontSize = 48;
+        label.characterSize = 0.25f;
+        label.fontStyle = FontStyle.Bold;
+        label.anchor = TextAnchor.MiddleCenter;
+        label.alignment = TextAlignment.Center;
+        label.color = colour;
+        var img = r.RenderToImage(world, W, H);
+
+        const float tan30 = 0.57735f;
+        float cx = (centre.X / (centre.Z * tan30 * W / H) * 0.5f + 0.5f) * W;
+        float cy = (0.5f - centre.Y / (centre.Z * tan30) * 0.5f) * H;
+        float unit = 0.5f * W / (centre.Z * tan30 * W / H); // pixels per unit at the label's depth
+        int inside = 0, outside = 0;
+        int minX = W, maxX = -1, minY = H, maxY = -1;
+        double sumX = 0, sumY = 0;
+        var brightest = new Px(0, 0, 0);
+        for (int y = 0; y < H; y++)
+        {
+            for (int x = 0; x < W; x++)
+            {
+                var p = Pixel(img, x, y);
+                if (p.g < 40 || p.g < p.r + 20 || p.g < p.b + 20) continue;
+                if (MathF.Abs(x - cx) > unit || MathF.Abs(y - cy) > unit) { outside++; continue; }
+                inside++;
+                sumX += x; sumY += y;
+                minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                if (p.g > brightest.g) brightest = p;
+            }
+        }
+        var lin = ColorPipeline.ToLinear(colour);
+        var want = new Px(ColorPipeline.ToScreen(lin.X, 1f), ColorPipeline.ToScreen(lin.Y, 1f), ColorPipeline.ToScreen(lin.Z, 1f));
+        bool shaped = false;
+        string where = "no ink";
+        if (inside > 0)
+        {
+            double mx = sumX / inside, my = sumY / inside;
+            double bx = (minX + maxX) * 0.5, by = (minY + maxY) * 0.5;
+            shaped = mx < bx && my > by;
+            where = string.Create(CultureInfo.InvariantCulture,
+                $"ink centre {mx - bx:+0.0;-0.0} px right, {my - by:+0.0;-0.0} px down of its box");
+        }
+        bool ok = inside >= 60 && outside == 0 && shaped && Close(brightest, want, 6);
+        return new Result(ok, $"{inside} px at the label, {outside} elsewhere; {where}; colour {Show(brightest)}, expected {Show(want)}");
     }
 
     // ---- Pixels (top row first, RGBA) ----

@@ -117,6 +117,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _blendSrc = -1, _blendDst = -1;
     private int _drawCalls;
     private SceneFrame _frame;
+    private int _fogMode;
+    private Vector3 _fogColor, _fogParams;
 
     public RenderOptions Options => _options;
     public RenderStats Stats { get; private set; }
@@ -441,9 +443,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void SetFrameUniforms(World world, in CameraView view)
     {
         var s = world.RenderSettings;
-        int fogMode = s.fog ? (int)s.fogMode : 0;
-        var fogColor = ColorPipeline.ToLinear(s.fogColor);
-        var fogParams = new Vector3(s.fogDensity, s.fogStartDistance, s.fogEndDistance);
+        int fogMode = _fogMode = s.fog ? (int)s.fogMode : 0;
+        var fogColor = _fogColor = ColorPipeline.ToLinear(s.fogColor);
+        var fogParams = _fogParams = new Vector3(s.fogDensity, s.fogStartDistance, s.fogEndDistance);
         var light = KeyLight(world);
         var lightDir = light is null ? Light.DefaultDirection : light.transform.forward;
         lightDir = lightDir.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDir) : Light.DefaultDirection;
@@ -554,6 +556,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Scene layers that set GPU state themselves call this before handing back to <see cref="DrawMesh"/>.</summary>
     public void InvalidateState() => _blendSrc = _blendDst = int.MinValue;
 
+    // For the effects layer of this assembly: the scene programs (frame uniforms already set), the GPU copies,
+    // the frame's view and fog for a program of its own, and its draws in the frame's count.
+    internal ScenePrograms Programs => _programs;
+    internal GpuCache Cache => _cache;
+    internal void ApplyFrameUniforms(SceneProgram p) => SetFrameUniforms(p, _frame.View, _fogMode, _fogColor, _fogParams);
+    internal void CountDrawCalls(int draws) => _drawCalls += draws;
+
     private void ApplyBlend(Material material)
     {
         int src = -1, dst = -1;
@@ -586,7 +595,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The material's blend factor numbers (the usual engine numbering) as GL's.</summary>
-    private static int GlFactor(BlendFactor f) => (int)f switch
+    internal static int GlFactor(BlendFactor f) => (int)f switch
     {
         0 => Rlgl.ZERO,
         1 => Rlgl.ONE,

@@ -48,7 +48,8 @@ internal static class ShaderSources
         }
         """;
 
-    private const string SceneCommon = """
+    // Shared with the effects layer's text program.
+    internal const string SceneCommon = """
         in vec3 vWorld;
         in vec3 vNormal;
         in vec2 vUv;

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Lumivane.Desktop.Text;
+using Lumivane.Engine;
+using Raylib_cs;
+using Material = Lumivane.Engine.Material;
+
+namespace Lumivane.Desktop.Rendering.Effects;
+
+/// <summary>
+/// Draws the world's lines, trails, particles and 3D labels into the HDR scene after the meshes, so whatever glows
+/// blooms. <see cref="EffectFrame"/> builds the frame's vertices; here they go up in one dynamic buffer and are
+/// drawn run by run with the scene's own programs (materials as the meshes use them: colour × vertex colour ×
+/// texture plus emission, fog) and, for labels, a distance-field program with the same view and fog.
+/// Create after the renderer; dispose before the window closes.
+/// </summary>
+public sealed unsafe class EffectsLayer : ISceneLayer, IDisposable
+{
+    private static readonly int Stride = sizeof(StreamVertex);
+    private const int DotSize = 32;
+
+    private readonly EffectFrame _frame = new();
+    private readonly IGlyphSource? _glyphs;
+    private readonly SceneProgram _text;
+    private readonly uint _vao, _dot;
+    private uint _vbo, _ebo;
+    private int _vertexCapacity, _indexCapacity;
+    private bool _disposed;
+
+    // Blend and depth-write state as last set this frame (int.MinValue: unknown).
+    private int _src, _dst;
+    private int _depthWrite;
+
+    /// <param name="fonts">The font service for 3D labels; without one, labels are not drawn.</param>
+    public EffectsLayer(FontService? fonts)
+    {
+        _glyphs = fonts is null ? null : new FontGlyphSource(fonts);
+        _text = new SceneProgram("3D text", TextFragment, worldSpace: true);
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        for (uint a = Gl.AttrPosition; a <= Gl.AttrColor; a++) Rlgl.EnableVertexAttribute(a);
+        EnsureCapacity(2048, 3072);
+        Rlgl.DisableVertexArray();
+        _dot = MakeDot();
+    }
+
+    /// <summary>Effects drawn and culled in the last frame.</summary>
+    public int Drawn => _frame.Drawn;
+    public int Culled => _frame.Culled;
+    public int Vertices => _frame.Vertices.Length;
+    public int DrawCalls { get; private set; }
+
+    public void Draw(SceneRenderer renderer, in SceneFrame frame)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        DrawCalls = 0;
+        if (!frame.HasCamera) return;
+        _frame.Build(frame.World, frame.View, _glyphs);
+        var draws = _frame.Draws;
+        if (draws.Length == 0) return;
+
+        var vertices = _frame.Vertices;
+        var indices = _frame.Indices;
+        Rlgl.EnableVertexArray(_vao);
+        EnsureCapacity(vertices.Length, indices.Length);
+        fixed (StreamVertex* p = vertices)
+            Gl.StreamVertexBuffer(_vbo, p, vertices.Length * Stride, _vertexCapacity * Stride);
+        fixed (ushort* p = indices)
+            Gl.StreamIndexBuffer(_ebo, p, indices.Length * 2, _indexCapacity * 2);
+        Rlgl.DisableVertexArray();
+
+        _src = _dst = _depthWrite = int.MinValue;
+        for (int i = 0; i < draws.Length; i++)
+        {
+            if (!draws[i].State.IsText) continue;
+            renderer.ApplyFrameUniforms(_text);
+            break;
+        }
+        for (int i = 0; i < draws.Length; i++)
+        {
+            ref readonly var d = ref draws[i];
+            if (d.IndexCount == 0) continue;
+            Bind(renderer, d.State);
+            Rlgl.EnableVertexArray(_vao);
+            Rlgl.EnableVertexBuffer(_vbo);
+            int at = d.FirstVertex * Stride;
+            Rlgl.SetVertexAttribute(Gl.AttrPosition, 3, Gl.Float, false, Stride, at);
+            Rlgl.SetVertexAttribute(Gl.AttrNormal, 3, Gl.Float, false, Stride, at + 12);
+            Rlgl.SetVertexAttribute(Gl.AttrUv, 2, Gl.Float, false, Stride, at + 24);
+            Rlgl.SetVertexAttribute(Gl.AttrColor, 4, Gl.Float, false, Stride, at + 32);
+            Rlgl.DrawVertexArrayElements(d.FirstIndex, d.IndexCount, null);
+            Rlgl.DisableVertexArray();
+            DrawCalls++;
+        }
+        renderer.CountDrawCalls(DrawCalls);
+        // The renderer's own record of the blend state is stale now.
+        renderer.InvalidateState();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void Bind(SceneRenderer renderer, in EffectState state)
+    {
+        if (state.IsText)
+        {
+            ApplyState(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, false);
+            Gl.SetCulling(CullMode.Off, false);
+            Rlgl.EnableShader(_text.Id);
+            Gl.SetVec4(_text.BaseColor, Vector4.One);
+            Gl.SetVec3(_text.Emission, Vector3.Zero);
+            Gl.SetVec4(_text.TexST, new Vector4(1f, 1f, 0f, 0f));
+            Gl.BindTexture(0, state.GlyphTexture);
+            return;
+        }
+
+        var m = state.Material!;
+        if (state.Blended)
+        {
+            var (s, d) = EffectBlend.Factors(m);
+            ApplyState(SceneRenderer.GlFactor(s), SceneRenderer.GlFactor(d), false);
+        }
+        else ApplyState(-1, -1, m.zWrite);
+        Gl.SetCulling(state.Cull, false);
+
+        var program = renderer.Programs.For(m.shader.kind, worldSpace: true);
+        Rlgl.EnableShader(program.Id);
+        Gl.SetVec4(program.BaseColor, ColorPipeline.ToLinearWithAlpha(m.color));
+        Gl.SetVec3(program.Emission, m.emissionEnabled ? ColorPipeline.ToLinear(m.emissionColor) : Vector3.Zero);
+        if (program.Smoothness >= 0) Gl.SetFloat(program.Smoothness, Math.Clamp(m.smoothnessValue, 0f, 1f));
+        if (state.Dot)
+        {
+            Gl.SetVec4(program.TexST, new Vector4(1f, 1f, 0f, 0f));
+            Gl.SetInt(program.HasTexture, 1);
+            Gl.BindTexture(0, _dot);
+            return;
+        }
+        var texture = m.mainTexture;
+        Gl.SetVec4(program.TexST, m.EffectiveTextureST);
+        Gl.SetInt(program.HasTexture, texture is null ? 0 : 1);
+        Gl.BindTexture(0, renderer.Cache.Texture(texture));
+    }
+
+    /// <summary>Blend factors (GL numbers; −1 for none) and depth write, changed only when they differ.</summary>
+    private void ApplyState(int src, int dst, bool depthWrite)
+    {
+        if (src != _src || dst != _dst)
+        {
+            _src = src;
+            _dst = dst;
+            if (src < 0) Rlgl.DisableColorBlend();
+            else
+            {
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendFactors(src, dst, Rlgl.FUNC_ADD);
+                Rlgl.SetBlendMode(BlendMode.Custom);
+            }
+        }
+        int write = depthWrite ? 1 : 0;
+        if (write == _depthWrite) return;
+        _depthWrite = write;
+        if (depthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+    }
+
+    /// <summary>Grows the buffers; call with the vertex array bound (it holds the index buffer binding).</summary>
+    private void EnsureCapacity(int vertices, int indices)
+    {
+        if (vertices > _vertexCapacity)
+        {
+            int capacity = Math.Max(vertices, _vertexCapacity * 2);
+            if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+            _vbo = Rlgl.LoadVertexBuffer(null, capacity * Stride, true);
+            _vertexCapacity = capacity;
+        }
+        if (indices > _indexCapacity)
+        {
+            int capacity = Math.Max(indices, _indexCapacity * 2);
+            if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+            _ebo = Rlgl.LoadVertexBufferElement(null, capacity * 2, true);
+            _indexCapacity = capacity;
+        }
+    }
+
+    /// <summary>A white round dot with a soft rim: what a billboard without a texture shows.</summary>
+    private static uint MakeDot()
+    {
+        var pixels = new byte[DotSize * DotSize * 4];
+        for (int y = 0; y < DotSize; y++)
+        {
+            for (int x = 0; x < DotSize; x++)
+            {
+                float dx = (x + 0.5f) / DotSize * 2f - 1f, dy = (y + 0.5f) / DotSize * 2f - 1f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float t = Math.Clamp((r - 0.5f) / 0.5f, 0f, 1f);
+                float a = 1f - t * t * (3f - 2f * t);
+                int i = (y * DotSize + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)MathF.Round(a * 255f);
+            }
+        }
+        uint id;
+        fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, DotSize, DotSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return Rlgl.GetTextureIdDefault();
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        return id;
+    }
+
+    /// <summary>
+    /// Labels: the atlas holds a signed distance (0.5 on the edge); the edge is smoothed over one screen pixel. The
+    /// colour (which may glow) comes per vertex; fog as on every surface.
+    /// </summary>
+    private const string TextFragment = "#version 330\n" + ShaderSources.SceneCommon + SdfTextShader.Functions + """
+
+        void main()
+        {
+            float d = texture(uMainTex, vUv).r;
+            vec4 c = sdfText(d, uBaseColor * vColor, vec4(0.0), 0.0, vec4(0.0), 0.0);
+            if (c.a < 1.0 / 255.0) discard;
+            fragColor = vec4(max(applyFog(c.rgb), vec3(0.0)), c.a);
+        }
+        """;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _text.Dispose();
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        if (_dot != 0 && _dot != Rlgl.GetTextureIdDefault()) Rlgl.UnloadTexture(_dot);
+        _vbo = _ebo = 0;
+    }
+}
