@@ -67,7 +67,9 @@ public sealed class GlyphCache
     {
         for (int c = 0x20; c < 0x7F; c++) yield return c;
         for (int c = 0xA0; c <= 0xFF; c++) yield return c;
-        for (int c = 0x400; c <= 0x4FF; c++) yield return c;
+        // Cyrillic, without the combining marks U+0483–U+0489: the game never writes them alone.
+        for (int c = 0x400; c <= 0x4FF; c++)
+            if (c is < 0x483 or > 0x489) yield return c;
         foreach (int c in "–—‘’“”…€№→←↔↑↓▶◀▲▼✕✔✖❚↻♯♭⚙⚡⚠•★☆♪♫×÷±·") yield return c;
     }
 
