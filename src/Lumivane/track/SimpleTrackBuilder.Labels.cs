@@ -23,7 +23,4 @@ public partial class SimpleTrackBuilder
         label.color = color;
         return label;
     }
-
-    /// <summary>Beat pulse on decorations. (Nothing yet: there is no beat clock in the game.)</summary>
-    private static void AddBeatPulsar(GameObject go) { }
 }
