@@ -200,7 +200,7 @@ internal sealed unsafe class GpuCache : IDisposable
         int n = src.Length;
         g.vertexCount = n;
         var tris = mesh.triangles;
-        var normals = mesh.normals.Length == n ? mesh.normals : FaceNormals(src, tris);
+        var normals = mesh.normals.Length == n ? mesh.normals : Lumivane.Engine.Mesh.ComputeNormals(src, tris);
         var uvs = mesh.uv.Length == n ? mesh.uv : null;
         var colors = mesh.colors.Length == n ? mesh.colors : null;
 
@@ -279,19 +279,6 @@ internal sealed unsafe class GpuCache : IDisposable
         return vbo;
     }
 
-    /// <summary>Normals for a mesh that has none, from its faces (the mesh itself stays as it is).</summary>
-    private static Vector3[] FaceNormals(Vector3[] v, int[] tris)
-    {
-        var n = new Vector3[v.Length];
-        for (int i = 0; i + 2 < tris.Length; i += 3)
-        {
-            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
-            var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-            n[a] += f; n[b] += f; n[c] += f;
-        }
-        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        return n;
-    }
 
     private void FreeMesh(Mesh mesh)
     {

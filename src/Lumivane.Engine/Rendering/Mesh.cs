@@ -93,17 +93,26 @@ public sealed class Mesh : EngineObject
     public void RecalculateNormals()
     {
         ThrowIfShared();
-        var n = new Vector3[_vertices.Length];
-        for (int i = 0; i + 2 < _triangles.Length; i += 3)
+        _normals = ComputeNormals(_vertices, _triangles);
+        version++;
+    }
+
+    /// <summary>
+    /// Area-weighted vertex normals of a triangle list (clockwise front faces); a vertex on no face gets +Y.
+    /// Renderers use it for meshes that come without normals, leaving the mesh as it is.
+    /// </summary>
+    public static Vector3[] ComputeNormals(Vector3[] vertices, int[] triangles)
+    {
+        var n = new Vector3[vertices.Length];
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
-            int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
-            var fn = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            var fn = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
             n[a] += fn; n[b] += fn; n[c] += fn;
         }
         for (int i = 0; i < n.Length; i++)
             n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        _normals = n;
-        version++;
+        return n;
     }
 
     internal override void DestroyNow()

@@ -43,9 +43,7 @@ internal sealed class EffectFrame
     private float[] _particleKeys = new float[256];
     private int _particleCount;
 
-    private Vector3[] _ribbonPositions = new Vector3[64];
-    private Color[] _ribbonColors = new Color[64];
-    private Vector2[] _ribbonUvs = new Vector2[64];
+    private readonly RibbonBuffer _ribbon = new();
 
     private readonly LabelLayouts _labels = new();
     private readonly Dictionary<Mesh, MeshCopy> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -243,15 +241,7 @@ internal sealed class EffectFrame
 
     private void EmitRibbon(IRibbonRenderer ribbon, Material material)
     {
-        int need = ribbon.ribbonVertexCount;
-        if (_ribbonPositions.Length < need)
-        {
-            int size = Math.Max(need, _ribbonPositions.Length * 2);
-            _ribbonPositions = new Vector3[size];
-            _ribbonColors = new Color[size];
-            _ribbonUvs = new Vector2[size];
-        }
-        int n = ribbon.BuildRibbon(_eye, _ribbonPositions, _ribbonColors, _ribbonUvs);
+        int n = _ribbon.Build(ribbon, _eye);
         if (n < 4) return;
         var state = EffectState.ForMaterial(material, dot: false, CullMode.Off);
         int pairs = n / 2;
@@ -266,12 +256,12 @@ internal sealed class EffectFrame
                 for (int side = 0; side < 2; side++)
                 {
                     int k = 2 * p + side;
-                    var pos = _ribbonPositions[k];
+                    var pos = _ribbon.positions[k];
                     ref var d = ref _vertices[_vertexCount++];
                     d.position = pos;
                     d.normal = TowardEye(pos);
-                    d.uv = _ribbonUvs[k];
-                    d.color = ColorPipeline.ToLinearWithAlpha(_ribbonColors[k]);
+                    d.uv = _ribbon.uvs[k];
+                    d.color = ColorPipeline.ToLinearWithAlpha(_ribbon.colors[k]);
                 }
             }
             for (int q = 0; q < take - 1; q++)
@@ -476,7 +466,7 @@ internal sealed class EffectFrame
         int n = v.Length;
         copy.Positions = (Vector3[])v.Clone();
         copy.Indices = (int[])mesh.triangles.Clone();
-        copy.Normals = mesh.normals.Length == n ? (Vector3[])mesh.normals.Clone() : FaceNormals(v, copy.Indices);
+        copy.Normals = mesh.normals.Length == n ? (Vector3[])mesh.normals.Clone() : Mesh.ComputeNormals(v, copy.Indices);
         copy.Uvs = mesh.uv.Length == n ? (Vector2[])mesh.uv.Clone() : new Vector2[n];
         copy.Colors = new Vector4[n];
         var colors = mesh.colors;
@@ -485,18 +475,6 @@ internal sealed class EffectFrame
         return copy;
     }
 
-    private static Vector3[] FaceNormals(Vector3[] v, int[] tris)
-    {
-        var n = new Vector3[v.Length];
-        for (int i = 0; i + 2 < tris.Length; i += 3)
-        {
-            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
-            var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-            n[a] += f; n[b] += f; n[c] += f;
-        }
-        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        return n;
-    }
 
     private void SweepMeshes()
     {
