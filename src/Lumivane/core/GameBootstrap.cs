@@ -1,3 +1,4 @@
+using Lumivane.Audio;
 using System.Numerics;
 using Lumivane.CameraControl;
 using Lumivane.Engine;
@@ -20,6 +21,7 @@ public static class GameBootstrap
     {
         world.Activate();
         MobileInitializer.InitMobileSettings();
+        AudioManager.AutoInitialize();
 
         // The camera and the player come first so the manager finds them when it wakes; the track builder
         // comes last because it builds the manager's current level as it is created.

@@ -1,3 +1,4 @@
+using Lumivane.Audio;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -179,6 +180,7 @@ public class GameManager : Component
         if (builder is not null) builder.BuildLevel(currentLevel);
         if (HasPlayer) player!.ResetPlayer(s_levelStart);
         TrackTurn.ResetAllTurns();
+        AudioManager.Instance?.PlayTierTrack((currentLevel - 1) / 10 + 1, false);
         if (HasCamera) cameraFollow!.SnapToTarget();
     }
 
@@ -194,6 +196,7 @@ public class GameManager : Component
         currentAttempt = 1;
         player!.ResetPlayer();
         TrackTurn.ResetAllTurns();
+        AudioManager.Instance?.RestartMusic();
         if (HasCamera) cameraFollow!.SnapToTarget();
     }
 
@@ -201,6 +204,7 @@ public class GameManager : Component
     {
         _isGameStarted = false;
         world.Time.TimeScale = 1f;
+        AudioManager.Instance?.ResumeMusic();
         if (HasPlayer) player!.ResetPlayer(s_levelStart);
         if (HasCamera) cameraFollow!.SnapToTarget();
     }

@@ -1,3 +1,4 @@
+using Lumivane.Audio;
 using System.Collections;
 using System.Numerics;
 using Lumivane.Engine;
@@ -90,6 +91,7 @@ public class JumpOrb : Component
         _canActivate = false;
         player.UnregisterOrb(this);
         player.Launch(launchHeight);
+        AudioManager.Instance?.PlayOrbChime();
         StopAllCoroutines();
         StartCoroutine(Flash());
     }

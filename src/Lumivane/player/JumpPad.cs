@@ -1,3 +1,4 @@
+using Lumivane.Audio;
 using System.Collections;
 using System.Numerics;
 using Lumivane.Core;
@@ -44,6 +45,7 @@ public class JumpPad : Component
         if (player is null || !player.IsAlive) return;
         lastTriggerTime = now;
         player.Launch(launchHeight);
+        AudioManager.Instance?.PlayPadLaunch();
         if (!isAnimating) StartCoroutine(Squash());
     }
 

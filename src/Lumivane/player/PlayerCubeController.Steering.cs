@@ -1,3 +1,4 @@
+using Lumivane.Audio;
 using System.Numerics;
 using Lumivane.CameraControl;
 using Lumivane.Engine;
@@ -138,7 +139,7 @@ public partial class PlayerCubeController
         transform.position = p - turn.EntryDirection * along;
 
         targetYawAngle += turn.Direction == TurnDirection.Right ? 90f : -90f;
-        // The turn sound plays here once there is an audio manager.
+        AudioManager.Instance?.PlayTurn();
         Camera.main?.GetComponent<CameraFollow>()?.SetTargetYaw(targetYawAngle);
     }
 

@@ -1,3 +1,4 @@
+using Lumivane.Audio;
 using System.Numerics;
 using Lumivane.CameraControl;
 using Lumivane.Engine;
@@ -191,6 +192,7 @@ public partial class PlayerCubeController : Component
         jumpBufferCounter = 0f;
         verticalVelocity = initialJumpVelocity;
         IsGrounded = false;
+        AudioManager.Instance?.PlayJump();
         OnJump?.Invoke();
     }
 
@@ -390,6 +392,7 @@ public partial class PlayerCubeController : Component
         var model = CurrentMode == GameMode.Ship && shipVisual is not null ? shipVisual : cubeVisual;
         // The debris burst takes the model's material and position here, once it exists.
         model?.SetActive(false);
+        AudioManager.Instance?.PlayDeath();
         OnDeath?.Invoke();
     }
 
@@ -398,6 +401,7 @@ public partial class PlayerCubeController : Component
     {
         if (IsLevelCompleted) return;
         IsLevelCompleted = true;
+        AudioManager.Instance?.PlayVictory();
     }
 
     /// <summary>Back to the start (or the given position), alive, upright, facing +Z in cube mode.</summary>
@@ -426,7 +430,8 @@ public partial class PlayerCubeController : Component
 
         SetGameMode(GameMode.Cube);
         TrackTurn.ResetAllTurns();
-        // The music restarts here once there is music.
+        var gm = GameManager.Instance;
+        if (gm is null || gm.IsGameStarted) AudioManager.Instance?.RestartMusic();
 
         if (cubeVisual is not null)
         {
