@@ -17,6 +17,8 @@ internal static class Bench
             else throw new BenchArgumentException($"bench: unknown argument '{args[i]}'");
         }
         o.WriteLine("figure\tmedian\tunit\tbytes_per_frame");
+        // First, while nothing else has run: the start-up synthesis as a fresh process meets it.
+        foreach (var line in SynthesisFigures(repeats)) o.WriteLine(line);
         var (us, bytes) = EmptyUpdates(5000, 600, repeats);
         o.WriteLine($"world_step_5000_empty_updates\t{us:F2}\tus/frame\t{bytes:F1}");
         (us, bytes) = PlayerStepWithColliders(3000, 600, repeats, error);
@@ -163,6 +165,24 @@ internal static class Bench
         // A death puts the run off its schedule and skips the rest of the level.
         if (died) error.WriteLine("bench: the recorded level-2 run died; level_2_recorded_run_step figure is not representative");
         return result;
+    }
+
+    /// <summary>
+    /// Wall time of making every sound of the game (seven effects, five tier loops), as the audio manager does
+    /// once per process: the first, cold build, then medians of parallel and sequential builds. The last
+    /// column here is the samples made.
+    /// </summary>
+    private static IEnumerable<string> SynthesisFigures(int repeats)
+    {
+        var sw = Stopwatch.StartNew();
+        var first = Lumivane.Audio.ProceduralSounds.Build(parallel: true, new Random(1));
+        double coldMs = sw.Elapsed.TotalMilliseconds;
+        long samples = first.TotalSamples;
+        var (parUs, _) = Measure(() => Lumivane.Audio.ProceduralSounds.Build(parallel: true, new Random(1)), 1, repeats);
+        var (seqUs, _) = Measure(() => Lumivane.Audio.ProceduralSounds.Build(parallel: false, new Random(1)), 1, repeats);
+        yield return $"startup_synthesis_first_parallel\t{coldMs:F1}\tms\t{samples}";
+        yield return $"startup_synthesis_parallel\t{parUs / 1000.0:F1}\tms\t{samples}";
+        yield return $"startup_synthesis_sequential\t{seqUs / 1000.0:F1}\tms\t{samples}";
     }
 
     /// <summary>At least <paramref name="calls"/> calls and 300 ms, so the runtime has finished optimising the code measured.</summary>
