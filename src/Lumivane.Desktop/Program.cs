@@ -192,6 +192,12 @@ public static class Program
         }
 
         stats?.PrintSummary();
+        if (schedule is not null)
+        {
+            var player = scene.Player.transform.position;
+            log.Logger.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Recorded run: {autoplayStep} steps of 1/60 s over {frames} drawn frames; the player is at z {player.Z:F1}, attempt {scene.Manager.CurrentAttempt}, {(scene.Manager.IsCompleted ? "completed" : scene.Player.IsAlive ? "running" : "dead")}."));
+        }
         world.Preferences.Save();
         return exitCode;
     }

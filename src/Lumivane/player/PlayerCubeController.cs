@@ -80,6 +80,8 @@ public partial class PlayerCubeController : Component
     private const float FallDeathHeight = -10f;
     /// <summary>Ship floor: a sinking ship is caught once its centre comes this close to the floor.</summary>
     private const float ShipFloorCatch = 0.4f;
+    /// <summary>A ship resting on the floor follows it down a drop this small instead of sinking.</summary>
+    private const float ShipRestStick = 0.05f;
     /// <summary>
     /// Longest stretch of time the player moves in one go. A longer frame is cut into equal sub-steps no longer
     /// than this, with the contacts told between them, so what a 60 Hz step meets a slow or stalled frame meets too.
@@ -323,10 +325,11 @@ public partial class PlayerCubeController : Component
             verticalVelocity = MathF.Min(verticalVelocity, 0f);
         }
         // A sinking ship is caught once its centre comes within 0.4 of the floor and set down at rest height. One
-        // already resting there stays put while it is not climbing: its ray reaches down to the rest height, so
-        // gravity cannot pull it under the catch line and snap it back every few frames.
+        // already resting there stays put while it is not climbing: its ray reaches past the rest height (and down a
+        // small step, as the cube's probe does), so gravity cannot pull it under the catch line and snap it back
+        // every few frames.
         bool resting = _shipResting && verticalVelocity <= 0f;
-        float reach = 0.5f + (resting ? MathF.Max(halfHeight, ShipFloorCatch) + 0.001f : ShipFloorCatch);
+        float reach = 0.5f + (resting ? MathF.Max(halfHeight, ShipFloorCatch) + ShipRestStick : ShipFloorCatch);
         _shipResting = false;
         if (world.Physics.Raycast(new Vector3(x, y + 0.5f, z), -Vector3.UnitY, out var floor, reach, groundLayer,
                 QueryTriggerInteraction.Ignore))

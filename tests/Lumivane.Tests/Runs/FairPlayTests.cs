@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumivane.Core;
 using Lumivane.Engine;
 using Lumivane.Player;
 
@@ -184,5 +185,49 @@ public class FairPlayTests
             Assert.Equal(deckTop + 0.5f, p.transform.position.Y, 1e-3f);
             Assert.InRange(landedAt, deckStart, checkAt);
         }
+    }
+
+    /// <summary>
+    /// The recorded 60 Hz runs played by time at other frame rates: a frame holds the key when any 1/60 s slot it
+    /// covers does. A stall placed just before level 1's pad or a ship portal runs over the piece inside one frame:
+    /// only the contacts told between its sub-steps launch the cube or turn it into a ship.
+    /// </summary>
+    [Theory]
+    [InlineData(1, "30", 0f)]
+    [InlineData(1, "144", 0f)]
+    [InlineData(1, "60 jittered", 0f)]
+    [InlineData(1, "stall", 97.9f)]
+    [InlineData(1, "stall", 328f)]
+    [InlineData(2, "30", 0f)]
+    [InlineData(2, "144 jittered", 0f)]
+    [InlineData(2, "stall", 208f)]
+    public void The_recorded_runs_complete_at_other_frame_rates_and_through_a_stall(int level, string pattern, float stallAtZ)
+    {
+        var schedule = JumpSchedule.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", $"level{level}.schedule")));
+        var g = GameFixture.Running(level);
+        var p = g.Player;
+        var modes = new List<GameMode>();
+        p.OnModeChanged += modes.Add;
+        double t = 0;
+        bool stalled = false;
+        for (int f = 0; f < 20_000 && p.IsAlive && !g.Manager.IsCompleted; f++)
+        {
+            float dt = pattern == "stall"
+                ? (!stalled && p.transform.position.Z >= stallAtZ ? 1f / 3f : 1f / 60f)
+                : FrameTime(pattern, f);
+            stalled |= dt > 0.1f;
+            int from = (int)Math.Floor(t * 60.0 + 1e-6), to = (int)Math.Floor((t + dt) * 60.0 + 1e-6);
+            bool down = false;
+            for (int k = from; k < Math.Max(from + 1, to); k++) down |= schedule.IsDown(k);
+            g.World.Input.SetKey(Key.Space, down);
+            g.FrameTime = dt;
+            g.Step();
+            t += dt;
+        }
+        Assert.True(p.IsAlive, $"died at z {p.transform.position.Z:F2}, y {p.transform.position.Y:F2}, {p.CurrentMode}");
+        Assert.True(g.Manager.IsCompleted);
+        Assert.Equal(1, g.Manager.CurrentAttempt);
+        Assert.Equal(new[] { GameMode.Ship, GameMode.Cube }, modes);
+        Assert.Equal(pattern == "stall", stalled);
     }
 }
