@@ -12,6 +12,8 @@ namespace Lumivane.Desktop;
 public static class Program
 {
     private const int DefaultScreenshotFrames = 120;
+    /// <summary>Most game time one drawn frame of a recorded run catches up (the game's own frame cap).</summary>
+    private const double MaxAutoplayCatchUp = 1.0 / 3.0;
     private const int RenderCheckWidth = 320;
     private const int RenderCheckHeight = 240;
 
@@ -131,6 +133,8 @@ public static class Program
         long last = Stopwatch.GetTimestamp();
         int frames = 0;
         int exitCode = 0;
+        int autoplayStep = 0;
+        double autoplayOwed = 0;
 
         while (!window.CloseRequested && !world.Application.quitRequested && !s_interrupted)
         {
@@ -147,12 +151,24 @@ public static class Program
             int w = world.Screen.width, h = world.Screen.height;
 
             input.Poll(world.Input, w, h);
-            // A recorded schedule presses jump as a player would; frame 0 is the first after the level load.
-            if (schedule is not null) world.Input.SetKey(Key.Space, schedule.IsDown(frames));
             long now = Stopwatch.GetTimestamp();
             double realMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;
-            world.Step(screenshot ? fixedStep : (float)(realMs / 1000.0));
+            if (schedule is not null)
+            {
+                // A recorded run is a list of 1/60 s steps: as many as the real time owes (none when the display
+                // runs faster), each with its own press, so the replay is the same run at any display rate.
+                // Frame 0 is the first step after the level load. A long stall is not caught up past a third of
+                // a second; the run just goes on later.
+                autoplayOwed = screenshot ? fixedStep : Math.Min(autoplayOwed + realMs / 1000.0, MaxAutoplayCatchUp);
+                while (autoplayOwed >= fixedStep)
+                {
+                    autoplayOwed -= fixedStep;
+                    world.Input.SetKey(Key.Space, schedule.IsDown(autoplayStep++));
+                    world.Step(fixedStep);
+                }
+            }
+            else world.Step(screenshot ? fixedStep : (float)(realMs / 1000.0));
             window.ApplyPacing(world.Time, world.Application);
 
             Raylib.BeginDrawing();
@@ -176,6 +192,12 @@ public static class Program
         }
 
         stats?.PrintSummary();
+        if (schedule is not null)
+        {
+            var player = scene.Player.transform.position;
+            log.Logger.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Recorded run: {autoplayStep} steps of 1/60 s over {frames} drawn frames; the player is at z {player.Z:F1}, attempt {scene.Manager.CurrentAttempt}, {(scene.Manager.IsCompleted ? "completed" : scene.Player.IsAlive ? "running" : "dead")}."));
+        }
         world.Preferences.Save();
         return exitCode;
     }
