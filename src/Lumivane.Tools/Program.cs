@@ -12,6 +12,7 @@ public static class Program
           tiers         the tier titles for tiers 0..6, one per line
           track N       build level N headless and list every object under the track root as TSV
           bench         measure start-up, per-frame cost and allocations
+          audio --out DIR   write every synthesised sound as a 16-bit mono WAV file into DIR
           autoplay N [--schedule FILE] [--search] [--out FILE]   play level N with scripted or searched jumps
         """;
 
@@ -39,11 +40,17 @@ public static class Program
                     return Autoplay.Run(args.AsSpan(1).ToArray(), output, error);
                 case "bench":
                     return Bench.Run(args.AsSpan(1).ToArray(), output, error);
+                case "audio":
+                    return AudioExport.Run(args.AsSpan(1).ToArray(), output, error);
                 default:
                     return UsageError(error, $"unknown command or wrong arguments: {string.Join(' ', args)}");
             }
         }
         catch (BenchArgumentException e)
+        {
+            return UsageError(error, e.Message);
+        }
+        catch (ToolArgumentException e)
         {
             return UsageError(error, e.Message);
         }

@@ -207,6 +207,9 @@ public class AudioManager : Component
         RaiseBeat(beatIndex);
     }
 
+    /// <summary>Handlers subscribed to the beat now.</summary>
+    internal int BeatSubscriberCount => OnBeat?.GetInvocationList().Length ?? 0;
+
     /// <summary>Raises the beat event to the subscribers as they stand now.</summary>
     protected void RaiseBeat(int beatIndex) => OnBeat?.Invoke(beatIndex, beatIndex % 4 == 0);
 
