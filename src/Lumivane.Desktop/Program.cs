@@ -147,8 +147,8 @@ public static class Program
             int w = world.Screen.width, h = world.Screen.height;
 
             input.Poll(world.Input, w, h);
-            // A recorded schedule presses jump as a player would; frame 0 is the first after the level load.
-            if (schedule is not null) world.Input.SetKey(Key.Space, schedule.IsDown(frames));
+            // A recorded schedule presses jump and the turn keys as a player would; frame 0 is the first after the level load.
+            if (schedule is not null) schedule.Apply(world.Input, frames);
             long now = Stopwatch.GetTimestamp();
             double realMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;

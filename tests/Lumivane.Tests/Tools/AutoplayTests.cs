@@ -35,7 +35,7 @@ public class AutoplayTests
     }
 
     [Theory]
-    [InlineData("press 5\njump 7", 2, "expected 'press <frame>' or 'hold <from> <to>'")]
+    [InlineData("press 5\njump 7", 2, "expected 'press <frame>', 'hold <from> <to>', 'left <frame>' or 'right <frame>'")]
     [InlineData("press", 1, "expected")]
     [InlineData("press 3 4", 1, "expected")]
     [InlineData("press -3", 1, "'-3' is not a frame number")]
