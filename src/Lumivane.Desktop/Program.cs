@@ -164,7 +164,7 @@ public static class Program
                 while (autoplayOwed >= fixedStep)
                 {
                     autoplayOwed -= fixedStep;
-                    world.Input.SetKey(Key.Space, schedule.IsDown(autoplayStep++));
+                    schedule.Apply(world.Input, autoplayStep++); // jump and the turn keys, as a player would press them
                     world.Step(fixedStep);
                 }
             }

@@ -13,7 +13,7 @@ public static class Program
           track N       build level N headless and list every object under the track root as TSV
           bench         measure start-up, per-frame cost and allocations
           audio --out DIR   write every synthesised sound as a 16-bit mono WAV file into DIR
-          autoplay N [--schedule FILE] [--search] [--out FILE]   play level N with scripted or searched jumps
+          autoplay N [--schedule FILE] [--search] [--budget RUNS] [--out FILE]   play level N with scripted or searched jumps and turns
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
