@@ -57,13 +57,13 @@ public class RenderListTests
         var list = s.Build();
         Assert.Equal(3, list.Count);
         Assert.Equal(111, list.InstanceCount);
-        var counts = Enumerable.Range(0, list.Count).Select(i => (list[i].mesh.name, list[i].count)).OrderBy(c => c.count).ToArray();
+        var counts = Enumerable.Range(0, list.Count).Select(i => (list[i].mesh!.name, list[i].count)).OrderBy(c => c.count).ToArray();
         Assert.Equal(new[] { ("Sphere", 1), ("Cube", 10), ("Cube", 100) }, counts);
 
         // Matrices follow the objects from one frame to the next.
         moved.transform.position = new Vector3(1, 2, 40);
         list = s.Build();
-        var sphere = Enumerable.Range(0, list.Count).Select(i => list[i]).Single(x => x.mesh.name == "Sphere");
+        var sphere = Enumerable.Range(0, list.Count).Select(i => list[i]).Single(x => x.mesh!.name == "Sphere");
         Assert.Equal(moved.transform.localToWorldMatrix, list.Instances[sphere.start]);
     }
 
