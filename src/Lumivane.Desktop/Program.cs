@@ -39,6 +39,7 @@ public static class Program
         using var log = new HostLog();
         try
         {
+            if (cmd.BenchScene is { } bench) return RunBenchScene(cmd, bench, log);
             return cmd.RenderCheck ? RunRenderCheck(log) : RunGame(cmd, log);
         }
         catch (Exception e)
@@ -63,6 +64,20 @@ public static class Program
             return 1;
         }
         return SceneRenderer.RunRenderCheck(Console.Out);
+    }
+
+    private static int RunBenchScene(CommandLine cmd, string kind, HostLog log)
+    {
+        log.EchoInfo = false;
+        log.CaptureRaylib();
+        int w = cmd.Width ?? CommandLine.DefaultWindowedWidth, h = cmd.Height ?? CommandLine.DefaultWindowedHeight;
+        using var window = DesktopWindow.Open(new WindowRequest(WindowMode.Windowed, true, w, h, Hidden: false), log.Logger, out string? error);
+        if (window is null)
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+        return SceneBench.Run(kind, cmd.BenchArgument, window.RenderWidth, window.RenderHeight, Console.Out);
     }
 
     private static int RunGame(CommandLine cmd, HostLog log)
@@ -112,7 +127,7 @@ public static class Program
                 return 2;
             }
         }
-        using var renderer = new SceneRenderer(new RenderOptions());
+        using var renderer = new SceneRenderer(new RenderOptions { profileGpu = cmd.GpuStats });
         using var fonts = FontService.Create(log.Logger);
         using var effects = new EffectsLayer(fonts);
         renderer.SceneLayers.Add(effects);
@@ -122,7 +137,7 @@ public static class Program
         else scene.Manager.StartGameFromTitle();
         // The command line's window choice wins over the game's start-up request for the display's resolution.
         window.ApplyRequest(world.Screen, ignore: cmd.WindowChosen);
-        window.Unpaced = screenshot;
+        window.Unpaced = screenshot || cmd.Unpaced;
         window.ApplyPacing(world.Time, world.Application);
 
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; s_interrupted = true; };
@@ -185,9 +200,11 @@ public static class Program
                     exitCode = 1;
                 }
             }
+            long presentStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing(); // presents, waits out the frame's pace, polls the devices
+            if (cmd.GpuStats) Gl.Finish();
 
-            stats?.Record(realMs, renderer.Stats);
+            stats?.Record(realMs, renderer.Stats, cmd.GpuStats ? Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds : 0);
             if (finished) break;
         }
 
