@@ -103,10 +103,9 @@ public static class Program
         JumpSchedule? schedule = null;
         if (cmd.AutoplayPath is { } schedulePath)
         {
-            try { schedule = JumpSchedule.Parse(File.ReadAllText(schedulePath)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ScheduleFormatException)
+            if (!TryReadSchedule(schedulePath, out schedule, out string why))
             {
-                Console.Error.WriteLine($"Lumivane.Desktop: cannot use the schedule '{schedulePath}': {e.Message}.");
+                Console.Error.WriteLine($"Lumivane.Desktop: cannot use the schedule '{JumpSchedule.Shown(schedulePath)}': {why}.");
                 return 2;
             }
         }
@@ -178,6 +177,37 @@ public static class Program
         stats?.PrintSummary();
         world.Preferences.Save();
         return exitCode;
+    }
+
+    /// <summary>
+    /// A schedule file read as the tools read one: a regular file of at most <see cref="JumpSchedule.MaxFileBytes"/>,
+    /// never a pipe or device that could block or run on forever.
+    /// </summary>
+    internal static bool TryReadSchedule(string path, out JumpSchedule? schedule, out string why)
+    {
+        schedule = null;
+        why = "";
+        try
+        {
+            var info = new FileInfo(path);
+            if (Directory.Exists(path)) { why = "it is a folder"; return false; }
+            if (!info.Exists) { why = "there is no such file"; return false; }
+            if (info.Length == 0) { why = "it is empty or not a regular file"; return false; }
+            if (info.Length > JumpSchedule.MaxFileBytes) { why = $"it is {info.Length} bytes, too big for a schedule"; return false; }
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = new byte[JumpSchedule.MaxFileBytes + 1];
+            int total = 0, n;
+            while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+            if (total > JumpSchedule.MaxFileBytes) { why = "it grew too big for a schedule while being read"; return false; }
+            schedule = JumpSchedule.Parse(System.Text.Encoding.UTF8.GetString(buffer, 0, total));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ScheduleFormatException or ArgumentException or NotSupportedException)
+        {
+            // Parse messages show only a cleaned piece of a bad line; system messages name the path we were given.
+            why = e is ScheduleFormatException ? e.Message : JumpSchedule.Shown(e.Message, 300);
+            return false;
+        }
     }
 
     private static RaylibAudioBackend? OpenAudio(HostLog log)
