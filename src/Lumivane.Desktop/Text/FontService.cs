@@ -122,7 +122,7 @@ public sealed class FontService : IDisposable
             }
         }
 
-        var cache = new GlyphCache(chain, new RaylibGlyphRasterizer());
+        var cache = new GlyphCache(chain, new RaylibGlyphRasterizer(), warn: log.Warning);
         var service = new FontService(cache, log);
         try
         {

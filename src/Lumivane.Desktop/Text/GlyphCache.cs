@@ -39,10 +39,15 @@ public sealed class GlyphCache
     private readonly Dictionary<GlyphFace, int> _rasterPixels = new();
     private readonly float _primaryEmRatio;
 
-    public GlyphCache(IReadOnlyList<FontSlot> chain, IGlyphRasterizer? rasterizer, GlyphAtlas? atlas = null)
+    private readonly Action<string>? _warn;
+    private readonly HashSet<GlyphFace> _failedFaces = new();
+
+    /// <param name="warn">Told once per face when the rasteriser fails on it (its glyphs then show as boxes).</param>
+    public GlyphCache(IReadOnlyList<FontSlot> chain, IGlyphRasterizer? rasterizer, GlyphAtlas? atlas = null, Action<string>? warn = null)
     {
         _chain = chain;
         _rasterizer = rasterizer;
+        _warn = warn;
         Atlas = atlas ?? new GlyphAtlas();
         var primary = chain.Count > 0 ? chain[0].Regular : null;
         AscentEm = primary?.AscentEm ?? 0.8f;
@@ -54,6 +59,9 @@ public sealed class GlyphCache
     public float AscentEm { get; }
     public float LineHeightEm { get; }
     public IReadOnlyList<FontSlot> Chain => _chain;
+    /// <summary>Rasteriser calls that failed; their glyphs are drawn as the generic box.</summary>
+    public int RasterFailures { get; private set; }
+
     /// <summary>Glyphs that could not be placed because the atlas is full (drawn as nothing).</summary>
     public int Dropped { get; private set; }
 
@@ -149,7 +157,13 @@ public sealed class GlyphCache
                 var cps = indices.Select(i => _batch[i] >> 1).ToArray();
                 var output = new GlyphBitmap?[cps.Length];
                 try { _rasterizer.Rasterize(outline, cps, RasterPixels(outline), output); }
-                catch (Exception e) when (e is not OutOfMemoryException) { Array.Clear(output); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Array.Clear(output);
+                    RasterFailures++;
+                    if (_failedFaces.Add(outline))
+                        _warn?.Invoke($"Text: drawing {cps.Length} glyph(s) of {outline.Name} failed ({e.GetType().Name}: {e.Message}); they show as boxes.");
+                }
                 for (int k = 0; k < indices.Length; k++) bitmaps[indices[k]] = output[k];
             }
             else if (group.Key is BitmapGlyphFace bitmapFace)
