@@ -18,8 +18,18 @@ public static class Program
     // Ctrl+C asks the loop to finish its frame and shut down cleanly (the audio device is closed properly).
     private static volatile bool s_interrupted;
 
+    // Set for a start-up probe run: report the first presented frame on stdout.
+    private static bool s_reportFirstFrame;
+
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == StartupBench.Option) return StartupBench.Run(args);
+        if (args.Length > 1 && args[0] == StartupBench.ProbeOption)
+        {
+            if (args[1] == "bare") return StartupBench.RunBareProbe();
+            s_reportFirstFrame = true;
+            args = args[2..];
+        }
         var cmd = CommandLine.Parse(args, out string? error);
         if (cmd is null)
         {
@@ -111,6 +121,7 @@ public static class Program
         }
         using var renderer = new SceneRenderer(new RenderOptions());
         using var fonts = FontService.Create(log.Logger);
+        if (screenshot) fonts.FinishBackground(); // the same atlas every run, so pictures repeat exactly
         using var effects = new EffectsLayer(fonts);
         renderer.SceneLayers.Add(effects);
         var scene = GameBootstrap.Start(world);
@@ -154,6 +165,7 @@ public static class Program
             world.Step(screenshot ? fixedStep : (float)(realMs / 1000.0));
             window.ApplyPacing(world.Time, world.Application);
 
+            fonts.Tick();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             if (w > 0 && h > 0) renderer.Render(world, w, h);
@@ -169,6 +181,7 @@ public static class Program
                 }
             }
             Raylib.EndDrawing(); // presents, waits out the frame's pace, polls the devices
+            if (frames == 1 && s_reportFirstFrame) StartupBench.ReportFirstFrame();
 
             stats?.Record(realMs, renderer.Stats);
             if (finished) break;
