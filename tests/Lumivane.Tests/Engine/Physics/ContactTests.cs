@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumivane.Engine;
+using Lumivane.Tools;
 
 namespace Lumivane.Tests.EnginePhysics;
 
