@@ -94,6 +94,9 @@ public static class Program
         if (screenshot) log.Logger.Info($"Screenshot run: {frameLimit} frames of 1/60 s on the silent audio clock.");
 
         var world = new World(OpenPreferences(log.Logger), log.Logger);
+        // Optional pictures: LUMIVANE_ASSETS or assets/ beside the program; the game asks only for names it knows.
+        world.Resources = Resources.FromDefaultFolder(log.Logger);
+        if (world.Resources.Folder is { } assets) log.Logger.Info($"Optional images are read from {assets}.");
         if (audio is not null) world.Audio.UseBackend(audio);
         window.Describe(world.Screen);
 
