@@ -20,8 +20,18 @@ public static class Program
     // Ctrl+C asks the loop to finish its frame and shut down cleanly (the audio device is closed properly).
     private static volatile bool s_interrupted;
 
+    // Set for a start-up probe run: report the first presented frame on stdout.
+    private static bool s_reportFirstFrame;
+
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == StartupBench.Option) return StartupBench.Run(args);
+        if (args.Length > 1 && args[0] == StartupBench.ProbeOption)
+        {
+            if (args[1] == "bare") return StartupBench.RunBareProbe();
+            s_reportFirstFrame = true;
+            args = args[2..];
+        }
         var cmd = CommandLine.Parse(args, out string? error);
         if (cmd is null)
         {
@@ -101,6 +111,9 @@ public static class Program
         if (screenshot) log.Logger.Info($"Screenshot run: {frameLimit} frames of 1/60 s on the silent audio clock.");
 
         var world = new World(OpenPreferences(log.Logger), log.Logger);
+        // Optional pictures: LUMIVANE_ASSETS or assets/ beside the program; the game asks only for names it knows.
+        world.Resources = Resources.FromDefaultFolder(log.Logger);
+        if (world.Resources.Folder is { } assets) log.Logger.Info($"Optional images are read from {assets}.");
         if (audio is not null) world.Audio.UseBackend(audio);
         window.Describe(world.Screen);
 
@@ -120,15 +133,15 @@ public static class Program
         JumpSchedule? schedule = null;
         if (cmd.AutoplayPath is { } schedulePath)
         {
-            try { schedule = JumpSchedule.Parse(File.ReadAllText(schedulePath)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ScheduleFormatException)
+            if (!TryReadSchedule(schedulePath, out schedule, out string why))
             {
-                Console.Error.WriteLine($"Lumivane.Desktop: cannot use the schedule '{schedulePath}': {e.Message}.");
+                Console.Error.WriteLine($"Lumivane.Desktop: cannot use the schedule '{JumpSchedule.Shown(schedulePath)}': {why}.");
                 return 2;
             }
         }
         using var renderer = new SceneRenderer(new RenderOptions { profileGpu = cmd.GpuStats });
         using var fonts = FontService.Create(log.Logger);
+        if (screenshot) fonts.FinishBackground(); // the same atlas every run, so pictures repeat exactly
         using var effects = new EffectsLayer(fonts);
         renderer.SceneLayers.Add(effects);
         var scene = GameBootstrap.Start(world);
@@ -186,6 +199,7 @@ public static class Program
             else world.Step(screenshot ? fixedStep : (float)(realMs / 1000.0));
             window.ApplyPacing(world.Time, world.Application);
 
+            fonts.Tick();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             if (w > 0 && h > 0) renderer.Render(world, w, h);
@@ -203,6 +217,7 @@ public static class Program
             long presentStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing(); // presents, waits out the frame's pace, polls the devices
             if (cmd.GpuStats) Gl.Finish();
+            if (frames == 1 && s_reportFirstFrame) StartupBench.ReportFirstFrame();
 
             stats?.Record(realMs, renderer.Stats, cmd.GpuStats ? Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds : 0);
             if (finished) break;
@@ -217,6 +232,37 @@ public static class Program
         }
         world.Preferences.Save();
         return exitCode;
+    }
+
+    /// <summary>
+    /// A schedule file read as the tools read one: a regular file of at most <see cref="JumpSchedule.MaxFileBytes"/>,
+    /// never a pipe or device that could block or run on forever.
+    /// </summary>
+    internal static bool TryReadSchedule(string path, out JumpSchedule? schedule, out string why)
+    {
+        schedule = null;
+        why = "";
+        try
+        {
+            var info = new FileInfo(path);
+            if (Directory.Exists(path)) { why = "it is a folder"; return false; }
+            if (!info.Exists) { why = "there is no such file"; return false; }
+            if (info.Length == 0) { why = "it is empty or not a regular file"; return false; }
+            if (info.Length > JumpSchedule.MaxFileBytes) { why = $"it is {info.Length} bytes, too big for a schedule"; return false; }
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = new byte[JumpSchedule.MaxFileBytes + 1];
+            int total = 0, n;
+            while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+            if (total > JumpSchedule.MaxFileBytes) { why = "it grew too big for a schedule while being read"; return false; }
+            schedule = JumpSchedule.Parse(System.Text.Encoding.UTF8.GetString(buffer, 0, total));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ScheduleFormatException or ArgumentException or NotSupportedException)
+        {
+            // Parse messages show only a cleaned piece of a bad line; system messages name the path we were given.
+            why = e is ScheduleFormatException ? e.Message : JumpSchedule.Shown(e.Message, 300);
+            return false;
+        }
     }
 
     private static RaylibAudioBackend? OpenAudio(HostLog log)

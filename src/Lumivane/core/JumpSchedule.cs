@@ -194,7 +194,7 @@ public sealed class JumpSchedule
                     break;
                 default:
                     throw new ScheduleFormatException(lineNumber,
-                        $"expected 'press <frame>', 'hold <from> <to>', 'left <frame>' or 'right <frame>', found '{line.Trim()}'");
+                        $"expected 'press <frame>', 'hold <from> <to>', 'left <frame>' or 'right <frame>', found '{Shown(line.Trim())}'");
             }
         }
 
@@ -221,9 +221,31 @@ public sealed class JumpSchedule
     private static int ParseFrame(string word, int line)
     {
         if (!int.TryParse(word, NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f > MaxFrame)
-            throw new ScheduleFormatException(line, $"'{word}' is not a frame number (a whole number from 0 to {MaxFrame})");
+            throw new ScheduleFormatException(line, $"'{Shown(word)}' is not a frame number (a whole number from 0 to {MaxFrame})");
         return f;
     }
+
+    /// <summary>
+    /// A piece of a bad line as it may be printed: control and formatting characters (terminal escapes, direction
+    /// overrides) and undecodable bytes become '?', and a long piece is cut short.
+    /// </summary>
+    public static string Shown(string piece, int maxShown = 40)
+    {
+        var sb = new StringBuilder(Math.Min(piece.Length, maxShown + 1));
+        foreach (var c in piece.Length > maxShown ? piece[..maxShown] : piece)
+        {
+            var cat = char.GetUnicodeCategory(c);
+            bool hidden = char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD'
+                || cat is System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.LineSeparator
+                    or System.Globalization.UnicodeCategory.ParagraphSeparator or System.Globalization.UnicodeCategory.PrivateUse;
+            sb.Append(hidden ? '?' : c);
+        }
+        if (piece.Length > maxShown) sb.Append('…');
+        return sb.ToString();
+    }
+
+    /// <summary>The longest schedule file the game and the tools read; a real one is a few hundred bytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     /// <summary>
     /// The text form: optional header lines as comments, then one event a line in frame order (a turn after a jump
