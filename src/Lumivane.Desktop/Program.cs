@@ -3,6 +3,7 @@ using Lumivane.Core;
 using Lumivane.Desktop.Platform;
 using Lumivane.Desktop.Rendering;
 using Lumivane.Desktop.Rendering.Effects;
+using Lumivane.Desktop.Rendering.Ui;
 using Lumivane.Desktop.Text;
 using Lumivane.Engine;
 using Raylib_cs;
@@ -83,13 +84,14 @@ public static class Program
         var audio = screenshot ? null : OpenAudio(log);
         if (screenshot) log.Logger.Info($"Screenshot run: {frameLimit} frames of 1/60 s on the silent audio clock.");
 
-        var world = new World(OpenPreferences(log.Logger), log.Logger);
+        var preset = Lumivane.Gameplay.ScreenPreset.For(cmd.Screen);
+        var world = new World(preset?.CreatePreferences() ?? OpenPreferences(log.Logger), log.Logger);
         if (audio is not null) world.Audio.UseBackend(audio);
         window.Describe(world.Screen);
 
         try
         {
-            return Play(cmd, log, window, world, audio, frameLimit);
+            return Play(cmd, log, window, world, audio, frameLimit, preset);
         }
         finally
         {
@@ -97,7 +99,8 @@ public static class Program
         }
     }
 
-    private static int Play(CommandLine cmd, HostLog log, DesktopWindow window, World world, RaylibAudioBackend? audio, int? frameLimit)
+    private static int Play(CommandLine cmd, HostLog log, DesktopWindow window, World world, RaylibAudioBackend? audio, int? frameLimit,
+        Lumivane.Gameplay.ScreenPreset? preset)
     {
         bool screenshot = cmd.ScreenshotPath is not null;
         JumpSchedule? schedule = null;
@@ -114,10 +117,12 @@ public static class Program
         using var fonts = FontService.Create(log.Logger);
         using var effects = new EffectsLayer(fonts);
         renderer.SceneLayers.Add(effects);
+        var ui = new UiLayer(renderer, fonts);
+        renderer.Overlays.Add(ui);
         var scene = GameBootstrap.Start(world);
+        // The game opens on its title screen; --level goes straight into that level's run.
         if (cmd.Level is int level) scene.Manager.LoadLevel(level);
-        // There is no title screen to start from yet, so the run starts at once at the highest unlocked level.
-        else scene.Manager.StartGameFromTitle();
+        preset?.AfterStartup(scene);
         // The command line's window choice wins over the game's start-up request for the display's resolution.
         window.ApplyRequest(world.Screen, ignore: cmd.WindowChosen);
         window.Unpaced = screenshot;
@@ -127,6 +132,7 @@ public static class Program
 
         var input = new RaylibInput();
         var stats = cmd.Stats ? new FrameStats(Console.Out) : null;
+        var uiStats = cmd.Stats ? new UiFrameStats(Console.Out) : null;
         const float fixedStep = 1f / 60f;
         long last = Stopwatch.GetTimestamp();
         int frames = 0;
@@ -149,6 +155,7 @@ public static class Program
             input.Poll(world.Input, w, h);
             // A recorded schedule presses jump as a player would; frame 0 is the first after the level load.
             if (schedule is not null) world.Input.SetKey(Key.Space, schedule.IsDown(frames));
+            preset?.BeforeFrame(frames);
             long now = Stopwatch.GetTimestamp();
             double realMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;
@@ -172,10 +179,12 @@ public static class Program
             Raylib.EndDrawing(); // presents, waits out the frame's pace, polls the devices
 
             stats?.Record(realMs, renderer.Stats);
+            uiStats?.Record(ui.Stats);
             if (finished) break;
         }
 
         stats?.PrintSummary();
+        uiStats?.PrintSummary();
         world.Preferences.Save();
         return exitCode;
     }
