@@ -3,6 +3,7 @@ using Lumivane.Core;
 using Lumivane.Desktop.Platform;
 using Lumivane.Desktop.Rendering;
 using Lumivane.Desktop.Rendering.Effects;
+using Lumivane.Desktop.Rendering.Ui;
 using Lumivane.Desktop.Text;
 using Lumivane.Engine;
 using Raylib_cs;
@@ -110,7 +111,8 @@ public static class Program
         var audio = screenshot ? null : OpenAudio(log);
         if (screenshot) log.Logger.Info($"Screenshot run: {frameLimit} frames of 1/60 s on the silent audio clock.");
 
-        var world = new World(OpenPreferences(log.Logger), log.Logger);
+        var preset = Lumivane.Gameplay.ScreenPreset.For(cmd.Screen);
+        var world = new World(preset?.CreatePreferences() ?? OpenPreferences(log.Logger), log.Logger);
         // Optional pictures: LUMIVANE_ASSETS or assets/ beside the program; the game asks only for names it knows.
         world.Resources = Resources.FromDefaultFolder(log.Logger);
         if (world.Resources.Folder is { } assets) log.Logger.Info($"Optional images are read from {assets}.");
@@ -119,7 +121,7 @@ public static class Program
 
         try
         {
-            return Play(cmd, log, window, world, audio, frameLimit);
+            return Play(cmd, log, window, world, audio, frameLimit, preset);
         }
         finally
         {
@@ -127,7 +129,8 @@ public static class Program
         }
     }
 
-    private static int Play(CommandLine cmd, HostLog log, DesktopWindow window, World world, RaylibAudioBackend? audio, int? frameLimit)
+    private static int Play(CommandLine cmd, HostLog log, DesktopWindow window, World world, RaylibAudioBackend? audio, int? frameLimit,
+        Lumivane.Gameplay.ScreenPreset? preset)
     {
         bool screenshot = cmd.ScreenshotPath is not null;
         JumpSchedule? schedule = null;
@@ -144,10 +147,12 @@ public static class Program
         if (screenshot) fonts.FinishBackground(); // the same atlas every run, so pictures repeat exactly
         using var effects = new EffectsLayer(fonts);
         renderer.SceneLayers.Add(effects);
+        var ui = new UiLayer(renderer, fonts);
+        renderer.Overlays.Add(ui);
         var scene = GameBootstrap.Start(world);
+        // The game opens on its title screen; --level goes straight into that level's run.
         if (cmd.Level is int level) scene.Manager.LoadLevel(level);
-        // There is no title screen to start from yet, so the run starts at once at the highest unlocked level.
-        else scene.Manager.StartGameFromTitle();
+        preset?.AfterStartup(scene);
         // The command line's window choice wins over the game's start-up request for the display's resolution.
         window.ApplyRequest(world.Screen, ignore: cmd.WindowChosen);
         window.Unpaced = screenshot || cmd.Unpaced;
@@ -157,6 +162,7 @@ public static class Program
 
         var input = new RaylibInput();
         var stats = cmd.Stats ? new FrameStats(Console.Out) : null;
+        var uiStats = cmd.Stats ? new UiFrameStats(Console.Out) : null;
         const float fixedStep = 1f / 60f;
         long last = Stopwatch.GetTimestamp();
         int frames = 0;
@@ -179,6 +185,7 @@ public static class Program
             int w = world.Screen.width, h = world.Screen.height;
 
             input.Poll(world.Input, w, h);
+            preset?.BeforeFrame(frames);
             long now = Stopwatch.GetTimestamp();
             double realMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;
@@ -220,10 +227,12 @@ public static class Program
             if (frames == 1 && s_reportFirstFrame) StartupBench.ReportFirstFrame();
 
             stats?.Record(realMs, renderer.Stats, cmd.GpuStats ? Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds : 0);
+            uiStats?.Record(ui.Stats);
             if (finished) break;
         }
 
         stats?.PrintSummary();
+        uiStats?.PrintSummary();
         if (schedule is not null)
         {
             var player = scene.Player.transform.position;

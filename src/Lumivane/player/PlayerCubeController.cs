@@ -211,13 +211,13 @@ public partial class PlayerCubeController : Component
         if (jumpBufferCounter > 0f && IsGrounded) ExecuteJump();
     }
 
-    /// <summary>Space, W, Up or the left mouse button went down this frame, or the first touch began.</summary>
+    /// <summary>Space, W, Up, the left mouse button or the pad's south button went down this frame, or the first touch began.</summary>
     public bool IsJumpTriggered()
     {
         if (IsPointerOverUI()) return false;
         var input = world.Input;
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.W) || input.GetKeyDown(Key.Up)) return true;
-        if (input.GetMouseButtonDown(0)) return true;
+        if (input.GetMouseButtonDown(0) || input.GamepadJumpDown) return true;
         return input.touchCount > 0 && input.GetTouch(0).phase == TouchPhase.Began;
     }
 
@@ -227,7 +227,7 @@ public partial class PlayerCubeController : Component
         if (IsPointerOverUI()) return false;
         var input = world.Input;
         if (input.GetKey(Key.Space) || input.GetKey(Key.W) || input.GetKey(Key.Up)) return true;
-        if (input.GetMouseButton(0)) return true;
+        if (input.GetMouseButton(0) || input.GamepadJumpHeld) return true;
         if (input.touchCount == 0) return false;
         var phase = input.GetTouch(0).phase;
         return phase is TouchPhase.Stationary or TouchPhase.Moved;
