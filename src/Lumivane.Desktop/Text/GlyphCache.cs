@@ -159,7 +159,7 @@ public sealed class GlyphCache
         }
 
         var fields = new (byte[] pixels, int w, int h, float left, float top, GlyphOrigin origin, float advance)[_batch.Count];
-        Parallel.For(0, _batch.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, i =>
+        Parallel.For(0, _batch.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, System.Environment.ProcessorCount - 1) }, i =>
         {
             fields[i] = Field(_batch[i] >> 1, (_batch[i] & 1) != 0, plans[i], bitmaps[i]);
         });
