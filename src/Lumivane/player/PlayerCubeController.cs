@@ -456,7 +456,7 @@ public partial class PlayerCubeController : Component
         IsAlive = false;
         if (trailRenderer is not null) trailRenderer.emitting = false;
         var model = CurrentMode == GameMode.Ship && shipVisual is not null ? shipVisual : cubeVisual;
-        // The debris burst takes the model's material and position here, once it exists.
+        if (model is not null) Lumivane.VFX.DeathExplosionEffect.Create(model.transform.position, model.GetComponentInChildren<MeshRenderer>()?.sharedMaterial);
         model?.SetActive(false);
         AudioManager.Instance?.PlayDeath();
         OnDeath?.Invoke();

@@ -58,11 +58,31 @@ public partial class SimpleTrackBuilder
         line.transform.SetParent(t, false);
         line.transform.localPosition = new Vector3(0f, 2.2f, 0f);
         line.transform.localScale = new Vector3(a, 5f, 1.2f);
-        line.GetComponent<MeshRenderer>()!.sharedMaterial = finishMat;
+        line.GetComponent<MeshRenderer>()!.sharedMaterial = CreateFinishCurtainMaterial(finishMat);
         line.GetComponent<Collider>()!.isTrigger = true;
         line.AddComponent<FinishTrigger>();
 
         root.AddComponent<SmoothGateMotion>();
+    }
+
+    // How much of the finish colour the curtain keeps: enough to glow, little enough for the board to read through.
+    private const float CurtainAlpha = 0.22f;
+    private const float CurtainGlow = 0.6f;
+
+    /// <summary>
+    /// The finish volume is drawn as a see-through glowing curtain in the finish colour, so the board and its text
+    /// behind its front face stay readable; it writes no depth and lets the labels draw over it.
+    /// </summary>
+    private static Material? CreateFinishCurtainMaterial(Material? finishMat)
+    {
+        if (finishMat is null) return null;
+        var baseColor = finishMat.color;
+        var glow = finishMat.emissionColor;
+        var curtain = MaterialRecipes.ColorAndEmission("Mat_FinishCurtain_Runtime",
+            new Color(baseColor.r, baseColor.g, baseColor.b, CurtainAlpha),
+            glow == Color.black ? Color.black : new Color(glow.r * CurtainGlow, glow.g * CurtainGlow, glow.b * CurtainGlow, 1f));
+        curtain.ApplyTransparentAlphaBlend();
+        return curtain;
     }
 
     /// <summary>A neon gantry over the road with a text board; it has no collision, the runner passes under it.</summary>

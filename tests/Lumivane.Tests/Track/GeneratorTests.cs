@@ -16,8 +16,10 @@ public class GeneratorTests
 
     private static bool IsRoad(string name) => name == "Main_Road" || name.StartsWith("Road_", StringComparison.Ordinal);
 
+    // The track's own pieces: not the road, and not the scenery built after them.
     private static Transform[] Pieces(SimpleTrackBuilder b) =>
-        Enumerable.Range(0, b.transform.childCount).Select(b.transform.GetChild).Where(t => !IsRoad(t.gameObject.name)).ToArray();
+        Enumerable.Range(0, b.transform.childCount).Select(b.transform.GetChild)
+            .Where(t => !IsRoad(t.gameObject.name) && t.gameObject.name != "Environment_3D_Root").ToArray();
 
     private static SimpleTrackBuilder Built(int level)
     {
