@@ -169,6 +169,8 @@ internal static class Bench
     private static (double us, double bytes) RecordedRunStep(int level, int repeats, TextWriter error)
     {
         var schedule = RecordedSchedule($"level{level}.schedule");
+        // Played first, on its own world, so the world measured below is the current one from here on.
+        int runFrames = AutoplayRun.Play(level, schedule, AutoplayRun.FrameLimit(level)).Frames;
         var world = new World();
         var scene = GameBootstrap.Start(world);
         scene.Manager.LoadLevel(level);
@@ -187,7 +189,6 @@ internal static class Bench
             schedule.Apply(world.Input, frame++);
             world.Step(1f / 60f);
         }
-        int runFrames = AutoplayRun.Play(level, schedule, AutoplayRun.FrameLimit(level)).Frames;
         WarmUp(Frame, runFrames);
         var result = Measure(Frame, runFrames, repeats);
         // A death puts the run off its schedule and skips the rest of the level.
