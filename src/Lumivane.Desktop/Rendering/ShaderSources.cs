@@ -218,21 +218,26 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Tent blur of the smaller level (four bilinear taps), added onto the larger one by the blend state.</summary>
-    public const string BloomUp = """
+    /// <summary>The two smaller bloom levels, each tent-filtered (four bilinear taps), to be added onto the largest.</summary>
+    public const string BloomGather = """
         #version 330
         in vec2 vUv;
-        uniform sampler2D uSource;
-        uniform vec2 uTexel;
-        uniform float uWeight;
+        uniform sampler2D uLevel1;
+        uniform sampler2D uLevel2;
+        uniform vec2 uTexel1;
+        uniform vec2 uTexel2;
+        uniform float uUseSecond;
         out vec4 fragColor;
+        vec3 tent(sampler2D s, vec2 t)
+        {
+            return 0.25 * (texture(s, vUv + t * vec2(-0.5, -0.5)).rgb + texture(s, vUv + t * vec2(0.5, -0.5)).rgb
+                         + texture(s, vUv + t * vec2(-0.5, 0.5)).rgb + texture(s, vUv + t * vec2(0.5, 0.5)).rgb);
+        }
         void main()
         {
-            vec3 c = texture(uSource, vUv + uTexel * vec2(-0.5, -0.5)).rgb
-                   + texture(uSource, vUv + uTexel * vec2( 0.5, -0.5)).rgb
-                   + texture(uSource, vUv + uTexel * vec2(-0.5,  0.5)).rgb
-                   + texture(uSource, vUv + uTexel * vec2( 0.5,  0.5)).rgb;
-            fragColor = vec4(c * (uWeight * 0.25), 1.0);
+            vec3 c = tent(uLevel1, uTexel1);
+            if (uUseSecond > 0.5) c += tent(uLevel2, uTexel2);
+            fragColor = vec4(c, 1.0);
         }
         """;
 
@@ -249,7 +254,7 @@ internal static class ShaderSources
         #version 330
         in vec2 vUv;
         uniform sampler2D uScene;
-        uniform sampler2D uBloom;
+        uniform sampler2D uBloom;     // the glow, at a quarter of the size
         uniform vec2 uTexel;          // one scene texel; zero turns anti-aliasing off
         uniform float uBloomStrength;
         uniform float uExposure;
