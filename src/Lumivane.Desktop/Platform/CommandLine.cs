@@ -17,6 +17,7 @@ public sealed class CommandLine
     public int? Frames { get; private set; }
     public int? Level { get; private set; }
     public string? AutoplayPath { get; private set; }
+    public string? Screen { get; private set; }
     public bool RenderCheck { get; private set; }
     public bool Stats { get; private set; }
     /// <summary>--stats=gpu: also wait for the GPU after the scene and after post-processing to time them.</summary>
@@ -42,6 +43,8 @@ public sealed class CommandLine
           --frames N             stop after N frames
           --level N              start a run of level N (1..50) instead of the title screen
           --autoplay FILE        press jump as the schedule FILE says (frames counted from the level's start)
+          --screen NAME          open on a screen for a picture: title, levels, pause, settings or victory
+                                 (on progress of its own: the saved progress and settings are not touched)
           --render-check         draw the renderer's test scene offscreen, check its pixels, exit non-zero on failure
           --stats                print frames per second, draw calls and submission time once a second and at exit
           --stats=gpu            the same, plus scene, post-processing and present times (waits for the GPU; slower)
@@ -74,6 +77,11 @@ public sealed class CommandLine
                 case "--autoplay":
                     if (i + 1 >= args.Count) error = "--autoplay needs a schedule file";
                     else c.AutoplayPath = args[++i];
+                    break;
+                case "--screen":
+                    if (i + 1 >= args.Count) error = "--screen needs a name (title, levels, pause, settings or victory)";
+                    else if (!Lumivane.Gameplay.ScreenPreset.IsKnown(args[i + 1])) error = $"--screen needs title, levels, pause, settings or victory, not '{args[i + 1]}'";
+                    else c.Screen = args[++i];
                     break;
                 case "--render-check": c.RenderCheck = true; break;
                 case "--stats": c.Stats = true; break;

@@ -158,9 +158,7 @@ public class RenderListTests
         for (int i = 0; i < 300; i++) s.Add(i % 3 == 0 ? PrimitiveType.Cube : PrimitiveType.Quad, mats[i % 3], i % 20 - 10, i % 7, 5 + i);
         for (int i = 0; i < 5; i++) s.Build();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) s.Build();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Bytes(() => { for (int i = 0; i < 50; i++) s.Build(); }));
     }
 
     [Fact]
