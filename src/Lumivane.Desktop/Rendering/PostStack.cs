@@ -63,7 +63,7 @@ internal sealed class PostStack : IDisposable
 {
     public const int MaxBloomLevels = 3;
 
-    private readonly FullscreenProgram _prefilter, _down, _gather, _finish;
+    private readonly FullscreenProgram _prefilter, _down, _gather, _finish, _finishPlain;
     private readonly uint _emptyVao;
     private RenderTarget? _scene;
     private readonly List<RenderTarget> _bloom = new();
@@ -81,8 +81,10 @@ internal sealed class PostStack : IDisposable
         _down = new FullscreenProgram("bloom down", ShaderSources.BloomDown, "uTexel");
         _gather = new FullscreenProgram("bloom gather", ShaderSources.BloomGather, "uTexel1", "uTexel2", "uUseSecond");
         _gather.SetSamplers("uLevel1", "uLevel2");
-        _finish = new FullscreenProgram("anti-aliasing and tone map", ShaderSources.Finish, "uTexel", "uBloomStrength", "uExposure", "uDither");
+        _finish = new FullscreenProgram("anti-aliasing and tone map", ShaderSources.Finish(true), "uTexel", "uBloomStrength", "uExposure", "uDither");
         _finish.SetSamplers("uScene", "uBloom");
+        _finishPlain = new FullscreenProgram("tone map", ShaderSources.Finish(false), "uTexel", "uBloomStrength", "uExposure", "uDither");
+        _finishPlain.SetSamplers("uScene", "uBloom");
         // Core GL draws nothing without a vertex array bound, even when the vertices come from their number.
         _emptyVao = Rlgl.LoadVertexArray();
         Rlgl.DisableVertexArray();
@@ -156,11 +158,12 @@ internal sealed class PostStack : IDisposable
         float strength = bloom ? options.bloomStrength / _bloom.Count : 0f;
         Rlgl.EnableFramebuffer(output);
         Rlgl.Viewport(0, 0, Width, Height);
-        _finish.Use();
-        Gl.SetVec2(_finish.Locations[0], options.fxaa ? new Vector2(1f / Width, 1f / Height) : Vector2.Zero);
-        Gl.SetFloat(_finish.Locations[1], strength);
-        Gl.SetFloat(_finish.Locations[2], options.exposure);
-        Gl.SetFloat(_finish.Locations[3], options.dither ? 1f / 255f : 0f);
+        var finish = options.fxaa ? _finish : _finishPlain;
+        finish.Use();
+        Gl.SetVec2(finish.Locations[0], new Vector2(1f / Width, 1f / Height));
+        Gl.SetFloat(finish.Locations[1], strength);
+        Gl.SetFloat(finish.Locations[2], options.exposure);
+        Gl.SetFloat(finish.Locations[3], options.dither ? 1f / 255f : 0f);
         Gl.BindTexture(0, scene.color);
         Gl.BindTexture(1, bloom ? _bloom[0].color : BlackTexture());
         Fire();
@@ -215,6 +218,7 @@ internal sealed class PostStack : IDisposable
         _down.Dispose();
         _gather.Dispose();
         _finish.Dispose();
+        _finishPlain.Dispose();
         if (_black != 0) Rlgl.UnloadTexture(_black);
         if (_emptyVao != 0) Rlgl.UnloadVertexArray(_emptyVao);
     }
