@@ -55,6 +55,7 @@ internal static class RenderCheck
             ("transparent quad blends over an opaque one", Transparency),
             ("repeated (mesh, material) pairs share one draw call", Instancing),
             ("a trail running away from the camera shows its width", TrailFacesCamera),
+            ("a particle-surface trail adds its light to what lies behind it", GlowingTrailAdds),
             ("a 3D label draws in its colour, at its place, the right way round", LabelInPlace),
             ("still objects are drawn from a static group where they stand", StaticGroupInPlace),
             ("a moved object leaves its static group and shows where it went", MovedObjectLeavesGroup),
@@ -330,6 +331,35 @@ internal static class RenderCheck
         bool ok = Math.Abs(lit - want) <= 2f && Close(got, wantPx, 4);
         return new Result(ok, string.Create(CultureInfo.InvariantCulture,
             $"{lit} px wide at depth 8, expected {want:F1}; colour {Show(got)}, expected {Show(wantPx)}"));
+    }
+
+    private static Result GlowingTrailAdds(SceneRenderer r)
+    {
+        // A warm trail on the effects' own surface over a grey background: it must come out brighter than the
+        // background in every channel (its light added), not a mix of the two that turns a warm colour brown.
+        var background = new EColor(0.3f, 0.3f, 0.35f);
+        var world = NewWorld(background);
+        var warm = new EColor(1f, 0.55f, 0.05f, 0.5f);
+        var go = new GameObject("Runner");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.time = 10f;
+        trail.startWidth = 0.5f;
+        trail.endWidth = 0.5f;
+        trail.sharedMaterial = new Material(Shader.Get(ShaderKind.ParticleUnlit)) { color = warm };
+        for (int i = 0; i <= 40; i++)
+        {
+            go.transform.position = new Vector3(0f, -1f, 4f + i * 0.5f);
+            world.Step(1f / 60f);
+        }
+        var img = r.RenderToImage(world, W, H);
+        const float tan30 = 0.57735f;
+        int row = NdcYTop(-1f / 8f / tan30);
+        var sum = ColorPipeline.ToLinear(background) + ColorPipeline.ToLinear(warm) * warm.a;
+        var want = new Px(ColorPipeline.ToScreen(sum.X, 1f), ColorPipeline.ToScreen(sum.Y, 1f), ColorPipeline.ToScreen(sum.Z, 1f));
+        var got = Pixel(img, W / 2, row);
+        var back = Pixel(img, 2, 2);
+        bool ok = Close(got, want, 4) && got.r > back.r && got.g > back.g && got.b > back.b;
+        return new Result(ok, $"trail {Show(got)}, expected {Show(want)}; background {Show(back)}");
     }
 
     private static Result LabelInPlace(SceneRenderer r)
