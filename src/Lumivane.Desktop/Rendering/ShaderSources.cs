@@ -48,6 +48,13 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>A fragment program with <paramref name="defines"/> put right after its version line.</summary>
+    public static string WithDefines(string fragment, string defines)
+    {
+        int line = fragment.IndexOf('\n') + 1;
+        return fragment[..line] + defines + fragment[line..];
+    }
+
     // Shared with the effects layer's text program.
     internal const string SceneCommon = """
         in vec3 vWorld;
@@ -75,32 +82,54 @@ internal static class ShaderSources
             return mix(lo, hi, step(vec3(0.04045), c));
         }
 
+        // Programs made for textured or untextured surfaces say so (see ScenePrograms); others ask a uniform.
         vec4 sampleMain()
         {
-            // Untextured surfaces skip the fetch and the decode (they cost a lot in software GL).
+        #if defined(UNTEXTURED)
+            return vec4(1.0);
+        #else
+        #if !defined(TEXTURED)
             if (uHasTexture == 0) return vec4(1.0);
+        #endif
             vec4 t = texture(uMainTex, vUv);
             return vec4(decodeSrgb(t.rgb), t.a);
+        #endif
         }
 
         // Fog by view depth, as the far cut on the CPU measures it.
+        // FOG_MODE, when a program is made for one, leaves out the other modes' arithmetic.
+        #if defined(FOG_MODE)
+        #define FOG_IS(m) (FOG_MODE == m)
+        #else
+        #define FOG_IS(m) (uFogMode == m)
+        #endif
         vec3 applyFog(vec3 c)
         {
-            if (uFogMode == 0) return c;
+        #if defined(FOG_MODE) && FOG_MODE == 0
+            return c;
+        #else
+            if (FOG_IS(0)) return c;
             float d = max(dot(vWorld - uCamPos, uCamForward), 0.0);
             float f;
-            if (uFogMode == 1)
+        #if !defined(FOG_MODE) || FOG_MODE == 1
+            if (FOG_IS(1))
             {
                 float span = uFogParams.z - uFogParams.y;
                 f = span > 1e-6 ? clamp((uFogParams.z - d) / span, 0.0, 1.0) : (d < uFogParams.z ? 1.0 : 0.0);
             }
-            else if (uFogMode == 3)
+            else
+        #endif
+        #if !defined(FOG_MODE) || FOG_MODE == 3
+            if (FOG_IS(3))
             {
                 float x = uFogParams.x * d;
                 f = exp(-x * x);
             }
-            else f = exp(-uFogParams.x * d);
+            else
+        #endif
+            f = exp(-uFogParams.x * d);
             return mix(uFogColor, c, f);
+        #endif
         }
 
         // OpenGL calls counter-clockwise faces front; ours are clockwise (see Gl.SetCulling).

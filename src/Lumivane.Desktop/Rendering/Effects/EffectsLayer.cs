@@ -34,7 +34,7 @@ public sealed unsafe class EffectsLayer : ISceneLayer, IDisposable
     public EffectsLayer(FontService? fonts)
     {
         _glyphs = fonts is null ? null : new FontGlyphSource(fonts);
-        _text = new SceneProgram("3D text", TextFragment, worldSpace: true);
+        _text = new SceneProgram("3D text", ShaderSources.SceneVertex(worldSpace: true), TextFragment, lit: false);
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
         for (uint a = Gl.AttrPosition; a <= Gl.AttrColor; a++) Rlgl.EnableVertexAttribute(a);
@@ -120,21 +120,18 @@ public sealed unsafe class EffectsLayer : ISceneLayer, IDisposable
         else ApplyState(-1, -1, m.zWrite);
         Gl.SetCulling(state.Cull, false);
 
-        var program = renderer.Programs.For(m.shader.kind, worldSpace: true);
-        Rlgl.EnableShader(program.Id);
+        var texture = m.mainTexture;
+        var program = renderer.UseProgram(m.shader.kind, worldSpace: true, textured: state.Dot || texture is not null);
         Gl.SetVec4(program.BaseColor, ColorPipeline.ToLinearWithAlpha(m.color));
         Gl.SetVec3(program.Emission, m.emissionEnabled ? ColorPipeline.ToLinear(m.emissionColor) : Vector3.Zero);
         if (program.Smoothness >= 0) Gl.SetFloat(program.Smoothness, Math.Clamp(m.smoothnessValue, 0f, 1f));
         if (state.Dot)
         {
             Gl.SetVec4(program.TexST, new Vector4(1f, 1f, 0f, 0f));
-            Gl.SetInt(program.HasTexture, 1);
             Gl.BindTexture(0, _dot);
             return;
         }
-        var texture = m.mainTexture;
         Gl.SetVec4(program.TexST, m.EffectiveTextureST);
-        Gl.SetInt(program.HasTexture, texture is null ? 0 : 1);
         Gl.BindTexture(0, renderer.Cache.Texture(texture));
     }
 
