@@ -28,6 +28,7 @@ public static class Program
         {
             if (args[1] == "bare") return StartupBench.RunBareProbe();
             s_reportFirstFrame = true;
+            Mark("main");
             args = args[2..];
         }
         var cmd = CommandLine.Parse(args, out string? error);
@@ -81,12 +82,14 @@ public static class Program
         log.OpenFile(Preferences.DefaultFolder());
         log.CaptureRaylib();
 
+        Mark("log open");
         using var window = DesktopWindow.Open(WindowRequest.From(cmd), log.Logger, out string? error);
         if (window is null)
         {
             Console.Error.WriteLine(error);
             return 1;
         }
+        Mark("window open");
 
         // A screenshot is a picture of game time, not of how fast this machine draws: fixed steps, no pacing,
         // and the silent clock so the beat lands on the same frame every run.
@@ -99,6 +102,7 @@ public static class Program
         if (world.Resources.Folder is { } assets) log.Logger.Info($"Optional images are read from {assets}.");
         if (audio is not null) world.Audio.UseBackend(audio);
         window.Describe(world.Screen);
+        Mark("audio and world");
 
         try
         {
@@ -123,7 +127,9 @@ public static class Program
             }
         }
         using var renderer = new SceneRenderer(new RenderOptions());
+        Mark("renderer");
         using var fonts = FontService.Create(log.Logger);
+        Mark("fonts");
         if (screenshot) fonts.FinishBackground(); // the same atlas every run, so pictures repeat exactly
         using var effects = new EffectsLayer(fonts);
         renderer.SceneLayers.Add(effects);
@@ -131,6 +137,7 @@ public static class Program
         if (cmd.Level is int level) scene.Manager.LoadLevel(level);
         // There is no title screen to start from yet, so the run starts at once at the highest unlocked level.
         else scene.Manager.StartGameFromTitle();
+        Mark("scene built");
         // The command line's window choice wins over the game's start-up request for the display's resolution.
         window.ApplyRequest(world.Screen, ignore: cmd.WindowChosen);
         window.Unpaced = screenshot;
@@ -166,12 +173,14 @@ public static class Program
             double realMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;
             world.Step(screenshot ? fixedStep : (float)(realMs / 1000.0));
+            if (frames == 0) Mark("first step");
             window.ApplyPacing(world.Time, world.Application);
 
             fonts.Tick();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             if (w > 0 && h > 0) renderer.Render(world, w, h);
+            if (frames == 0) Mark("first render");
             frames++;
             bool finished = frameLimit is int limit && frames >= limit;
             if (finished && cmd.ScreenshotPath is { } path)
@@ -185,6 +194,7 @@ public static class Program
             }
             Raylib.EndDrawing(); // presents, waits out the frame's pace, polls the devices
             if (frames == 1 && s_reportFirstFrame) StartupBench.ReportFirstFrame();
+            if (s_reportFirstFrame) Mark("frame " + frames);
 
             stats?.Record(realMs, renderer.Stats);
             if (finished) break;
@@ -193,6 +203,12 @@ public static class Program
         stats?.PrintSummary();
         world.Preferences.Save();
         return exitCode;
+    }
+
+    /// <summary>A start-up phase's end, printed only by a start-up probe run.</summary>
+    private static void Mark(string phase)
+    {
+        if (s_reportFirstFrame) StartupBench.ReportPhase(phase);
     }
 
     /// <summary>

@@ -22,13 +22,19 @@ internal static class StartupBench
     public static void ReportFirstFrame() =>
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ProbeLine}\t{SinceProcessStart():F1}"));
 
+    /// <summary>Where a probe run's start-up time goes (read with <c>--startup-probe game</c> by hand).</summary>
+    public static void ReportPhase(string phase) =>
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phase_ms\t{SinceProcessStart():F1}\t{phase}"));
+
     /// <summary>A bare window: open, present one cleared frame, close.</summary>
     public static int RunBareProbe()
     {
+        ReportPhase("main");
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(CommandLine.DefaultWindowedWidth, CommandLine.DefaultWindowedHeight, "bare");
         if (!Raylib.IsWindowReady()) return 1;
+        ReportPhase("init window");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.EndDrawing();
