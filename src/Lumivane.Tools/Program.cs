@@ -12,7 +12,8 @@ public static class Program
           tiers         the tier titles for tiers 0..6, one per line
           track N       build level N headless and list every object under the track root as TSV
           bench         measure start-up, per-frame cost and allocations
-          autoplay N [--schedule FILE] [--search] [--out FILE]   play level N with scripted or searched jumps
+          audio --out DIR   write every synthesised sound as a 16-bit mono WAV file into DIR
+          autoplay N [--schedule FILE] [--search] [--budget RUNS] [--out FILE]   play level N with scripted or searched jumps and turns
           soak --minutes M [--seed S] [--level N] [--frames F]   play headless with random input and report faults
           map N --out FILE.png   draw a top-down plan of level N
         """;
@@ -46,6 +47,8 @@ public static class Program
                     return Autoplay.Run(args.AsSpan(1).ToArray(), output, error);
                 case "bench":
                     return Bench.Run(args.AsSpan(1).ToArray(), output, error);
+                case "audio":
+                    return AudioExport.Run(args.AsSpan(1).ToArray(), output, error);
                 case "soak":
                     return Soak.Run(args.AsSpan(1).ToArray(), output, error);
                 case "map":
@@ -55,6 +58,10 @@ public static class Program
             }
         }
         catch (BenchArgumentException e)
+        {
+            return UsageError(error, e.Message);
+        }
+        catch (ToolArgumentException e)
         {
             return UsageError(error, e.Message);
         }

@@ -77,7 +77,7 @@ internal static class StartupBench
 
     private static double? Probe(string what)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!)
+        var start = new ProcessStartInfo(System.Environment.ProcessPath!)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -85,7 +85,7 @@ internal static class StartupBench
         };
         // Under "dotnet Lumivane.Desktop.dll" the program is the host; hand it the same entry assembly.
         var entry = System.Reflection.Assembly.GetEntryAssembly()?.Location;
-        if (!string.IsNullOrEmpty(entry) && !Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals(Path.GetFileNameWithoutExtension(entry), StringComparison.OrdinalIgnoreCase))
+        if (!string.IsNullOrEmpty(entry) && !Path.GetFileNameWithoutExtension(System.Environment.ProcessPath!).Equals(Path.GetFileNameWithoutExtension(entry), StringComparison.OrdinalIgnoreCase))
             start.ArgumentList.Add(entry);
         start.ArgumentList.Add(ProbeOption);
         start.ArgumentList.Add(what);

@@ -249,7 +249,7 @@ public sealed class GlyphCache
             var f = Field(batch[i] >> 1, (batch[i] & 1) != 0, plans[i], bitmaps[i]);
             fields[i] = new GlyphField(f.pixels, f.w, f.h, f.left, f.top, f.origin, f.advance);
         }
-        if (parallel) Parallel.For(0, batch.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, One);
+        if (parallel) Parallel.For(0, batch.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, System.Environment.ProcessorCount - 1) }, One);
         else for (int i = 0; i < batch.Length; i++) One(i);
         return fields;
     }

@@ -414,10 +414,10 @@ public class PreferencesTests
             ["XDG_CONFIG_HOME"] = xdg,
             ["HOME"] = home,
         };
-        string Special(Environment.SpecialFolder f) => f switch
+        string Special(System.Environment.SpecialFolder f) => f switch
         {
-            Environment.SpecialFolder.ApplicationData => "/appdata",
-            Environment.SpecialFolder.UserProfile => "/profile",
+            System.Environment.SpecialFolder.ApplicationData => "/appdata",
+            System.Environment.SpecialFolder.UserProfile => "/profile",
             _ => throw new InvalidOperationException(f.ToString()),
         };
 

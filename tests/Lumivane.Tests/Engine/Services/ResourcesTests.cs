@@ -108,7 +108,7 @@ public class ResourcesTests
         File.WriteAllBytes(dir.File(Lumivane.Gameplay.SimpleTrackBuilder.SpikeTextureName + ".png"), SampleSpikeImage());
         File.WriteAllBytes(dir.File(Lumivane.Gameplay.SimpleTrackBuilder.PadTextureName + ".png"), "not a picture"u8.ToArray());
         // Set LUMIVANE_WRITE_SAMPLE_ASSETS to a folder to get the same sample for a look in the game.
-        if (Environment.GetEnvironmentVariable("LUMIVANE_WRITE_SAMPLE_ASSETS") is { Length: > 0 } sampleOut)
+        if (System.Environment.GetEnvironmentVariable("LUMIVANE_WRITE_SAMPLE_ASSETS") is { Length: > 0 } sampleOut)
         {
             Directory.CreateDirectory(sampleOut);
             File.WriteAllBytes(Path.Combine(sampleOut, Lumivane.Gameplay.SimpleTrackBuilder.SpikeTextureName + ".png"), SampleSpikeImage());
