@@ -80,6 +80,41 @@ public class MapAndSoakTests
     }
 
     [Fact]
+    public void A_soak_with_the_recorded_runs_goes_through_every_screen_and_finishes_levels()
+    {
+        Assert.True(Soak.TryReadRuns(Path.Combine(AppContext.BaseDirectory, "Data"), out var runs, out string why), why);
+
+        var r = Soak.Play(2, null, null, 20000, runs: runs);
+
+        Assert.Equal(0, r.Exceptions);
+        Assert.Equal(0, r.LogErrors);
+        Assert.False(r.QuitRequested, "the soak never presses an exit button");
+        Assert.True(r.Completions > 0 && r.VictoriesShown > 0, $"completions {r.Completions}, victory screens {r.VictoriesShown}");
+        Assert.True(r.Pauses > 0 && r.SettingsShown > 0 && r.LevelSelectsShown > 0 && r.TitlesShown > 0,
+            $"pause {r.Pauses}, settings {r.SettingsShown}, level select {r.LevelSelectsShown}, title {r.TitlesShown}");
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    [InlineData("bad run")]
+    public void A_soak_refuses_a_folder_without_good_recorded_runs(string what)
+    {
+        using var dir = new TempFolder();
+        string path = what == "missing" ? dir.File("none") : dir.Path;
+        if (what == "bad run") File.WriteAllText(dir.File("level3.schedule"), "12 jump\n\u0007 what\n");
+        var o = new StringWriter();
+        var e = new StringWriter();
+
+        int code = Program.Run(["soak", "--frames", "10", "--runs", path], o, e);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", o.ToString());
+        Assert.Single(e.ToString().TrimEnd('\n').Split('\n'));
+        Assert.DoesNotContain('\u0007', e.ToString());
+    }
+
+    [Fact]
     public void A_soak_counts_an_exception_in_a_hook_and_fails()
     {
         var report = Soak.Play(1, 1, null, 300, world => new GameObject("Broken").AddComponent<Throws>());
