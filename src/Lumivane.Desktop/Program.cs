@@ -101,10 +101,23 @@ public static class Program
         log.CaptureRaylib();
 
         Mark("log open");
+        JumpSchedule? schedule = null;
+        if (cmd.AutoplayPath is { } schedulePath && !TryReadSchedule(schedulePath, out schedule, out string why))
+        {
+            Console.Error.WriteLine($"Lumivane.Desktop: cannot use the schedule '{JumpSchedule.Shown(schedulePath)}': {why}.");
+            return 2;
+        }
+
+        // Neither the world with its scene nor the font files need the window, and opening the window is most of a
+        // bare start-up's time: so they are made on workers meanwhile.
+        var preset = Lumivane.Gameplay.ScreenPreset.For(cmd.Screen);
+        var glyphs = Task.Run(() => FontService.StartGlyphs(log.Logger, FontDiscoveryHost.ForThisMachine()));
+        var built = Task.Run(() => BuildScene(cmd, log.Logger, preset));
         using var window = DesktopWindow.Open(WindowRequest.From(cmd), log.Logger, out string? error);
         if (window is null)
         {
             Console.Error.WriteLine(error);
+            try { Task.WaitAll(glyphs, built); } catch (AggregateException) { } // the window's message is the one that matters
             return 1;
         }
         Mark("window open");
@@ -113,19 +126,11 @@ public static class Program
         // and the silent clock so the beat lands on the same frame every run.
         var audio = screenshot ? null : OpenAudio(log);
         if (screenshot) log.Logger.Info($"Screenshot run: {frameLimit} frames of 1/60 s on the silent audio clock.");
-
-        var preset = Lumivane.Gameplay.ScreenPreset.For(cmd.Screen);
-        var world = new World(preset?.CreatePreferences() ?? OpenPreferences(log.Logger), log.Logger);
-        // Optional pictures: LUMIVANE_ASSETS or assets/ beside the program; the game asks only for names it knows.
-        world.Resources = Resources.FromDefaultFolder(log.Logger);
-        if (world.Resources.Folder is { } assets) log.Logger.Info($"Optional images are read from {assets}.");
-        if (audio is not null) world.Audio.UseBackend(audio);
-        window.Describe(world.Screen);
-        Mark("audio and world");
+        Mark("audio");
 
         try
         {
-            return Play(cmd, log, window, world, audio, frameLimit, preset);
+            return Play(cmd, log, window, glyphs, built, audio, schedule, frameLimit, preset);
         }
         finally
         {
@@ -133,32 +138,47 @@ public static class Program
         }
     }
 
-    private static int Play(CommandLine cmd, HostLog log, DesktopWindow window, World world, RaylibAudioBackend? audio, int? frameLimit,
-        Lumivane.Gameplay.ScreenPreset? preset)
+    /// <summary>The world and its start-up scene, with the level the command line asks for (made on a worker).</summary>
+    private static GameScene BuildScene(CommandLine cmd, Logger log, Lumivane.Gameplay.ScreenPreset? preset)
+    {
+        var world = new World(preset?.CreatePreferences() ?? OpenPreferences(log), log);
+        // Optional pictures: LUMIVANE_ASSETS or assets/ beside the program; the game asks only for names it knows.
+        world.Resources = Resources.FromDefaultFolder(log);
+        if (world.Resources.Folder is { } assets) log.Info($"Optional images are read from {assets}.");
+        var scene = GameBootstrap.Start(world);
+        // The game opens on its title screen; --level goes straight into that level's run.
+        if (cmd.Level is int level) scene.Manager.LoadLevel(level);
+        preset?.AfterStartup(scene);
+        return scene;
+    }
+
+    private static int Play(CommandLine cmd, HostLog log, DesktopWindow window, Task<GlyphCache?> glyphs, Task<GameScene> built,
+        RaylibAudioBackend? audio, JumpSchedule? schedule, int? frameLimit, Lumivane.Gameplay.ScreenPreset? preset)
     {
         bool screenshot = cmd.ScreenshotPath is not null;
-        JumpSchedule? schedule = null;
-        if (cmd.AutoplayPath is { } schedulePath)
-        {
-            if (!TryReadSchedule(schedulePath, out schedule, out string why))
-            {
-                Console.Error.WriteLine($"Lumivane.Desktop: cannot use the schedule '{JumpSchedule.Shown(schedulePath)}': {why}.");
-                return 2;
-            }
-        }
         using var renderer = new SceneRenderer(new RenderOptions { profileGpu = cmd.GpuStats });
         Mark("renderer");
-        using var fonts = FontService.Create(log.Logger);
+        using var fonts = glyphs.GetAwaiter().GetResult() is { } started
+            ? FontService.Create(log.Logger, started)
+            : FontService.Create(log.Logger, new List<FontSlot>()); // no font files: raylib's own, now the window is open
         Mark("fonts");
         if (screenshot) fonts.FinishBackground(); // the same atlas every run, so pictures repeat exactly
         using var effects = new EffectsLayer(fonts);
         renderer.SceneLayers.Add(effects);
         var ui = new UiLayer(renderer, fonts);
         renderer.Overlays.Add(ui);
-        var scene = GameBootstrap.Start(world);
-        // The game opens on its title screen; --level goes straight into that level's run.
-        if (cmd.Level is int level) scene.Manager.LoadLevel(level);
-        preset?.AfterStartup(scene);
+
+        // The first frame's letters go to the GPU in one upload before it; while the scene is still in the making,
+        // this thread has time to put up whatever else the worker has drawn.
+        fonts.TakeFirstFrameGlyphs(maxWaitMilliseconds: 300);
+        var waiting = ((IAsyncResult)built).AsyncWaitHandle;
+        while (!waiting.WaitOne(5)) fonts.TakeReady();
+        var scene = built.GetAwaiter().GetResult();
+        var world = scene.World.Activate(); // built on a worker: this thread's current world from now on
+        if (audio is not null) world.Audio.UseBackend(audio);
+        window.Describe(world.Screen);
+        // The start-up settings ask for the display's own mode, which is known only now that the window is open.
+        MobileInitializer.InitMobileSettings();
         Mark("scene built");
         // The command line's window choice wins over the game's start-up request for the display's resolution.
         window.ApplyRequest(world.Screen, ignore: cmd.WindowChosen);
