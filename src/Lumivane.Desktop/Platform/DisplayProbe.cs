@@ -22,10 +22,10 @@ internal static unsafe class DisplayProbe
     {
         if (!OperatingSystem.IsLinux()) return null;
 
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? display = System.Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
-            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            return string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
                 ? "Lumivane needs a graphical display, and neither DISPLAY nor WAYLAND_DISPLAY is set (run it on a desktop, or under xvfb-run)."
                 : "Lumivane draws through X11 and DISPLAY is not set (on Wayland, enable XWayland).";
         }

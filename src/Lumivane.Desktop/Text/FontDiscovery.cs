@@ -19,13 +19,13 @@ public sealed class FontDiscoveryHost
 
     public static FontDiscoveryHost ForThisMachine()
     {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string home = System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile);
         var folders = new List<string>();
         if (OperatingSystem.IsWindows())
         {
-            string windows = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            string windows = System.Environment.GetFolderPath(System.Environment.SpecialFolder.Fonts);
             folders.Add(string.IsNullOrEmpty(windows) ? @"C:\Windows\Fonts" : windows);
-            string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            string local = System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData);
             if (!string.IsNullOrEmpty(local)) folders.Add(Path.Combine(local, "Microsoft", "Windows", "Fonts"));
         }
         else
@@ -41,7 +41,7 @@ public sealed class FontDiscoveryHost
         }
         return new FontDiscoveryHost
         {
-            GetEnvironmentVariable = Environment.GetEnvironmentVariable,
+            GetEnvironmentVariable = System.Environment.GetEnvironmentVariable,
             ExecutableDirectory = AppContext.BaseDirectory,
             SystemFolders = folders,
             FontConfigMatch = OperatingSystem.IsWindows() ? null : new FcMatch().Run,

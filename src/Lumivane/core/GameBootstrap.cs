@@ -29,6 +29,7 @@ public static class GameBootstrap
         var player = CreatePlayer();
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         var builder = new GameObject("TrackBuilder").AddComponent<SimpleTrackBuilder>();
+        Lumivane.Environment.CyberEnvironment.AutoEnsureEnvironment();
         return new GameScene(world, manager, player, camera, builder);
     }
 

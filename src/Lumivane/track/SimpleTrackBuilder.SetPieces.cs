@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Lumivane.Audio;
 using Lumivane.Core;
 using Lumivane.Engine;
 using Lumivane.Player;
@@ -57,11 +58,31 @@ public partial class SimpleTrackBuilder
         line.transform.SetParent(t, false);
         line.transform.localPosition = new Vector3(0f, 2.2f, 0f);
         line.transform.localScale = new Vector3(a, 5f, 1.2f);
-        line.GetComponent<MeshRenderer>()!.sharedMaterial = finishMat;
+        line.GetComponent<MeshRenderer>()!.sharedMaterial = CreateFinishCurtainMaterial(finishMat);
         line.GetComponent<Collider>()!.isTrigger = true;
         line.AddComponent<FinishTrigger>();
 
         root.AddComponent<SmoothGateMotion>();
+    }
+
+    // How much of the finish colour the curtain keeps: enough to glow, little enough for the board to read through.
+    private const float CurtainAlpha = 0.22f;
+    private const float CurtainGlow = 0.6f;
+
+    /// <summary>
+    /// The finish volume is drawn as a see-through glowing curtain in the finish colour, so the board and its text
+    /// behind its front face stay readable; it writes no depth and lets the labels draw over it.
+    /// </summary>
+    private static Material? CreateFinishCurtainMaterial(Material? finishMat)
+    {
+        if (finishMat is null) return null;
+        var baseColor = finishMat.color;
+        var glow = finishMat.emissionColor;
+        var curtain = MaterialRecipes.ColorAndEmission("Mat_FinishCurtain_Runtime",
+            new Color(baseColor.r, baseColor.g, baseColor.b, CurtainAlpha),
+            glow == Color.black ? Color.black : new Color(glow.r * CurtainGlow, glow.g * CurtainGlow, glow.b * CurtainGlow, 1f));
+        curtain.ApplyTransparentAlphaBlend();
+        return curtain;
     }
 
     /// <summary>A neon gantry over the road with a text board; it has no collision, the runner passes under it.</summary>
@@ -157,7 +178,7 @@ public partial class SimpleTrackBuilder
         ring.transform.localRotation = Mathx.Euler(90f, 0f, 0f);
         ring.transform.localScale = new Vector3(1.35f, 0.04f, 1.35f);
         ring.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
-        // The ring pulses to the beat once the game has a beat clock.
+        ring.AddComponent<BeatPulsar>();
 
         orb.AddComponent<JumpOrb>().Init(launchHeight, orb, ring);
     }
@@ -174,7 +195,7 @@ public partial class SimpleTrackBuilder
         frame.transform.localRotation = Mathx.Euler(90f, 0f, 0f);
         frame.transform.localScale = new Vector3(4f, 0.25f, 5f);
         frame.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
-        // The frame pulses to the beat once the game has a beat clock.
+        frame.AddComponent<BeatPulsar>();
 
         var swirl = CreateVisualCube(root.transform, "Swirl", Vector3.Zero, new Vector3(2.6f, 3.8f, 0.1f), mat);
 

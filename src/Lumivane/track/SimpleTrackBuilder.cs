@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Lumivane.Core;
 using Lumivane.Engine;
+using Lumivane.Environment;
 
 namespace Lumivane.Gameplay;
 
@@ -69,7 +70,9 @@ public partial class SimpleTrackBuilder : Component
         currentLevelInfo = LevelDatabase.GetLevel(levelNumber);
         var info = currentLevelInfo;
         ClearTrack();
-        // The environment director takes the tier's theme here once it exists.
+        var environment = FindObjectOfType<CyberEnvironment>()
+            ?? new GameObject(CyberEnvironment.ObjectName).AddComponent<CyberEnvironment>();
+        environment.ApplyTierTheme(info.Tier, info.ThemeColor);
 
         var mats = CreateMaterialSet(info);
 
@@ -99,7 +102,8 @@ public partial class SimpleTrackBuilder : Component
         GenerateTierLevel(info, mats.spike, mats.pad, mats.orb, mats.road, mats.shipPortal, mats.cubePortal, mats.fire,
             mats.elec, mats.laser, mats.saw, mats.voidMine, mats.neonCurb);
         CreateFinishLine(info.Length, mats.finish);
-        // The roadside scenery is laid here, last, once it exists: it reads every road piece made above.
+        // Last: the scenery reads every road piece made above.
+        LowPolyEnvironmentBuilder.BuildEnvironment(transform, info, fullLength, trackWidth);
 
         var gm = GameManager.Instance ?? FindObjectOfType<GameManager>();
         gm?.SetLevelParameters(info.Number, info.Length);

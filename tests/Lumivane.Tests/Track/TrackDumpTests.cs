@@ -28,18 +28,27 @@ public class TrackDumpTests
         Assert.Matches(@"^Spike_Z24\t0\t0.5\t24\t45(\.0+\d*)?\t0\t0\t1.2\t1.2\t1.2\tMeshFilter,MeshRenderer,BoxCollider,Obstacle$", lines[53]);
         int gate = Array.FindIndex(lines, l => l.StartsWith("FinishGate_Z540\t", StringComparison.Ordinal));
         Assert.True(gate > 53);
-        Assert.All(lines[(gate + 1)..], l => Assert.StartsWith("FinishGate_Z540/", l));
-        Assert.Equal("FinishGate_Z540/Finish_Line\t0\t2.2\t540\t0\t0\t0\t7.2\t5\t1.2\tMeshFilter,MeshRenderer,BoxCollider,FinishTrigger", lines[^1]);
+        // The scenery comes last, laid around the finished track, and none of it can be touched.
+        int scenery = Array.FindIndex(lines, l => l.StartsWith("Environment_3D_Root\t", StringComparison.Ordinal));
+        Assert.True(scenery > gate);
+        Assert.All(lines[(gate + 1)..scenery], l => Assert.StartsWith("FinishGate_Z540/", l));
+        Assert.Equal("FinishGate_Z540/Finish_Line\t0\t2.2\t540\t0\t0\t0\t7.2\t5\t1.2\tMeshFilter,MeshRenderer,BoxCollider,FinishTrigger", lines[scenery - 1]);
+        Assert.All(lines[scenery..], l => Assert.StartsWith("Environment_3D_Root", l));
+        Assert.All(lines[scenery..], l => Assert.DoesNotContain("Collider", l.Split('\t')[^1]));
         // Purely visual parts carry no collider.
         Assert.EndsWith("\tMeshFilter,MeshRenderer", Array.Find(lines, l => l.StartsWith("FinishGate_Z540/FinishPillar_L\t", StringComparison.Ordinal)));
     }
 
     [Theory]
-    [InlineData("0", "1")]
-    [InlineData("-5", "1")]
-    [InlineData("99", "50")]
-    public void Out_of_range_levels_are_clamped_as_a_level_load_clamps_them(string asked, string built)
+    [InlineData("0")]
+    [InlineData("-5")]
+    [InlineData("99")]
+    public void Out_of_range_levels_are_refused_instead_of_quietly_building_another_level(string asked)
     {
-        Assert.Equal(Dump(built), Dump(asked));
+        var o = new StringWriter();
+        var e = new StringWriter();
+        Assert.Equal(2, Program.Run(["track", asked], o, e));
+        Assert.Equal("", o.ToString());
+        Assert.Single(e.ToString().TrimEnd('\n').Split('\n'));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumivane.Engine;
+using Lumivane.Tools;
 
 namespace Lumivane.Tests.EnginePhysics;
 
@@ -300,9 +301,7 @@ public class ContactTests
         }
 
         for (int f = 0; f < 1000; f++) Frame(f); // one full lap warms every buffer
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 1000; f++) Frame(f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Bytes(() => { for (int f = 0; f < 1000; f++) Frame(f); });
 
         Assert.True(counter.enters > 0 && counter.exits > 0 && counter.stays > 0);
         Assert.Equal(0, allocated);

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Lumivane.Audio;
+using Lumivane.Core;
+using Lumivane.Engine;
+
+namespace Lumivane.Environment;
+
+/// <summary>
+/// The backdrop behind every track: owns the cyber and the anime world under one object, shows the tier's world,
+/// tints it and the fog with the level's theme, sets the camera's clear colour, follows the camera's forward
+/// position, pulses the sun on the beat and lets the petals drift. One per world.
+/// </summary>
+public partial class CyberEnvironment : Component
+{
+    private static readonly WorldLocal<CyberEnvironment?> s_instance = new();
+
+    public static CyberEnvironment? Instance
+    {
+        get
+        {
+            var e = s_instance.ValueOrDefault;
+            return e is null || e.IsDestroyed ? null : e;
+        }
+        private set => s_instance.Value = value;
+    }
+
+    public const string ObjectName = "Cyber_Environment";
+    public const string CyberRootName = "Cyber_World_Root";
+    public const string AnimeRootName = "Anime_World_Root";
+    public const string GridFloorName = "Cyber_Floor_Grid";
+
+    public Camera? targetCamera;
+    public float horizonDistance = 160f;
+    public Transform? sunTransform;
+    public Vector3 baseSunScale = new(65f, 65f, 1f);
+    public Vector3 currentSunScale;
+    public Material? rimMaterial;
+    public Material? gridMaterial;
+    public GameObject? cyberWorldRoot;
+    public GameObject? animeWorldRoot;
+    public Transform[]? sakuraPetals;
+    public int currentTier = 1;
+
+    // The night sky every cyber tier clears to, and the fog's starting point before the theme mixes in.
+    public static readonly Color NightClear = new(0.04f, 0.02f, 0.08f, 1f);
+    public static readonly Color InitialFog = new(0.09f, 0.03f, 0.15f, 1f);
+    public static readonly Color AnimeClear = new(0.35f, 0.65f, 0.98f, 1f);
+    public static readonly Color AnimeFog = new(0.82f, 0.9f, 0.98f, 1f);
+    public const float CyberFogDensity = 0.0055f;
+    public const float AnimeFogDensity = 0.0032f;
+    public const float RimGlow = 2.2f;
+    public const float BarPulse = 1.07f;
+    public const float BeatPulse = 1.035f;
+    public const float SunEaseRate = 7f;
+
+    private AudioManager? _beatSource;
+
+    /// <summary>Makes the director when the scene has none.</summary>
+    public static void AutoEnsureEnvironment()
+    {
+        if (FindObjectOfType<CyberEnvironment>() is null) new GameObject(ObjectName).AddComponent<CyberEnvironment>();
+    }
+
+    /// <summary>The fog colour of a cyber tier for a theme: the night sky pulled 40 % towards a dimmed theme.</summary>
+    public static Color CyberFogColor(Color theme) => NightClear + (theme * 0.4f - NightClear) * 0.4f;
+
+    public override void Awake()
+    {
+        if (Instance is { } other && !ReferenceEquals(other, this))
+        {
+            ObjectUtil.SafeDestroy(gameObject);
+            return;
+        }
+        Instance = this;
+        currentSunScale = baseSunScale;
+
+        targetCamera = Camera.main;
+        if (targetCamera != null)
+        {
+            targetCamera.clearFlags = CameraClearFlags.SolidColor;
+            targetCamera.backgroundColor = NightClear;
+        }
+        var fog = world.RenderSettings;
+        fog.fog = true;
+        fog.fogMode = FogMode.ExponentialSquared;
+        fog.fogDensity = CyberFogDensity;
+        fog.fogColor = InitialFog;
+
+        BuildEnvironmentWorlds();
+    }
+
+    public override void Start()
+    {
+        if (targetCamera == null) targetCamera = Camera.main;
+        _beatSource = AudioManager.Instance;
+        if (_beatSource is not null) _beatSource.OnBeat += HandleBeat;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_beatSource is not null) _beatSource.OnBeat -= HandleBeat;
+        _beatSource = null;
+        if (ReferenceEquals(s_instance.ValueOrDefault, this)) Instance = null;
+    }
+
+    private void BuildEnvironmentWorlds()
+    {
+        var t = transform;
+        for (int i = t.childCount - 1; i >= 0; i--) ObjectUtil.SafeDestroy(t.GetChild(i).gameObject);
+
+        cyberWorldRoot = SceneryParts.Group(CyberRootName, t, Vector3.Zero);
+        var cyber = cyberWorldRoot.transform;
+        BuildSkyBackdrop(cyber);
+        BuildSynthwaveSun(cyber);
+        BuildMountainRidge(cyber);
+        BuildCyberCitySkyline(cyber);
+        BuildSkyLaserBeams(cyber);
+        BuildCyberGridFloor(cyber);
+
+        animeWorldRoot = SceneryParts.Group(AnimeRootName, t, Vector3.Zero);
+        BuildAnimeWorld(animeWorldRoot.transform);
+        animeWorldRoot.SetActive(false);
+    }
+
+    /// <summary>Shows the tier's world and sets camera, fog and the theme tints. Nothing is rebuilt.</summary>
+    public void ApplyTierTheme(int tier, Color theme)
+    {
+        currentTier = tier;
+        if (cyberWorldRoot == null || animeWorldRoot == null)
+        {
+            if (cyberWorldRoot == null) cyberWorldRoot = transform.Find(CyberRootName)?.gameObject;
+            if (animeWorldRoot == null) animeWorldRoot = transform.Find(AnimeRootName)?.gameObject;
+            if (cyberWorldRoot == null || animeWorldRoot == null) BuildEnvironmentWorlds();
+        }
+        bool anime = tier == 2;
+        cyberWorldRoot!.SetActive(!anime);
+        animeWorldRoot!.SetActive(anime);
+        cyberWorldRoot.transform.Find(GridFloorName)?.gameObject.SetActive(tier > 2);
+
+        var cam = targetCamera != null ? targetCamera : Camera.main;
+        var fog = world.RenderSettings;
+        fog.fog = true;
+        if (anime)
+        {
+            SetClear(cam, AnimeClear);
+            fog.fogMode = FogMode.Exponential;
+            fog.fogColor = AnimeFog;
+            fog.fogDensity = AnimeFogDensity;
+            return;
+        }
+        SetClear(cam, NightClear);
+        fog.fogMode = FogMode.ExponentialSquared;
+        fog.fogColor = CyberFogColor(theme);
+        fog.fogDensity = CyberFogDensity;
+        if (rimMaterial != null) MaterialRecipes.SetBaseAndMainColor(rimMaterial, theme * RimGlow);
+        if (gridMaterial != null) MaterialRecipes.SetBaseAndMainColor(gridMaterial, theme);
+    }
+
+    /// <summary>Applies a theme colour with the tier shown now.</summary>
+    public void SetThemeColor(Color theme) => ApplyTierTheme(currentTier, theme);
+
+    private static void SetClear(Camera? cam, Color c)
+    {
+        if (cam is null) return;
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = c;
+    }
+
+    private void HandleBeat(int beatIndex, bool isBarStart)
+    {
+        if (sunTransform == null || currentTier == 2) return;
+        currentSunScale = baseSunScale * (isBarStart ? BarPulse : BeatPulse);
+    }
+
+    public override void LateUpdate()
+    {
+        if (targetCamera == null) targetCamera = Camera.main;
+        if (targetCamera == null) return;
+        var t = transform;
+        var p = t.position;
+        float camZ = targetCamera.transform.position.Z;
+        t.position = new Vector3(p.X, p.Y, camZ);
+
+        float dt = world.Time.DeltaTime;
+        if (sunTransform != null && Vector3.DistanceSquared(currentSunScale, baseSunScale) >= 1e-10f)
+        {
+            currentSunScale = Vector3.Lerp(currentSunScale, baseSunScale, Math.Clamp(SunEaseRate * dt, 0f, 1f));
+            sunTransform.localScale = currentSunScale;
+        }
+
+        if (currentTier == 2 && sakuraPetals is not null) AnimatePetals(camZ, dt, world.Time.GameTime);
+    }
+
+    // The director's own material recipes.
+    private static Material CreateUnlitMaterial(string name, Color baseColor, Texture2D? texture) =>
+        MaterialRecipes.Unlit(name, baseColor, texture);
+
+    private static Material CreateTransparentUnlitMaterial(string name, Color baseColor, Texture2D? texture) =>
+        MaterialRecipes.TransparentUnlit(name, baseColor, texture);
+
+    private static Material CreateLitVertexColorMaterial(string name) => MaterialRecipes.LitVertexColor(name);
+
+    private static Material CreateUrpMaterial(string name, Color baseColor, Color emissionColor) =>
+        MaterialRecipes.ColorAndEmission(name, baseColor, emissionColor);
+}
