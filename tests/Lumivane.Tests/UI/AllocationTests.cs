@@ -13,9 +13,7 @@ public class AllocationTests
         // The mouse over a button: hover tints, the pointer test and the counter all run every frame.
         d.World.Input.SetMousePosition(d.CentreOf("InGameHUD/PauseButton"));
         d.Game.RunFrames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        d.Game.RunFrames(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Bytes(() => d.Game.RunFrames(60));
         Assert.True(d.Game.Player.IsAlive);
         Assert.Equal(0, allocated);
     }
