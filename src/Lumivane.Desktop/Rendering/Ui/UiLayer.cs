@@ -19,6 +19,8 @@ public struct UiStats
     public int elements;
     /// <summary>CPU time of the layout and the draw submission.</summary>
     public double submitMilliseconds;
+    /// <summary>Bytes the layout and the submission allocated (0 once every glyph is in the atlas).</summary>
+    public long allocatedBytes;
 }
 
 /// <summary>
@@ -47,6 +49,7 @@ public sealed class UiLayer : IOverlayLayer
     public void Draw(in SceneFrame frame)
     {
         long start = Stopwatch.GetTimestamp();
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         _drawCalls = 0;
         _texture = uint.MaxValue;
         _height = frame.Height;
@@ -75,6 +78,7 @@ public sealed class UiLayer : IOverlayLayer
             drawCalls = _drawCalls,
             elements = elements,
             submitMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds,
+            allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore,
         };
     }
 
