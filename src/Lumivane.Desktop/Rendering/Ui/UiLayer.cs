@@ -192,7 +192,7 @@ public sealed class UiLayer : IOverlayLayer
             EndTexture();
             var rect = new Rectangle(r.x - pad, _height - r.yMax - pad, r.width + 2 * pad, r.height + 2 * pad);
             float roundness = Math.Clamp(28f * _layout.ScaleFactor / MathF.Min(rect.Width, rect.Height) * 2f, 0f, 1f);
-            float thick = MathF.Max(2f, 4f * _layout.ScaleFactor);
+            float thick = MathF.Max(3f, 5f * _layout.ScaleFactor);
             Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, thick, new Raylib_cs.Color(255, 240, 120, (int)(255 * pulse)));
             _drawCalls++;
             return;
