@@ -17,10 +17,12 @@ public class EndToEndTests
         using var folder = new TempFolder();
         var d = HudDriver.OnTitle(Preferences.Open(folder.Path));
 
-        // A setting changed on the way: the frame counter on.
+        // Settings changed on the way: the frame counter on, the sound off.
         d.Click("TitleScreenPanel/TitleSettingsButton");
         d.Click("SettingsPanel/FpsButton");
+        d.Click("SettingsPanel/SoundButton");
         Assert.Equal("⚡  FPS COUNTER: ON", d.Label("SettingsPanel/FpsButton"));
+        Assert.Equal("🔇  SOUND: OFF", d.Label("SettingsPanel/SoundButton"));
         d.Click("SettingsPanel/BackButton");
 
         d.Click("TitleScreenPanel/StartRunButton");
@@ -57,10 +59,13 @@ public class EndToEndTests
         var again = HudDriver.OnTitle(Preferences.Open(folder.Path));
         Assert.Equal(2, again.Game.Manager.UnlockedLevel);
         Assert.True(again.Game.Manager.IsLevelCompleted(1));
+        Assert.True(again.Shown("TitleScreenPanel"));
         Assert.True(GameManager.ShowFPS);
         Assert.True(again.Shown("FPS_Counter"));
+        Assert.Equal(0f, again.World.Audio.listenerVolume);
         again.Hud.ShowSettings(true);
         Assert.Equal("⚡  FPS COUNTER: ON", again.Label("SettingsPanel/FpsButton"));
+        Assert.Equal("🔇  SOUND: OFF", again.Label("SettingsPanel/SoundButton"));
         again.Hud.HideSettings();
         again.Click("TitleScreenPanel/StartRunButton");
         again.Game.RunUntil(() => again.Game.Manager.IsGameStarted, 60);
