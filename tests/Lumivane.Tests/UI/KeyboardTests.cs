@@ -77,7 +77,7 @@ public class KeyboardTests
     }
 
     [Fact]
-    public void The_pad_moves_and_presses_on_menus_and_jumps_and_turns_in_the_run()
+    public void The_pad_moves_and_presses_on_menus_then_jumps_and_pauses_the_run()
     {
         var d = HudDriver.OnTitle();
         var input = d.World.Input;
