@@ -109,7 +109,16 @@ public class KeyboardTests
         d.Game.Player.OnJump += () => jumps++;
         Pad(GamepadButton.South);
         Assert.Equal(1, jumps);
+        Pad(GamepadButton.East); // east is "back" on menus only: the run goes on
+        Assert.False(d.Hud.isPaused);
         Pad(GamepadButton.Start);
         Assert.True(d.Hud.isPaused);
+        d.Hud.ShowSettings(false);
+        d.Game.Step();
+        Pad(GamepadButton.East);
+        Assert.True(d.Shown("PausePanel"));
+        Assert.False(d.Shown("SettingsPanel"));
+        Pad(GamepadButton.East);
+        Assert.False(d.Hud.isPaused);
     }
 }
