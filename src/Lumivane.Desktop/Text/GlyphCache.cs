@@ -340,6 +340,9 @@ public sealed class GlyphCache
     /// <summary>Which face draws a code point, and its advance.</summary>
     internal (GlyphFace? face, GlyphOrigin origin, float advance) Plan(int cp, bool bold)
     {
+        // The symbols the interface writes are ours even where a face has them: one look at every size, and no
+        // face's thin ⚙ or ⚡ beside our heavy 🔒.
+        if (ProceduralIcons.HasIcon(cp)) return (null, GlyphOrigin.Icon, IconAdvanceEm(cp));
         foreach (var slot in _chain)
         {
             if (!slot.Regular.HasGlyph(cp)) continue;

@@ -1,3 +1,4 @@
+using Lumivane.Audio;
 using Lumivane.Engine;
 using Lumivane.Gameplay;
 
@@ -24,18 +25,26 @@ public class ScreenFlowTests
     {
         var d = new HudDriver(GameFixture.Running(1));
         d.Game.RunFrames(30);
+        var music = AudioManager.Instance!.musicSource!;
+        Assert.True(music.isPlaying);
         d.Hud.PauseGame();
         float z = d.Game.Player.transform.position.Z;
         double t = d.World.Time.GameTimeExact;
+        float heard = music.time;
         d.Game.RunFrames(30);
         Assert.Equal(z, d.Game.Player.transform.position.Z);
         Assert.Equal(t, d.World.Time.GameTimeExact);
+        Assert.False(music.isPlaying);
+        Assert.Equal(heard, music.time);
         Assert.True(d.Shown("PausePanel"));
 
         d.Click("PausePanel/ResumeButton");
         Assert.False(d.Hud.isPaused);
         Assert.Equal(1f, d.World.Time.TimeScale);
         Assert.False(d.Shown("PausePanel"));
+        Assert.True(music.isPlaying);
+        d.Game.RunFrames(10);
+        Assert.True(music.time > heard); // goes on from where it was held
 
         d.Hud.PauseGame();
         d.Click("PausePanel/RestartButton");
