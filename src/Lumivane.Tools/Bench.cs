@@ -24,7 +24,7 @@ internal static class Bench
         var contacts = PhysicsBench.Run(3000, 3000);
         o.WriteLine($"contact_pass_ray_and_sweep_3000_colliders\t{contacts.MedianMicroseconds:F2}\tus/frame\t{contacts.BytesPerFrame:F1}");
         // For the loads the last column is bytes per load.
-        foreach (int level in (ReadOnlySpan<int>)[1, 2])
+        foreach (int level in (ReadOnlySpan<int>)[1, 2, 11, 50])
         {
             (us, bytes) = LevelLoad(level, repeats);
             o.WriteLine($"level_{level}_load\t{us / 1000.0:F2}\tms/load\t{bytes:F0}");
