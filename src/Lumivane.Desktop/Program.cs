@@ -3,6 +3,7 @@ using Lumivane.Core;
 using Lumivane.Desktop.Platform;
 using Lumivane.Desktop.Rendering;
 using Lumivane.Desktop.Rendering.Effects;
+using Lumivane.Desktop.Rendering.Ui;
 using Lumivane.Desktop.Text;
 using Lumivane.Engine;
 using Raylib_cs;
@@ -12,14 +13,26 @@ namespace Lumivane.Desktop;
 public static class Program
 {
     private const int DefaultScreenshotFrames = 120;
+    /// <summary>Most game time one drawn frame of a recorded run catches up (the game's own frame cap).</summary>
+    private const double MaxAutoplayCatchUp = 1.0 / 3.0;
     private const int RenderCheckWidth = 320;
     private const int RenderCheckHeight = 240;
 
     // Ctrl+C asks the loop to finish its frame and shut down cleanly (the audio device is closed properly).
     private static volatile bool s_interrupted;
 
+    // Set for a start-up probe run: report the first presented frame on stdout.
+    private static bool s_reportFirstFrame;
+
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == StartupBench.Option) return StartupBench.Run(args);
+        if (args.Length > 1 && args[0] == StartupBench.ProbeOption)
+        {
+            if (args[1] == "bare") return StartupBench.RunBareProbe();
+            s_reportFirstFrame = true;
+            args = args[2..];
+        }
         var cmd = CommandLine.Parse(args, out string? error);
         if (cmd is null)
         {
@@ -37,6 +50,7 @@ public static class Program
         using var log = new HostLog();
         try
         {
+            if (cmd.BenchScene is { } bench) return RunBenchScene(cmd, bench, log);
             return cmd.RenderCheck ? RunRenderCheck(log) : RunGame(cmd, log);
         }
         catch (Exception e)
@@ -63,6 +77,20 @@ public static class Program
         return SceneRenderer.RunRenderCheck(Console.Out);
     }
 
+    private static int RunBenchScene(CommandLine cmd, string kind, HostLog log)
+    {
+        log.EchoInfo = false;
+        log.CaptureRaylib();
+        int w = cmd.Width ?? CommandLine.DefaultWindowedWidth, h = cmd.Height ?? CommandLine.DefaultWindowedHeight;
+        using var window = DesktopWindow.Open(new WindowRequest(WindowMode.Windowed, true, w, h, Hidden: false), log.Logger, out string? error);
+        if (window is null)
+        {
+            Console.Error.WriteLine(error);
+            return 1;
+        }
+        return SceneBench.Run(kind, cmd.BenchArgument, window.RenderWidth, window.RenderHeight, Console.Out);
+    }
+
     private static int RunGame(CommandLine cmd, HostLog log)
     {
         bool screenshot = cmd.ScreenshotPath is not null;
@@ -83,13 +111,17 @@ public static class Program
         var audio = screenshot ? null : OpenAudio(log);
         if (screenshot) log.Logger.Info($"Screenshot run: {frameLimit} frames of 1/60 s on the silent audio clock.");
 
-        var world = new World(OpenPreferences(log.Logger), log.Logger);
+        var preset = Lumivane.Gameplay.ScreenPreset.For(cmd.Screen);
+        var world = new World(preset?.CreatePreferences() ?? OpenPreferences(log.Logger), log.Logger);
+        // Optional pictures: LUMIVANE_ASSETS or assets/ beside the program; the game asks only for names it knows.
+        world.Resources = Resources.FromDefaultFolder(log.Logger);
+        if (world.Resources.Folder is { } assets) log.Logger.Info($"Optional images are read from {assets}.");
         if (audio is not null) world.Audio.UseBackend(audio);
         window.Describe(world.Screen);
 
         try
         {
-            return Play(cmd, log, window, world, audio, frameLimit);
+            return Play(cmd, log, window, world, audio, frameLimit, preset);
         }
         finally
         {
@@ -97,40 +129,46 @@ public static class Program
         }
     }
 
-    private static int Play(CommandLine cmd, HostLog log, DesktopWindow window, World world, RaylibAudioBackend? audio, int? frameLimit)
+    private static int Play(CommandLine cmd, HostLog log, DesktopWindow window, World world, RaylibAudioBackend? audio, int? frameLimit,
+        Lumivane.Gameplay.ScreenPreset? preset)
     {
         bool screenshot = cmd.ScreenshotPath is not null;
         JumpSchedule? schedule = null;
         if (cmd.AutoplayPath is { } schedulePath)
         {
-            try { schedule = JumpSchedule.Parse(File.ReadAllText(schedulePath)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ScheduleFormatException)
+            if (!TryReadSchedule(schedulePath, out schedule, out string why))
             {
-                Console.Error.WriteLine($"Lumivane.Desktop: cannot use the schedule '{schedulePath}': {e.Message}.");
+                Console.Error.WriteLine($"Lumivane.Desktop: cannot use the schedule '{JumpSchedule.Shown(schedulePath)}': {why}.");
                 return 2;
             }
         }
-        using var renderer = new SceneRenderer(new RenderOptions());
+        using var renderer = new SceneRenderer(new RenderOptions { profileGpu = cmd.GpuStats });
         using var fonts = FontService.Create(log.Logger);
+        if (screenshot) fonts.FinishBackground(); // the same atlas every run, so pictures repeat exactly
         using var effects = new EffectsLayer(fonts);
         renderer.SceneLayers.Add(effects);
+        var ui = new UiLayer(renderer, fonts);
+        renderer.Overlays.Add(ui);
         var scene = GameBootstrap.Start(world);
+        // The game opens on its title screen; --level goes straight into that level's run.
         if (cmd.Level is int level) scene.Manager.LoadLevel(level);
-        // There is no title screen to start from yet, so the run starts at once at the highest unlocked level.
-        else scene.Manager.StartGameFromTitle();
+        preset?.AfterStartup(scene);
         // The command line's window choice wins over the game's start-up request for the display's resolution.
         window.ApplyRequest(world.Screen, ignore: cmd.WindowChosen);
-        window.Unpaced = screenshot;
+        window.Unpaced = screenshot || cmd.Unpaced;
         window.ApplyPacing(world.Time, world.Application);
 
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; s_interrupted = true; };
 
         var input = new RaylibInput();
         var stats = cmd.Stats ? new FrameStats(Console.Out) : null;
+        var uiStats = cmd.Stats ? new UiFrameStats(Console.Out) : null;
         const float fixedStep = 1f / 60f;
         long last = Stopwatch.GetTimestamp();
         int frames = 0;
         int exitCode = 0;
+        int autoplayStep = 0;
+        double autoplayOwed = 0;
 
         while (!window.CloseRequested && !world.Application.quitRequested && !s_interrupted)
         {
@@ -147,14 +185,28 @@ public static class Program
             int w = world.Screen.width, h = world.Screen.height;
 
             input.Poll(world.Input, w, h);
-            // A recorded schedule presses jump as a player would; frame 0 is the first after the level load.
-            if (schedule is not null) world.Input.SetKey(Key.Space, schedule.IsDown(frames));
+            preset?.BeforeFrame(frames);
             long now = Stopwatch.GetTimestamp();
             double realMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;
-            world.Step(screenshot ? fixedStep : (float)(realMs / 1000.0));
+            if (schedule is not null)
+            {
+                // A recorded run is a list of 1/60 s steps: as many as the real time owes (none when the display
+                // runs faster), each with its own press, so the replay is the same run at any display rate.
+                // Frame 0 is the first step after the level load. A long stall is not caught up past a third of
+                // a second; the run just goes on later.
+                autoplayOwed = screenshot ? fixedStep : Math.Min(autoplayOwed + realMs / 1000.0, MaxAutoplayCatchUp);
+                while (autoplayOwed >= fixedStep)
+                {
+                    autoplayOwed -= fixedStep;
+                    schedule.Apply(world.Input, autoplayStep++); // jump and the turn keys, as a player would press them
+                    world.Step(fixedStep);
+                }
+            }
+            else world.Step(screenshot ? fixedStep : (float)(realMs / 1000.0));
             window.ApplyPacing(world.Time, world.Application);
 
+            fonts.Tick();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             if (w > 0 && h > 0) renderer.Render(world, w, h);
@@ -169,15 +221,57 @@ public static class Program
                     exitCode = 1;
                 }
             }
+            long presentStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing(); // presents, waits out the frame's pace, polls the devices
+            if (cmd.GpuStats) Gl.Finish();
+            if (frames == 1 && s_reportFirstFrame) StartupBench.ReportFirstFrame();
 
-            stats?.Record(realMs, renderer.Stats);
+            stats?.Record(realMs, renderer.Stats, cmd.GpuStats ? Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds : 0);
+            uiStats?.Record(ui.Stats);
             if (finished) break;
         }
 
         stats?.PrintSummary();
+        uiStats?.PrintSummary();
+        if (schedule is not null)
+        {
+            var player = scene.Player.transform.position;
+            log.Logger.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Recorded run: {autoplayStep} steps of 1/60 s over {frames} drawn frames; the player is at z {player.Z:F1}, attempt {scene.Manager.CurrentAttempt}, {(scene.Manager.IsCompleted ? "completed" : scene.Player.IsAlive ? "running" : "dead")}."));
+        }
         world.Preferences.Save();
         return exitCode;
+    }
+
+    /// <summary>
+    /// A schedule file read as the tools read one: a regular file of at most <see cref="JumpSchedule.MaxFileBytes"/>,
+    /// never a pipe or device that could block or run on forever.
+    /// </summary>
+    internal static bool TryReadSchedule(string path, out JumpSchedule? schedule, out string why)
+    {
+        schedule = null;
+        why = "";
+        try
+        {
+            var info = new FileInfo(path);
+            if (Directory.Exists(path)) { why = "it is a folder"; return false; }
+            if (!info.Exists) { why = "there is no such file"; return false; }
+            if (info.Length == 0) { why = "it is empty or not a regular file"; return false; }
+            if (info.Length > JumpSchedule.MaxFileBytes) { why = $"it is {info.Length} bytes, too big for a schedule"; return false; }
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = new byte[JumpSchedule.MaxFileBytes + 1];
+            int total = 0, n;
+            while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+            if (total > JumpSchedule.MaxFileBytes) { why = "it grew too big for a schedule while being read"; return false; }
+            schedule = JumpSchedule.Parse(System.Text.Encoding.UTF8.GetString(buffer, 0, total));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ScheduleFormatException or ArgumentException or NotSupportedException)
+        {
+            // Parse messages show only a cleaned piece of a bad line; system messages name the path we were given.
+            why = e is ScheduleFormatException ? e.Message : JumpSchedule.Shown(e.Message, 300);
+            return false;
+        }
     }
 
     private static RaylibAudioBackend? OpenAudio(HostLog log)

@@ -6,26 +6,29 @@ using Lumivane.Player;
 namespace Lumivane.Tools;
 
 /// <summary>
-/// <c>autoplay N [--schedule FILE] [--search] [--out FILE]</c>: plays level N from the start-up scene with a jump
-/// schedule (none, read from a file, or found by a search) and reports how the attempt ended as key–value lines.
+/// <c>autoplay N [--schedule FILE] [--search] [--out FILE]</c>: plays level N from the start-up scene with an input
+/// schedule of jumps and turns (none, read from a file, or found by a search) and reports how the attempt ended as
+/// key–value lines. A search prints a progress line each time its furthest run gets further.
 /// Exit code 0 when the level was completed, 1 when it was not, 2 on bad arguments or an unreadable file.
 /// </summary>
 internal static class Autoplay
 {
-    public const string UsageLine = "autoplay N [--schedule FILE] [--search] [--out FILE]";
+    public const string UsageLine = "autoplay N [--schedule FILE] [--search] [--budget RUNS] [--out FILE] [--trace FROM]";
 
     private const string Usage = $"""
         usage: Lumivane.Tools {UsageLine}
-          plays level N headless at 1/60 s with the jump schedule in FILE (no input without one)
-          --search      finds a schedule that completes the level, starting from FILE's when given
-          --out FILE    writes the schedule the search found
+          plays level N headless at 1/60 s with the schedule of jumps and turns in FILE (no input without one)
+          --search      finds a schedule that completes the level, starting from FILE's when given,
+                        printing its progress as it goes
+          --budget RUNS gives up after this many simulated runs (default grows with the level's length)
+          --out FILE    writes the schedule the search found (the furthest one to FILE.furthest when none is)
+          --trace FROM  prints the player's position, mode and state each frame from frame FROM on
           exit code 0 when the level is completed, 1 when not, 2 on errors
         """;
 
     /// <summary>A schedule file is a few hundred bytes; anything this big is not one.</summary>
     private const long MaxScheduleBytes = 1 << 20;
 
-    private const int SearchBudget = 40_000;
     private const int SlackChecked = 6;
 
     public static int Run(string[] args, TextWriter o, TextWriter error)
@@ -33,6 +36,8 @@ internal static class Autoplay
         int level = 0;
         string? schedulePath = null, outPath = null;
         bool search = false;
+        int budget = 0;
+        int trace = -1;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -42,6 +47,14 @@ internal static class Autoplay
                     break;
                 case "--out" when i + 1 < args.Length && outPath is null:
                     outPath = args[++i];
+                    break;
+                case "--budget" when i + 1 < args.Length && budget == 0:
+                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out budget) || budget < 1)
+                        return Fail(error, $"autoplay: '{args[i]}' is not a number of runs");
+                    break;
+                case "--trace" when i + 1 < args.Length && trace < 0:
+                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out trace))
+                        return Fail(error, $"autoplay: '{args[i]}' is not a frame number");
                     break;
                 case "--search" when !search:
                     search = true;
@@ -58,6 +71,7 @@ internal static class Autoplay
         }
         if (level == 0) return Fail(error, $"autoplay: give a level number from 1 to {LevelDatabase.TotalLevels}");
         if (outPath is not null && !search) return Fail(error, "autoplay: --out writes a found schedule, so it needs --search");
+        if (budget > 0 && !search) return Fail(error, "autoplay: --budget limits a search, so it needs --search");
 
         var schedule = JumpSchedule.Empty;
         if (schedulePath is not null)
@@ -69,15 +83,23 @@ internal static class Autoplay
         int[]? slack = null;
         if (search)
         {
-            var finder = new AutoplaySearch(level, SearchBudget);
+            var finder = new AutoplaySearch(level, budget > 0 ? budget : AutoplaySearch.BudgetFor(level), o);
             var found = finder.Find(schedule);
             if (found is null)
             {
                 var (furthest, best) = finder.Best!.Value;
-                WriteOutcome(o, level, best, finder.Simulations, furthest.Events.Count);
+                WriteOutcome(o, level, best, finder.Simulations, furthest.Events.Count + furthest.Turns.Count);
                 o.WriteLine(finder.OutOfBudget
                     ? $"search\tgave up after {finder.Simulations} simulations"
                     : "search\tno schedule clears every piece");
+                // The furthest attempt goes beside the asked-for file, never over it, for a look at where it ends.
+                if (outPath is not null)
+                {
+                    string partial = outPath + ".furthest";
+                    if (!TryWrite(partial, furthest.ToText([$"Level {level}: the furthest run found, dying at z {best.Z:F1} in frame {best.Frames}."]), out string m))
+                        return Fail(error, m);
+                    o.WriteLine($"written\t{partial}");
+                }
                 return 1;
             }
             schedule = finder.Prune(found);
@@ -87,24 +109,32 @@ internal static class Autoplay
 
         // The reported run is played once more from scratch, noting where the player is at each event.
         var notes = new Dictionary<int, string>();
+        var turnNotes = new Dictionary<int, string>();
         var outcome = AutoplayRun.Play(level, schedule, AutoplayRun.FrameLimit(level), (f, p) =>
         {
             var e = schedule.Events;
             for (int i = 0; i < e.Count; i++)
                 if (e[i].From == f) notes[f] = Note(p, slack is null ? -1 : slack[i]);
+            if (schedule.TurnAt(f) is not null) turnNotes[f] = Note(p, -1);
+            if (trace >= 0 && f >= trace)
+            {
+                var q = p.transform.position;
+                o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"trace\t{f}\t{q.X:F2}\t{q.Y:F3}\t{q.Z:F2}\t{(p.CurrentMode == GameMode.Ship ? "ship" : "cube")}\t{(p.IsGrounded ? "ground" : "air")}\t{(schedule.IsDown(f) ? "down" : "-")}"));
+            }
         });
-        WriteOutcome(o, level, outcome, simulations, schedule.Events.Count);
+        WriteOutcome(o, level, outcome, simulations, schedule.Events.Count + schedule.Turns.Count);
 
         if (outPath is not null)
         {
             var info = LevelDatabase.GetLevel(level);
             string text = schedule.ToText(
                 [
-                    $"Level {level} ({info.Name}): jump input by frame, frame 0 being the first after the level loads.",
+                    $"Level {level} ({info.Name}): jump and turn input by frame, frame 0 being the first after the level loads.",
                     $"Found by 'autoplay {level} --search'; completes in {outcome.Frames} frames.",
-                    "Each note: where the player is when the event starts, and how many frames it can move either way.",
+                    "Each note: where the player is when the event starts, and how many frames a jump can move either way.",
                 ],
-                e => notes.GetValueOrDefault(e.From));
+                e => notes.GetValueOrDefault(e.From), t => turnNotes.GetValueOrDefault(t.Frame));
             if (!TryWrite(outPath, text, out string message)) return Fail(error, message);
             o.WriteLine($"written\t{outPath}");
         }

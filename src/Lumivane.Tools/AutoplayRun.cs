@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lumivane.Core;
 using Lumivane.Engine;
 using Lumivane.Gameplay;
@@ -10,9 +11,11 @@ internal enum RunEnd { Completed, Died, OutOfFrames }
 
 /// <summary>
 /// One played attempt. <see cref="Frames"/> is the number of frames stepped; a death or the finish happened in the
-/// last of them. <see cref="ShipSince"/> is the frame the player last became a ship, or −1.
+/// last of them. <see cref="ShipSince"/> is the frame the player last became a ship, or −1. <see cref="PendingTurn"/>
+/// is the side of a corner still to take that the player was running into when it died, if there was one close by.
 /// </summary>
-internal readonly record struct RunOutcome(RunEnd End, int Frames, float Z, float Y, int Attempt, GameMode Mode, int ShipSince)
+internal readonly record struct RunOutcome(RunEnd End, int Frames, float Z, float Y, int Attempt, GameMode Mode, int ShipSince,
+    TurnDirection? PendingTurn = null)
 {
     public bool Completed => End == RunEnd.Completed;
 
@@ -28,8 +31,14 @@ internal static class AutoplayRun
 {
     public const float FrameTime = 1f / 60f;
 
-    /// <summary>A level's run at full speed takes its length / 12 seconds; this leaves room for a slow one.</summary>
-    public static int FrameLimit(int level) => (int)(LevelDatabase.GetLevel(level).Length / 12f * 60f) + 600;
+    /// <summary>A corner this close (centre to player, on the ground plane) counts as the one a death happened at.</summary>
+    private const float PendingTurnReach = 8f;
+
+    /// <summary>
+    /// A level's run at full speed takes its length / 12 seconds, plus 40 units of side roads per chicane; this
+    /// leaves room for those and for a slow run.
+    /// </summary>
+    public static int FrameLimit(int level) => (int)(LevelDatabase.GetLevel(level).Length / 12f * 60f * 1.2f) + 600;
 
     /// <param name="observe">Called before every frame with the frame number and the player.</param>
     public static RunOutcome Play(int level, JumpSchedule schedule, int maxFrames, Action<int, PlayerCubeController>? observe = null)
@@ -51,7 +60,7 @@ internal static class AutoplayRun
         for (int f = 0; f < maxFrames; f++)
         {
             observe?.Invoke(f, player);
-            world.Input.SetKey(Key.Space, schedule.IsDown(f));
+            schedule.Apply(world.Input, f);
             world.Step(FrameTime);
             if (player.CurrentMode != mode)
             {
@@ -60,9 +69,32 @@ internal static class AutoplayRun
             }
             var p = player.transform.position;
             if (manager.IsCompleted) return new RunOutcome(RunEnd.Completed, f + 1, p.Z, p.Y, manager.CurrentAttempt, mode, shipSince);
-            if (!player.IsAlive) return new RunOutcome(RunEnd.Died, f + 1, p.Z, p.Y, manager.CurrentAttempt, mode, shipSince);
+            if (!player.IsAlive)
+                return new RunOutcome(RunEnd.Died, f + 1, p.Z, p.Y, manager.CurrentAttempt, mode, shipSince, PendingTurn(world, player));
         }
         var end = player.transform.position;
         return new RunOutcome(RunEnd.OutOfFrames, maxFrames, end.Z, end.Y, manager.CurrentAttempt, mode, shipSince);
+    }
+
+    /// <summary>The side of the nearest corner not yet taken that the player is heading into, within reach.</summary>
+    private static TurnDirection? PendingTurn(World world, PlayerCubeController player)
+    {
+        world.Activate();
+        var p = player.transform.position;
+        var dir = player.CurrentMoveDirection;
+        TurnDirection? side = null;
+        float best = PendingTurnReach * PendingTurnReach;
+        foreach (var turn in TrackTurn.ActiveTurns)
+        {
+            if (turn == null || turn.IsTurnExecuted || Vector3.Dot(dir, turn.EntryDirection) < 0.7f) continue;
+            var d = p - turn.CornerCenter;
+            float dist = d.X * d.X + d.Z * d.Z;
+            if (dist < best)
+            {
+                best = dist;
+                side = turn.Direction;
+            }
+        }
+        return side;
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Lumivane.Core;
 using Lumivane.Engine;
+using Lumivane.Gameplay;
 
 namespace Lumivane.Tools;
 
@@ -17,6 +18,8 @@ internal static class Bench
             else throw new BenchArgumentException($"bench: unknown argument '{args[i]}'");
         }
         o.WriteLine("figure\tmedian\tunit\tbytes_per_frame");
+        // First, while nothing else has run: the start-up synthesis as a fresh process meets it.
+        foreach (var line in SynthesisFigures(repeats)) o.WriteLine(line);
         var (us, bytes) = EmptyUpdates(5000, 600, repeats);
         o.WriteLine($"world_step_5000_empty_updates\t{us:F2}\tus/frame\t{bytes:F1}");
         (us, bytes) = PlayerStepWithColliders(3000, 600, repeats, error);
@@ -24,13 +27,20 @@ internal static class Bench
         var contacts = PhysicsBench.Run(3000, 3000);
         o.WriteLine($"contact_pass_ray_and_sweep_3000_colliders\t{contacts.MedianMicroseconds:F2}\tus/frame\t{contacts.BytesPerFrame:F1}");
         // For the loads the last column is bytes per load.
-        foreach (int level in (ReadOnlySpan<int>)[1, 2, 11, 50])
+        foreach (int level in (ReadOnlySpan<int>)[1, 2, 50])
         {
             (us, bytes) = LevelLoad(level, repeats);
             o.WriteLine($"level_{level}_load\t{us / 1000.0:F2}\tms/load\t{bytes:F0}");
         }
-        (us, bytes) = Level2Run(repeats, error);
-        o.WriteLine($"level_2_recorded_run_step\t{us:F2}\tus/frame\t{bytes:F1}");
+        foreach (int level in (ReadOnlySpan<int>)[2, 50])
+        {
+            (us, bytes) = RecordedRunStep(level, repeats, error);
+            o.WriteLine($"level_{level}_recorded_run_step\t{us:F2}\tus/frame\t{bytes:F1}");
+        }
+        var (wallMs, cpuMs, completed) = ReplayAll();
+        o.WriteLine($"replay_all_recorded_runs_parallel\t{wallMs:F0}\tms\t-");
+        o.WriteLine($"replay_all_recorded_runs_one_by_one\t{cpuMs:F0}\tms\t-");
+        o.WriteLine($"recorded_runs_completed\t{completed}\tof {LevelDatabase.TotalLevels}\t-");
         var (listUs, listBytes, draws) = DrawList(1, repeats);
         o.WriteLine($"level_1_draw_list_build\t{listUs:F2}\tus/frame\t{listBytes:F1}");
         o.WriteLine($"level_1_draw_batches\t{draws}\tbatches\t-");
@@ -132,16 +142,36 @@ internal static class Bench
     }
 
     /// <summary>
-    /// Every frame of level 2 as the recorded run plays it: the cube jumps, launches off pads, flies the corridor,
-    /// and every piece animates. One repeat is one whole run; at the finish the run restarts the way the victory
-    /// screen's restart does, without a rebuild.
+    /// Every recorded run played from the start-up scene, once all at the same time in parallel worlds (the wall
+    /// time the test command sees) and once one after another (the sum of the single runs).
     /// </summary>
-    private static (double us, double bytes) Level2Run(int repeats, TextWriter error)
+    private static (double wallMs, double oneByOneMs, int completed) ReplayAll()
     {
-        var schedule = RecordedSchedule("level2.schedule");
+        int n = LevelDatabase.TotalLevels;
+        var schedules = new JumpSchedule[n];
+        for (int i = 0; i < n; i++) schedules[i] = RecordedSchedule($"level{i + 1}.schedule");
+        bool Replay(int i) => AutoplayRun.Play(i + 1, schedules[i], AutoplayRun.FrameLimit(i + 1)).Completed;
+        Replay(n - 1); // warm up
+        var sw = Stopwatch.StartNew();
+        int completed = 0;
+        Parallel.For(0, n, i => { if (Replay(i)) Interlocked.Increment(ref completed); });
+        double wall = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        for (int i = 0; i < n; i++) Replay(i);
+        return (wall, sw.Elapsed.TotalMilliseconds, completed);
+    }
+
+    /// <summary>
+    /// Every frame of a level as its recorded run plays it: the cube jumps, launches off pads, turns at corners,
+    /// flies the corridors, and every piece animates. One repeat is one whole run; at the finish the run restarts the
+    /// way the victory screen's restart does, without a rebuild.
+    /// </summary>
+    private static (double us, double bytes) RecordedRunStep(int level, int repeats, TextWriter error)
+    {
+        var schedule = RecordedSchedule($"level{level}.schedule");
         var world = new World();
         var scene = GameBootstrap.Start(world);
-        scene.Manager.LoadLevel(2);
+        scene.Manager.LoadLevel(level);
         var manager = scene.Manager;
         var player = scene.Player;
         int frame = 0;
@@ -154,15 +184,33 @@ internal static class Bench
                 manager.RestartGame();
                 frame = 0;
             }
-            world.Input.SetKey(Key.Space, schedule.IsDown(frame++));
+            schedule.Apply(world.Input, frame++);
             world.Step(1f / 60f);
         }
-        int runFrames = AutoplayRun.Play(2, schedule, AutoplayRun.FrameLimit(2)).Frames;
+        int runFrames = AutoplayRun.Play(level, schedule, AutoplayRun.FrameLimit(level)).Frames;
         WarmUp(Frame, runFrames);
         var result = Measure(Frame, runFrames, repeats);
         // A death puts the run off its schedule and skips the rest of the level.
-        if (died) error.WriteLine("bench: the recorded level-2 run died; level_2_recorded_run_step figure is not representative");
+        if (died) error.WriteLine($"bench: the recorded level-{level} run died; level_{level}_recorded_run_step figure is not representative");
         return result;
+    }
+
+    /// <summary>
+    /// Wall time of making every sound of the game (seven effects, five tier loops), as the audio manager does
+    /// once per process: the first, cold build, then medians of parallel and sequential builds. The last
+    /// column here is the samples made.
+    /// </summary>
+    private static IEnumerable<string> SynthesisFigures(int repeats)
+    {
+        var sw = Stopwatch.StartNew();
+        var first = Lumivane.Audio.ProceduralSounds.Build(parallel: true, new Random(1));
+        double coldMs = sw.Elapsed.TotalMilliseconds;
+        long samples = first.TotalSamples;
+        var (parUs, _) = Measure(() => Lumivane.Audio.ProceduralSounds.Build(parallel: true, new Random(1)), 1, repeats);
+        var (seqUs, _) = Measure(() => Lumivane.Audio.ProceduralSounds.Build(parallel: false, new Random(1)), 1, repeats);
+        yield return $"startup_synthesis_first_parallel\t{coldMs:F1}\tms\t{samples}";
+        yield return $"startup_synthesis_parallel\t{parUs / 1000.0:F1}\tms\t{samples}";
+        yield return $"startup_synthesis_sequential\t{seqUs / 1000.0:F1}\tms\t{samples}";
     }
 
     /// <summary>At least <paramref name="calls"/> calls and 300 ms, so the runtime has finished optimising the code measured.</summary>

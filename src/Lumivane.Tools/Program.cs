@@ -12,7 +12,10 @@ public static class Program
           tiers         the tier titles for tiers 0..6, one per line
           track N       build level N headless and list every object under the track root as TSV
           bench         measure start-up, per-frame cost and allocations
-          autoplay N [--schedule FILE] [--search] [--out FILE]   play level N with scripted or searched jumps
+          audio --out DIR   write every synthesised sound as a 16-bit mono WAV file into DIR
+          autoplay N [--schedule FILE] [--search] [--budget RUNS] [--out FILE]   play level N with scripted or searched jumps and turns
+          soak --minutes M [--seed S] [--level N] [--frames F]   play headless with random input and report faults
+          map N --out FILE.png   draw a top-down plan of level N
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -31,19 +34,34 @@ public static class Program
                     for (int t = 0; t <= 6; t++) output.WriteLine(LevelDatabase.GetTierTitle(t));
                     return 0;
                 case "track" when args.Length == 2:
-                    if (!int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+                    if (!int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
                         return UsageError(error, $"'{args[1]}' is not a level number");
+                    if (!LevelArgument.TryParse(args[1], "track", out int level, out string levelError))
+                    {
+                        error.WriteLine(levelError);
+                        return 2;
+                    }
                     TrackDump.Write(output, level);
                     return 0;
                 case "autoplay":
                     return Autoplay.Run(args.AsSpan(1).ToArray(), output, error);
                 case "bench":
                     return Bench.Run(args.AsSpan(1).ToArray(), output, error);
+                case "audio":
+                    return AudioExport.Run(args.AsSpan(1).ToArray(), output, error);
+                case "soak":
+                    return Soak.Run(args.AsSpan(1).ToArray(), output, error);
+                case "map":
+                    return Map.Run(args.AsSpan(1).ToArray(), output, error);
                 default:
                     return UsageError(error, $"unknown command or wrong arguments: {string.Join(' ', args)}");
             }
         }
         catch (BenchArgumentException e)
+        {
+            return UsageError(error, e.Message);
+        }
+        catch (ToolArgumentException e)
         {
             return UsageError(error, e.Message);
         }

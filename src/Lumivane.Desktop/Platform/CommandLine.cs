@@ -17,8 +17,16 @@ public sealed class CommandLine
     public int? Frames { get; private set; }
     public int? Level { get; private set; }
     public string? AutoplayPath { get; private set; }
+    public string? Screen { get; private set; }
     public bool RenderCheck { get; private set; }
     public bool Stats { get; private set; }
+    /// <summary>--stats=gpu: also wait for the GPU after the scene and after post-processing to time them.</summary>
+    public bool GpuStats { get; private set; }
+    /// <summary>No frame cap and no vertical sync, whatever the game asks (for measuring).</summary>
+    public bool Unpaced { get; private set; }
+    /// <summary>--bench-scene: "cubes" or "level", and the count or level number (null: the whole series).</summary>
+    public string? BenchScene { get; private set; }
+    public int? BenchArgument { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>True when the command line fixed the window, so the game's own start-up request is not applied.</summary>
@@ -35,8 +43,15 @@ public sealed class CommandLine
           --frames N             stop after N frames
           --level N              start a run of level N (1..50) instead of the title screen
           --autoplay FILE        press jump as the schedule FILE says (frames counted from the level's start)
+          --screen NAME          open on a screen for a picture: title, levels, pause, settings or victory
+                                 (on progress of its own: the saved progress and settings are not touched)
           --render-check         draw the renderer's test scene offscreen, check its pixels, exit non-zero on failure
           --stats                print frames per second, draw calls and submission time once a second and at exit
+          --stats=gpu            the same, plus scene, post-processing and present times (waits for the GPU; slower)
+          --unpaced              draw as fast as possible (no frame cap, no vertical sync), for measuring
+          --bench-scene KIND[:N] time our renderer against raylib's immediate mode in one window, block by block:
+                                 cubes[:N] (N lit cubes; default the series 1, 500, 1000, 3000, 10000)
+                                 or level:N (level N's objects as the camera sees them at the start)
           --help                 show this text
 
         F11 switches between full screen and a window. By default the game fills the screen without a border.
@@ -63,14 +78,44 @@ public sealed class CommandLine
                     if (i + 1 >= args.Count) error = "--autoplay needs a schedule file";
                     else c.AutoplayPath = args[++i];
                     break;
+                case "--screen":
+                    if (i + 1 >= args.Count) error = "--screen needs a name (title, levels, pause, settings or victory)";
+                    else if (!Lumivane.Gameplay.ScreenPreset.IsKnown(args[i + 1])) error = $"--screen needs title, levels, pause, settings or victory, not '{args[i + 1]}'";
+                    else c.Screen = args[++i];
+                    break;
                 case "--render-check": c.RenderCheck = true; break;
                 case "--stats": c.Stats = true; break;
+                case "--stats=gpu": c.Stats = c.GpuStats = true; break;
+                case "--unpaced": c.Unpaced = true; break;
+                case "--bench-scene":
+                    if (i + 1 >= args.Count) { error = "--bench-scene needs cubes[:N] or level:N"; break; }
+                    (c.BenchScene, c.BenchArgument) = BenchSpec(args[++i], ref error);
+                    break;
                 case "--help" or "-h": c.Help = true; break;
                 default: error = $"unknown argument '{a}'"; break;
             }
             if (error is not null) return null;
         }
         return c;
+    }
+
+    private static (string?, int?) BenchSpec(string text, ref string? error)
+    {
+        int colon = text.IndexOf(':');
+        string kind = colon < 0 ? text : text[..colon];
+        int? n = null;
+        if (colon >= 0)
+        {
+            if (!int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < 1 || v > 100_000)
+            {
+                error = $"--bench-scene needs a whole number from 1 to 100000 after the colon, not '{text}'";
+                return (null, null);
+            }
+            n = v;
+        }
+        if (kind == "level" && n is null or > 50) { error = "--bench-scene level:N needs a level from 1 to 50"; return (null, null); }
+        if (kind is not ("cubes" or "level")) { error = $"--bench-scene takes cubes[:N] or level:N, not '{text}'"; return (null, null); }
+        return (kind, n);
     }
 
     private static WindowMode Pick(WindowMode current, WindowMode wanted, ref string? error)

@@ -42,7 +42,9 @@ public sealed class DesktopWindow : IDisposable
         error = DisplayProbe.Check();
         if (error is not null) return null;
 
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: the scene is drawn into its own float target and only the last full-screen pass lands in
+        // the window, so samples there would cost every frame and smooth nothing. Anti-aliasing is done in the post stack.
+        var flags = ConfigFlags.ResizableWindow;
         if (request.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         int w = request.Width ?? CommandLine.DefaultWindowedWidth;

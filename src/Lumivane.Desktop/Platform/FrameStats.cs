@@ -17,6 +17,10 @@ public sealed class FrameStats
     private readonly double[] _frameMs = new double[MaxFrames];
     private readonly double[] _submitMs = new double[MaxFrames];
     private readonly double[] _drawCalls = new double[MaxFrames];
+    private readonly double[] _sceneMs = new double[MaxFrames];
+    private readonly double[] _postMs = new double[MaxFrames];
+    private readonly double[] _presentMs = new double[MaxFrames];
+    private bool _gpu;
     private readonly double[] _fps = new double[MaxSeconds];
     private int _frames, _seconds;
     private long _secondStart = Stopwatch.GetTimestamp();
@@ -30,10 +34,15 @@ public sealed class FrameStats
     public FrameStats(TextWriter output) => _out = output;
 
     /// <summary>One rendered frame: its whole duration and what the renderer reported.</summary>
-    public void Record(double frameMs, in RenderStats render)
+    /// <param name="presentMs">With GPU timing: how long presenting took (0 otherwise).</param>
+    public void Record(double frameMs, in RenderStats render, double presentMs = 0)
     {
+        if (presentMs > 0) _gpu = true;
         if (_frames < MaxFrames)
         {
+            _sceneMs[_frames] = render.gpuSceneMilliseconds;
+            _postMs[_frames] = render.gpuPostMilliseconds;
+            _presentMs[_frames] = presentMs;
             _frameMs[_frames] = frameMs;
             _submitMs[_frames] = render.submitMilliseconds;
             _drawCalls[_frames] = render.drawCalls;
@@ -69,6 +78,9 @@ public sealed class FrameStats
             : string.Create(CultureInfo.InvariantCulture, $"{1000.0 / medianFrame:F1} fps (from the median frame time)");
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"stats summary: {_frames} frames; {fps}; median frame {medianFrame:F2} ms; median {Median(_drawCalls, _frames):F0} draw calls; median submit {Median(_submitMs, _frames):F3} ms"));
+        if (_gpu)
+            _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"stats summary: GPU-waited medians: scene {Median(_sceneMs, _frames):F2} ms, post {Median(_postMs, _frames):F2} ms, present {Median(_presentMs, _frames):F2} ms"));
         int steadyFrames = _framesAtLastSecond - _framesAtFirstSecond;
         if (steadyFrames > 0)
             _out.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -43,7 +43,18 @@ public static class ColorPipeline
         return Knee + over / (1f + over / (1f - Knee));
     }
 
-    /// <summary>The 8-bit screen value of a linear scene value (no bloom).</summary>
+    /// <summary>
+    /// The curve as the picture gets it: on the brightest channel, the colour scaled by what the curve did to it, so
+    /// hue and the ratios between channels survive any brightness.
+    /// </summary>
+    public static System.Numerics.Vector3 ToneMap(System.Numerics.Vector3 linear)
+    {
+        var x = System.Numerics.Vector3.Max(linear, System.Numerics.Vector3.Zero);
+        float peak = MathF.Max(x.X, MathF.Max(x.Y, x.Z));
+        return peak > Knee ? x * (Filmic(peak) / peak) : x;
+    }
+
+    /// <summary>The 8-bit screen value of a linear scene value (no bloom; exact for greys and anything under the knee).</summary>
     public static byte ToScreen(float linear, float exposure) =>
         (byte)Math.Clamp((int)MathF.Round(Encode(Filmic(linear * exposure)) * 255f), 0, 255);
 }

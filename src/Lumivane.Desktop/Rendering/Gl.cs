@@ -154,27 +154,29 @@ internal static unsafe class Gl
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 
-    /// <summary>Replaces a dynamic vertex buffer's whole contents (a fresh store, so the GPU never waits on last frame's).</summary>
+    private const uint ArrayBuffer = 0x8892, ElementBuffer = 0x8893, StreamDraw = 0x88E0;
+
+    /// <summary>
+    /// Replaces a dynamic vertex buffer's whole contents with a fresh store of just the size needed, so the GPU never
+    /// waits on last frame's and no more is allocated than is drawn.
+    /// </summary>
     public static void StreamVertexBuffer(uint vbo, void* data, int bytes, int capacity)
     {
-        const uint ArrayBuffer = 0x8892, StreamDraw = 0x88E0;
         if (s_bufferData != null)
         {
             Rlgl.EnableVertexBuffer(vbo);
-            s_bufferData(ArrayBuffer, capacity, null, StreamDraw);
-            Rlgl.UpdateVertexBuffer(vbo, data, bytes, 0);
+            s_bufferData(ArrayBuffer, Math.Max(bytes, 16), data, StreamDraw);
             return;
         }
-        Rlgl.UpdateVertexBuffer(vbo, data, bytes, 0);
+        Rlgl.UpdateVertexBuffer(vbo, data, Math.Min(bytes, capacity), 0);
     }
 
     /// <summary>Replaces the bound vertex array's index buffer contents the same way.</summary>
     public static void StreamIndexBuffer(uint ebo, void* data, int bytes, int capacity)
     {
-        const uint ElementBuffer = 0x8893, StreamDraw = 0x88E0;
         Rlgl.EnableVertexBufferElement(ebo);
-        if (s_bufferData != null) s_bufferData(ElementBuffer, capacity, null, StreamDraw);
-        Rlgl.UpdateVertexBufferElements(ebo, data, bytes, 0);
+        if (s_bufferData != null) s_bufferData(ElementBuffer, Math.Max(bytes, 16), data, StreamDraw);
+        else Rlgl.UpdateVertexBufferElements(ebo, data, Math.Min(bytes, capacity), 0);
     }
 
     /// <summary>Waits for the GPU (for measuring only).</summary>

@@ -18,7 +18,7 @@ internal sealed class GpuMesh
     public int lastUsedFrame;
     public long bytes;
 
-    // Small meshes keep their prepared vertices on the CPU too, to be placed in world space per frame.
+    // Indexed meshes keep their prepared vertices on the CPU too, to be placed in world space (streamed or baked).
     public Vector3[]? cpuPosition, cpuNormal;
     public Vector2[]? cpuUv;
     public Vector4[]? cpuColor;
@@ -28,7 +28,8 @@ internal sealed class GpuMesh
     /// <summary>Copies of the mesh that 16-bit indices reach in one streamed draw.</summary>
     public int copiesPerDraw => (ushort.MaxValue + 1) / Math.Max(1, vertexCount);
 
-    public bool streamable => cpuPosition is not null;
+    public bool streamable => cpuPosition is not null && vertexCount <= GpuCache.StreamMaxVertices;
+    public bool bakeable => cpuPosition is not null;
 }
 
 internal sealed class GpuTexture
@@ -249,7 +250,8 @@ internal sealed unsafe class GpuCache : IDisposable
             fixed (ushort* p = idx) g.ebo = Rlgl.LoadVertexBufferElement(p, idx.Length * 2, false);
             g.drawCount = idx.Length;
             g.bytes += idx.Length * 2L;
-            if (n <= StreamMaxVertices && idx.Length > 0)
+            // Kept on the CPU as well: small meshes are streamed from these, and static groups are baked from them.
+            if (idx.Length > 0)
             {
                 g.cpuPosition = pos;
                 g.cpuNormal = nrm;

@@ -53,17 +53,18 @@ internal sealed unsafe class RenderTarget : IDisposable
 }
 
 /// <summary>
-/// After the scene: bloom (bright pass, down and up a chain of half sizes), exposure and the filmic curve, then FXAA
-/// into the final target. The scene is drawn into <see cref="Scene"/>, a 16-bit float target, so glow keeps its
-/// strength until the curve.
+/// After the scene: bloom (a bright pass at a quarter of the size, down and back up a short chain of halves), then
+/// one full-size pass that does anti-aliasing, adds the glow, applies exposure and the tone curve and writes the
+/// output. The scene is drawn into <see cref="Scene"/>, a 16-bit float target, so glow keeps its strength until the
+/// curve. Full-size passes are what cost on a software rasteriser, so there is only the one.
 /// </summary>
 internal sealed class PostStack : IDisposable
 {
-    public const int MaxBloomLevels = 5;
+    public const int MaxBloomLevels = 4;
 
-    private readonly FullscreenProgram _prefilter, _down, _up, _composite, _fxaa;
+    private readonly FullscreenProgram _prefilter, _down, _up, _finish;
     private readonly uint _emptyVao;
-    private RenderTarget? _scene, _ldr;
+    private RenderTarget? _scene;
     private readonly List<RenderTarget> _bloom = new();
 
     public RenderTarget Scene => _scene ?? throw new InvalidOperationException("No scene target yet.");
@@ -78,9 +79,8 @@ internal sealed class PostStack : IDisposable
         _prefilter = new FullscreenProgram("bloom bright pass", ShaderSources.BloomPrefilter, "uTexel", "uCurve", "uThreshold");
         _down = new FullscreenProgram("bloom down", ShaderSources.BloomDown, "uTexel");
         _up = new FullscreenProgram("bloom up", ShaderSources.BloomUp, "uTexel", "uWeight");
-        _composite = new FullscreenProgram("tone map", ShaderSources.Composite, "uBloomStrength", "uExposure", "uDither");
-        _fxaa = new FullscreenProgram("anti-aliasing", ShaderSources.Fxaa, "uTexel");
-        _composite.SetSamplers("uScene", "uBloom");
+        _finish = new FullscreenProgram("anti-aliasing and tone map", ShaderSources.Finish, "uTexel", "uBloomStrength", "uExposure", "uDither");
+        _finish.SetSamplers("uScene", "uBloom");
         // Core GL draws nothing without a vertex array bound, even when the vertices come from their number.
         _emptyVao = Rlgl.LoadVertexArray();
         Rlgl.DisableVertexArray();
@@ -93,7 +93,6 @@ internal sealed class PostStack : IDisposable
         Width = width;
         Height = height;
         _scene = RenderTarget.Create(width, height, PixelFormat.UncompressedR16G16B16A16, true, "HDR scene");
-        _ldr = RenderTarget.Create(width, height, PixelFormat.UncompressedR8G8B8A8, false, "tone-mapped");
         // Bloom starts at a quarter of the size: the bright pass's four filtered taps still cover every pixel.
         int w = Math.Max(1, width / 4), h = Math.Max(1, height / 4);
         while (_bloom.Count < MaxBloomLevels)
@@ -144,22 +143,15 @@ internal sealed class PostStack : IDisposable
 
         // Levels added: each carries the bright part once, so divide by how many were summed.
         float strength = bloom ? options.bloomStrength / _bloom.Count : 0f;
-        var ldr = _ldr!;
-        ldr.Bind();
-        _composite.Use();
-        Gl.SetFloat(_composite.Locations[0], strength);
-        Gl.SetFloat(_composite.Locations[1], options.exposure);
-        Gl.SetFloat(_composite.Locations[2], options.dither ? 1f / 255f : 0f);
-        Gl.BindTexture(0, scene.color);
-        Gl.BindTexture(1, bloom ? _bloom[0].color : scene.color);
-        Fire();
-
         Rlgl.EnableFramebuffer(output);
         Rlgl.Viewport(0, 0, Width, Height);
-        _fxaa.Use();
-        Gl.SetVec2(_fxaa.Locations[0], new Vector2(1f / Width, 1f / Height));
-        Gl.BindTexture(0, ldr.color);
-        if (!options.fxaa) Gl.SetVec2(_fxaa.Locations[0], Vector2.Zero); // zero reach: a plain copy
+        _finish.Use();
+        Gl.SetVec2(_finish.Locations[0], options.fxaa ? new Vector2(1f / Width, 1f / Height) : Vector2.Zero);
+        Gl.SetFloat(_finish.Locations[1], strength);
+        Gl.SetFloat(_finish.Locations[2], options.exposure);
+        Gl.SetFloat(_finish.Locations[3], options.dither ? 1f / 255f : 0f);
+        Gl.BindTexture(0, scene.color);
+        Gl.BindTexture(1, bloom ? _bloom[0].color : BlackTexture());
         Fire();
 
         Gl.BindTexture(1, 0);
@@ -184,13 +176,25 @@ internal sealed class PostStack : IDisposable
         Passes++;
     }
 
+    private uint _black;
+
+    /// <summary>A 1×1 black texture: the glow when bloom is off.</summary>
+    private unsafe uint BlackTexture()
+    {
+        if (_black == 0)
+        {
+            uint pixel = 0xFF000000;
+            _black = Rlgl.LoadTexture(&pixel, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        return _black;
+    }
+
     private void FreeTargets()
     {
         _scene?.Dispose();
-        _ldr?.Dispose();
         foreach (var b in _bloom) b.Dispose();
         _bloom.Clear();
-        _scene = _ldr = null;
+        _scene = null;
     }
 
     public void Dispose()
@@ -199,8 +203,8 @@ internal sealed class PostStack : IDisposable
         _prefilter.Dispose();
         _down.Dispose();
         _up.Dispose();
-        _composite.Dispose();
-        _fxaa.Dispose();
+        _finish.Dispose();
+        if (_black != 0) Rlgl.UnloadTexture(_black);
         if (_emptyVao != 0) Rlgl.UnloadVertexArray(_emptyVao);
     }
 }

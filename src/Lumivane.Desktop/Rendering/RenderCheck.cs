@@ -56,6 +56,11 @@ internal static class RenderCheck
             ("repeated (mesh, material) pairs share one draw call", Instancing),
             ("a trail running away from the camera shows its width", TrailFacesCamera),
             ("a 3D label draws in its colour, at its place, the right way round", LabelInPlace),
+            ("still objects are drawn from a static group where they stand", StaticGroupInPlace),
+            ("a moved object leaves its static group and shows where it went", MovedObjectLeavesGroup),
+            ("a bright saturated green keeps its hue through glow and tone curve", r => HueKept(r, new EColor(0.1f, 1f, 0.5f), 5f)),
+            ("a bright orange keeps its hue through glow and tone curve", r => HueKept(r, new EColor(1f, 0.45f, 0f), 4f)),
+            ("a bright magenta keeps its hue through glow and tone curve", r => HueKept(r, new EColor(1f, 0.1f, 0.8f), 4f)),
         };
         try
         {
@@ -382,6 +387,96 @@ internal static class RenderCheck
         }
         bool ok = inside >= 60 && outside == 0 && shaped && Close(brightest, want, 6);
         return new Result(ok, $"{inside} px at the label, {outside} elsewhere; {where}; colour {Show(brightest)}, expected {Show(want)}");
+    }
+
+    /// <summary>A row of 12 still cubes on the left and one more up and to the left, drawn for a few frames.</summary>
+    private static (World world, GameObject mover) StillScene(SceneRenderer r)
+    {
+        var world = NewWorld(EColor.black);
+        var m = Unlit(new EColor(0.2f, 0.7f, 0.3f));
+        for (int i = 0; i < 12; i++)
+            Shape(PrimitiveType.Cube, new Vector3(-3.6f + (i % 4) * 0.8f, -1.2f + (i / 4) * 0.8f, 10f), m, new Vector3(0.5f, 0.5f, 0.5f));
+        var mover = Shape(PrimitiveType.Cube, new Vector3(-2.5f, 1.8f, 10f), m, new Vector3(0.6f, 0.6f, 0.6f));
+        for (int f = 0; f < RenderList.SettleFrames + 3; f++) r.RenderToImage(world, W, H);
+        return (world, mover);
+    }
+
+    private static Result StaticGroupInPlace(SceneRenderer r)
+    {
+        var (world, _) = StillScene(r);
+        var img = r.RenderToImage(world, W, H);
+        var st = r.Stats;
+        int left = 0, right = 0;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+                if (Max(img, x, y) > 60) { if (x < W / 2) left++; else right++; }
+        // One cube of the row, sampled at its centre, in the material's colour.
+        var centre = Project(new Vector3(-3.6f, -1.2f, 10f));
+        var got = Pixel(img, centre.x, centre.y);
+        var lin = ColorPipeline.ToLinear(new EColor(0.2f, 0.7f, 0.3f));
+        var want = new Px(ColorPipeline.ToScreen(lin.X, 1f), ColorPipeline.ToScreen(lin.Y, 1f), ColorPipeline.ToScreen(lin.Z, 1f));
+        bool ok = st.staticObjects == 13 && st.staticGroups is >= 1 and <= 2 && st.drawCalls == st.staticGroups && left > 300 && right == 0 && Close(got, want, 4);
+        return new Result(ok, $"{st.staticObjects} objects in {st.staticGroups} static group(s), {st.drawCalls} draw call(s); lit pixels left {left}, right {right}; first cube {Show(got)}, expected {Show(want)}");
+    }
+
+    private static Result MovedObjectLeavesGroup(SceneRenderer r)
+    {
+        var (world, mover) = StillScene(r);
+        mover.transform.position = new Vector3(2.5f, 1.8f, 10f);
+        var img = r.RenderToImage(world, W, H);
+        var st = r.Stats;
+        var before = Project(new Vector3(-2.5f, 1.8f, 10f));
+        var after = Project(new Vector3(2.5f, 1.8f, 10f));
+        int old = Max(img, before.x, before.y), now = Max(img, after.x, after.y);
+        bool ok = st.staticObjects == 12 && old < 8 && now > 60;
+        return new Result(ok, $"{st.staticObjects} objects left in static groups; old place {old}, new place {now}");
+    }
+
+    /// <summary>Screen pixel of a point in front of the check camera (at the origin, looking along +Z, 60° high).</summary>
+    private static (int x, int y) Project(Vector3 p)
+    {
+        const float tan30 = 0.57735f;
+        return (NdcX(p.X / (p.Z * tan30 * W / H)), NdcYTop(p.Y / (p.Z * tan30)));
+    }
+
+    private static Result HueKept(SceneRenderer r, EColor colour, float strength)
+    {
+        var world = NewWorld(EColor.black);
+        var m = new Material(Shader.Get(ShaderKind.Lit)) { color = EColor.black };
+        m.EnableKeyword(Material.EmissionKeyword);
+        var glow = new EColor(colour.r * strength, colour.g * strength, colour.b * strength);
+        m.SetColor(MaterialProperty.EmissionColor, glow);
+        Shape(PrimitiveType.Cube, new Vector3(0f, 0f, 6f), m);
+        var img = r.RenderToImage(world, W, H);
+        // The hue the scene holds (glow components above 1 are intensities and stay as they are).
+        float want = Hue(ColorPipeline.ToLinear(glow));
+        var core = Pixel(img, W / 2, H / 2);
+        int edge = W / 2;
+        while (edge + 1 < W && Max(img, edge + 1, H / 2) >= Max(core) * 0.8f) edge++;
+        var halo = Pixel(img, Math.Min(W - 1, edge + 6), H / 2);
+        float coreHue = Hue(Decode(core)), haloHue = Hue(Decode(halo));
+        bool ok = HueGap(coreHue, want) <= 6f && HueGap(haloHue, want) <= 8f && Max(halo) >= 20 && Max(core) >= 200;
+        return new Result(ok, string.Create(CultureInfo.InvariantCulture,
+            $"hue {want:F0}°: core {Show(core)} {coreHue:F0}°, glow 6 px out {Show(halo)} {haloHue:F0}°"));
+    }
+
+    private static Vector3 Decode(Px p) => new(ColorPipeline.ToLinear(p.r / 255f), ColorPipeline.ToLinear(p.g / 255f), ColorPipeline.ToLinear(p.b / 255f));
+
+    /// <summary>Hue angle in degrees of a linear colour (0 red, 120 green, 240 blue).</summary>
+    private static float Hue(Vector3 c)
+    {
+        float max = MathF.Max(c.X, MathF.Max(c.Y, c.Z)), min = MathF.Min(c.X, MathF.Min(c.Y, c.Z));
+        float d = max - min;
+        if (d <= 1e-6f) return 0f;
+        float h = max == c.X ? (c.Y - c.Z) / d : max == c.Y ? 2f + (c.Z - c.X) / d : 4f + (c.X - c.Y) / d;
+        h *= 60f;
+        return h < 0f ? h + 360f : h;
+    }
+
+    private static float HueGap(float a, float b)
+    {
+        float d = MathF.Abs(a - b) % 360f;
+        return d > 180f ? 360f - d : d;
     }
 
     // ---- Pixels (top row first, RGBA) ----

@@ -13,8 +13,12 @@ public struct RenderStats
 {
     /// <summary>Instanced draws of scene geometry (full-screen passes not counted).</summary>
     public int drawCalls;
+    /// <summary>Objects drawn: instanced and streamed ones plus those inside static groups.</summary>
     public int instances;
     public int culled;
+    /// <summary>Static groups drawn, and objects drawn through them.</summary>
+    public int staticGroups;
+    public int staticObjects;
     /// <summary>CPU time from the start of the frame to the last scene draw issued: walk, cull, sort, upload, draws.</summary>
     public double submitMilliseconds;
     /// <summary>CPU time of the whole <see cref="SceneRenderer.Render"/> call, post-processing included.</summary>
@@ -31,8 +35,6 @@ public struct RenderStats
 public sealed class RenderOptions
 {
     public bool bloom = true;
-    /// <summary>Asked of the window; the float scene target itself cannot be multisampled here, FXAA smooths it.</summary>
-    public int msaaSamples = 4;
     public float bloomThreshold = 1f;
     /// <summary>Soft start below the threshold, as a share of it.</summary>
     public float bloomKnee = 0.5f;
@@ -113,6 +115,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private RenderTarget? _output;
     private bool _disposed;
 
+    // Static groups live on the GPU already in world space; made again only when their version changes.
+    private readonly Dictionary<StaticBatch, StaticGpu> _staticGpu = new(ReferenceEqualityComparer.Instance);
+    private readonly List<StaticBatch> _staticGone = new();
+    private StaticGpu?[] _staticOf = new StaticGpu?[64];
+    private StreamVertex[] _bakeVertices = new StreamVertex[1024];
+    private ushort[] _bakeIndices = new ushort[2048];
+    private int _frameNumber;
+
     // Draw state as last set, so unchanged state costs nothing.
     private int _blendSrc = -1, _blendDst = -1;
     private int _drawCalls;
@@ -190,6 +200,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _drawCalls = 0;
         _blendSrc = _blendDst = int.MinValue; // unknown: raylib may have changed it since
         _cache.BeginFrame(world);
+        if ((++_frameNumber & 63) == 0) SweepStatics();
         _post.EnsureSize(width, height);
 
         var camera = MainCamera(world);
@@ -205,7 +216,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (camera is not null)
         {
             _list.Build(world, view);
-            instances = _list.InstanceCount;
+            instances = _list.InstanceCount + _list.StaticDrawn;
             culled = _list.Culled;
             PrepareBatches(view.Position);
             SetFrameUniforms(world, view);
@@ -237,6 +248,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             drawCalls = _drawCalls,
             instances = instances,
             culled = culled,
+            staticGroups = CountStaticDraws(),
+            staticObjects = _list.StaticDrawn,
             submitMilliseconds = Stopwatch.GetElapsedTime(start, submitted).TotalMilliseconds,
             frameMilliseconds = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds,
             postPasses = _post.Passes,
@@ -300,6 +313,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             int size = Math.Max(n, _streamFirst.Length * 2);
             _streamFirst = new int[size];
             _gpuOf = new GpuMesh?[size];
+            _staticOf = new StaticGpu?[size];
             _chunkStart = new int[size];
             _chunkCount = new int[size];
         }
@@ -307,7 +321,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < n; i++)
         {
             var b = _list[i];
-            var gpu = _cache.Mesh(b.mesh);
+            if (b.statics is { } group)
+            {
+                _staticOf[i] = StaticCopy(group);
+                _gpuOf[i] = null;
+                _streamFirst[i] = -1;
+                continue;
+            }
+            _staticOf[i] = null;
+            var gpu = _cache.Mesh(b.mesh!);
             _gpuOf[i] = gpu;
             // A lone object gains nothing from being streamed.
             if (gpu.streamable && b.count > 1)
@@ -342,7 +364,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int indexAt = 0;
         for (int i = 0; i < n; i++)
         {
-            if (_streamFirst[i] < 0) continue;
+            if (_streamFirst[i] < 0 || _gpuOf[i] is null) continue;
             var b = _list[i];
             var gpu = _gpuOf[i]!;
             var vertices = _stream.AsSpan(_streamFirst[i], b.count * gpu.vertexCount);
@@ -481,6 +503,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _list.Count; i++)
         {
             var b = _list[i];
+            if (_staticOf[i] is { } sg)
+            {
+                DrawStatic(b.material, sg);
+                continue;
+            }
             var gpu = _gpuOf[i]!;
             if (_streamFirst[i] < 0)
             {
@@ -533,6 +560,88 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawVertexArrayElements(chunk.firstIndex, chunk.indexCount, null);
         Rlgl.DisableVertexArray();
         _drawCalls++;
+    }
+
+    private int CountStaticDraws()
+    {
+        int c = 0;
+        for (int i = 0; i < _list.Count; i++) if (_list[i].statics is not null) c++;
+        return c;
+    }
+
+    /// <summary>The group's GPU copy, baked again (members placed in world space) when the group changed.</summary>
+    private StaticGpu? StaticCopy(StaticBatch group)
+    {
+        if (!_staticGpu.TryGetValue(group, out var g))
+        {
+            g = new StaticGpu { version = int.MinValue };
+            _staticGpu.Add(group, g);
+        }
+        g.lastUsedFrame = _frameNumber;
+        if (g.version != group.version) BakeStatic(group, g);
+        return g.indexCount > 0 ? g : null;
+    }
+
+    private void BakeStatic(StaticBatch group, StaticGpu g)
+    {
+        g.version = group.version;
+        g.Free();
+        int vertices = group.vertexCount, indices = group.indexCount;
+        if (vertices == 0 || indices == 0) return;
+        if (_bakeVertices.Length < vertices) _bakeVertices = new StreamVertex[Math.Max(vertices, _bakeVertices.Length * 2)];
+        if (_bakeIndices.Length < indices) _bakeIndices = new ushort[Math.Max(indices, _bakeIndices.Length * 2)];
+        int vAt = 0, iAt = 0;
+        for (int m = 0; m < group.Count; m++)
+        {
+            var member = group[m];
+            var gpu = _cache.Mesh(member.mesh);
+            if (!gpu.bakeable) continue;
+            int vc = gpu.vertexCount;
+            if (vAt + vc > StaticBatch.MaxVertices) break;
+            var matrix = member.localToWorld;
+            Bake(gpu, new ReadOnlySpan<Matrix4x4>(in matrix), _bakeVertices.AsSpan(vAt, vc));
+            var src = gpu.indices!;
+            // A mirrored member turns its triangles round, so the whole group shares one winding.
+            bool flip = member.mirrored;
+            for (int k = 0; k + 2 < src.Length; k += 3)
+            {
+                _bakeIndices[iAt++] = (ushort)(vAt + src[k]);
+                _bakeIndices[iAt++] = (ushort)(vAt + src[flip ? k + 2 : k + 1]);
+                _bakeIndices[iAt++] = (ushort)(vAt + src[flip ? k + 1 : k + 2]);
+            }
+            vAt += vc;
+        }
+        if (iAt == 0) return;
+        g.vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(g.vao);
+        fixed (StreamVertex* p = _bakeVertices) g.vbo = Rlgl.LoadVertexBuffer(p, vAt * StreamStride, false);
+        Rlgl.SetVertexAttribute(Gl.AttrPosition, 3, Gl.Float, false, StreamStride, 0);
+        Rlgl.SetVertexAttribute(Gl.AttrNormal, 3, Gl.Float, false, StreamStride, 12);
+        Rlgl.SetVertexAttribute(Gl.AttrUv, 2, Gl.Float, false, StreamStride, 24);
+        Rlgl.SetVertexAttribute(Gl.AttrColor, 4, Gl.Float, false, StreamStride, 32);
+        for (uint a = Gl.AttrPosition; a <= Gl.AttrColor; a++) Rlgl.EnableVertexAttribute(a);
+        fixed (ushort* p = _bakeIndices) g.ebo = Rlgl.LoadVertexBufferElement(p, iAt * 2, false);
+        Rlgl.DisableVertexArray();
+        g.indexCount = iAt;
+    }
+
+    private void DrawStatic(Material material, StaticGpu g)
+    {
+        BindMaterial(material, false, worldSpace: true);
+        Rlgl.EnableVertexArray(g.vao);
+        Rlgl.DrawVertexArrayElements(0, g.indexCount, null);
+        Rlgl.DisableVertexArray();
+        _drawCalls++;
+    }
+
+    /// <summary>Frees the GPU copies of groups the draw list let go of or that nothing drew for a while.</summary>
+    private void SweepStatics()
+    {
+        foreach (var kv in _staticGpu)
+            if (kv.Key.retired || _frameNumber - kv.Value.lastUsedFrame > GpuCache.IdleFrames) _staticGone.Add(kv.Key);
+        for (int i = 0; i < _staticGone.Count; i++)
+            if (_staticGpu.Remove(_staticGone[i], out var g)) g.Free();
+        _staticGone.Clear();
     }
 
     private void BindMaterial(Material material, bool mirrored, bool worldSpace)
@@ -618,6 +727,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        foreach (var g in _staticGpu.Values) g.Free();
+        _staticGpu.Clear();
         _cache.Dispose();
         _post.Dispose();
         _programs.Dispose();
@@ -639,6 +750,24 @@ internal struct StreamVertex
     public Vector3 normal;
     public Vector2 uv;
     public Vector4 color;
+}
+
+/// <summary>A static group's vertices and indices on the GPU.</summary>
+internal sealed class StaticGpu
+{
+    public uint vao, vbo, ebo;
+    public int indexCount;
+    public int version;
+    public int lastUsedFrame;
+
+    public void Free()
+    {
+        if (vao != 0) Rlgl.UnloadVertexArray(vao);
+        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
+        vao = vbo = ebo = 0;
+        indexCount = 0;
+    }
 }
 
 /// <summary>One streamed draw: where its vertices start and which run of the frame's index list it uses.</summary>

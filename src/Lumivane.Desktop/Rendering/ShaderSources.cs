@@ -236,12 +236,21 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Scene + bloom, exposure, filmic curve, sRGB; luma in alpha for the anti-aliasing pass.</summary>
-    public const string Composite = """
+    /// <summary>
+    /// The last pass, straight from the float scene into the output: anti-aliasing (FXAA's edge search on the
+    /// tone-mapped luma of the neighbourhood), bloom added, exposure, the tone curve and sRGB, dither.
+    /// <para>
+    /// The curve works on the brightest channel and scales the colour by what it did to that channel, so a colour
+    /// keeps its hue however bright it is (a curve per channel would turn a bright orange yellow and a bright green
+    /// cyan). Below the knee nothing changes, so darks stay as they are.
+    /// </para>
+    /// </summary>
+    public const string Finish = """
         #version 330
         in vec2 vUv;
         uniform sampler2D uScene;
         uniform sampler2D uBloom;
+        uniform vec2 uTexel;          // one scene texel; zero turns anti-aliasing off
         uniform float uBloomStrength;
         uniform float uExposure;
         uniform float uDither;
@@ -250,11 +259,22 @@ internal static class ShaderSources
         // Film-like shoulder: straight up to the knee, then rolling off towards 1 much as ACES does
         // (1 → 0.80, 2 → 0.91, 4 → 0.96) without ACES's toe, which would sink the game's dark skies to black.
         const float Knee = 0.6;
-        vec3 filmic(vec3 x)
+        float filmic(float x)
         {
-            vec3 over = max(x - Knee, 0.0);
+            float over = max(x - Knee, 0.0);
             return min(x, Knee) + over / (1.0 + over / (1.0 - Knee));
         }
+
+        // Scene colour plus glow → display-linear colour in 0..1, hue kept.
+        vec3 tone(vec3 hdr)
+        {
+            vec3 x = max(hdr, vec3(0.0)) * uExposure;
+            float peak = max(x.r, max(x.g, x.b));
+            return peak > Knee ? x * (filmic(peak) / peak) : x;
+        }
+
+        // Perceived brightness for the edge search (square root: close enough to the display's curve).
+        float luma(vec3 display) { return sqrt(dot(display, vec3(0.299, 0.587, 0.114))); }
 
         vec3 encodeSrgb(vec3 c)
         {
@@ -263,56 +283,46 @@ internal static class ShaderSources
             return mix(lo, hi, step(vec3(0.0031308), c));
         }
 
-        void main()
-        {
-            vec3 hdr = texelFetch(uScene, ivec2(gl_FragCoord.xy), 0).rgb + texture(uBloom, vUv).rgb * uBloomStrength;
-            vec3 c = encodeSrgb(filmic(max(hdr, vec3(0.0)) * uExposure));
-            // A little noise under one step of 8-bit output hides banding in dark gradients and glows.
-            float n = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
-            c += (n - 0.5) * uDither;
-            fragColor = vec4(c, dot(c, vec3(0.299, 0.587, 0.114)));
-        }
-        """;
-
-    /// <summary>Fast approximate anti-aliasing on the tone-mapped picture (luma in alpha).</summary>
-    public const string Fxaa = """
-        #version 330
-        in vec2 vUv;
-        uniform sampler2D uSource;
-        uniform vec2 uTexel;
-        out vec4 fragColor;
-
         const float ReduceMin = 1.0 / 128.0;
         const float ReduceMul = 1.0 / 8.0;
         const float SpanMax = 8.0;
 
         void main()
         {
-            // The neighbourhood is read texel by texel (no filtering needed, and cheaper in software GL).
             ivec2 p = ivec2(gl_FragCoord.xy);
-            ivec2 top = textureSize(uSource, 0) - 1;
-            float nw = texelFetch(uSource, clamp(p + ivec2(-1, -1), ivec2(0), top), 0).a;
-            float ne = texelFetch(uSource, clamp(p + ivec2( 1, -1), ivec2(0), top), 0).a;
-            float sw = texelFetch(uSource, clamp(p + ivec2(-1,  1), ivec2(0), top), 0).a;
-            float se = texelFetch(uSource, clamp(p + ivec2( 1,  1), ivec2(0), top), 0).a;
-            vec4 centre = texelFetch(uSource, p, 0);
-            float m = centre.a;
-            float lo = min(m, min(min(nw, ne), min(sw, se)));
-            float hi = max(m, max(max(nw, ne), max(sw, se)));
-            if (hi - lo < max(0.0312, hi * 0.125))
+            vec3 glow = texture(uBloom, vUv).rgb * uBloomStrength;
+            vec3 c = tone(texelFetch(uScene, p, 0).rgb + glow);
+            if (uTexel.x > 0.0)
             {
-                fragColor = vec4(centre.rgb, 1.0);
-                return;
+                // The neighbourhood is read texel by texel; the glow is smooth, so the centre's serves them all.
+                ivec2 top = textureSize(uScene, 0) - 1;
+                float nw = luma(tone(texelFetch(uScene, clamp(p + ivec2(-1, -1), ivec2(0), top), 0).rgb + glow));
+                float ne = luma(tone(texelFetch(uScene, clamp(p + ivec2( 1, -1), ivec2(0), top), 0).rgb + glow));
+                float sw = luma(tone(texelFetch(uScene, clamp(p + ivec2(-1,  1), ivec2(0), top), 0).rgb + glow));
+                float se = luma(tone(texelFetch(uScene, clamp(p + ivec2( 1,  1), ivec2(0), top), 0).rgb + glow));
+                float m = luma(c);
+                float lo = min(m, min(min(nw, ne), min(sw, se)));
+                float hi = max(m, max(max(nw, ne), max(sw, se)));
+                if (hi - lo >= max(0.0312, hi * 0.125))
+                {
+                    // Blend along the edge, across the direction in which luma changes, in display values so a
+                    // bright edge softens as much as a dim one.
+                    vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+                    float reduce = max((nw + ne + sw + se) * 0.25 * ReduceMul, ReduceMin);
+                    float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+                    dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * uTexel;
+                    vec3 a = 0.5 * (tone(texture(uScene, vUv + dir * (1.0 / 3.0 - 0.5)).rgb + glow)
+                                  + tone(texture(uScene, vUv + dir * (2.0 / 3.0 - 0.5)).rgb + glow));
+                    vec3 b = a * 0.5 + 0.25 * (tone(texture(uScene, vUv - dir * 0.5).rgb + glow)
+                                             + tone(texture(uScene, vUv + dir * 0.5).rgb + glow));
+                    float lb = luma(b);
+                    c = (lb < lo || lb > hi) ? a : b;
+                }
             }
-            // Blur along the edge, across the direction in which luma changes.
-            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
-            float reduce = max((nw + ne + sw + se) * 0.25 * ReduceMul, ReduceMin);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * uTexel;
-            vec3 a = 0.5 * (texture(uSource, vUv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(uSource, vUv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(uSource, vUv - dir * 0.5).rgb + texture(uSource, vUv + dir * 0.5).rgb);
-            float lb = dot(b, vec3(0.299, 0.587, 0.114));
-            fragColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+            vec3 o = encodeSrgb(c);
+            // A little noise under one step of 8-bit output hides banding in dark gradients and glows.
+            float n = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            fragColor = vec4(o + (n - 0.5) * uDither, 1.0);
         }
         """;
 }

@@ -122,21 +122,20 @@ public sealed class FontService : IDisposable
             }
         }
 
-        var cache = new GlyphCache(chain, new RaylibGlyphRasterizer());
+        var cache = new GlyphCache(chain, new RaylibGlyphRasterizer(), warn: log.Warning);
         var service = new FontService(cache, log);
         try
         {
-            cache.Want(GlyphCache.StartupSet(), bold: false);
-            cache.Want(GlyphCache.StartupSet(), bold: true);
-            cache.Fill();
-            service.Upload();
+            // The first frames draw what they need on the spot; the rest of the game's letters are drawn on a
+            // worker meanwhile, so the window shows at once and later texts do not stall a frame.
+            cache.StartBackground(GlyphCache.StartupSet());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             log.Warning($"Text: building the glyph atlas failed ({e.Message}).");
         }
         string faces = chain.Count == 0 ? "none" : string.Join("; ", chain.Select(Describe));
-        log.Info($"Text: {faces}; {cache.Atlas.PageCount} atlas page(s) ready in {clock.ElapsedMilliseconds} ms.");
+        log.Info($"Text: {faces}; ready in {clock.ElapsedMilliseconds} ms, the usual letters drawn in the background.");
         return service;
     }
 
@@ -148,6 +147,18 @@ public sealed class FontService : IDisposable
 
     /// <summary>Width of the widest line and height of all lines, in pixels.</summary>
     public Vector2 Measure(string text, float fontSizePx, bool bold) => TextLayout.Measure(_cache, text, fontSizePx, bold);
+
+    /// <summary>Once a frame: puts glyphs the background worker has finished into the atlas.</summary>
+    public void Tick()
+    {
+        if (_cache.BackgroundPending && _cache.TakeBackgroundWork()) Upload();
+    }
+
+    /// <summary>Waits for the background glyphs (runs that must come out the same every time).</summary>
+    public void FinishBackground()
+    {
+        if (_cache.TakeBackgroundWork(wait: true)) Upload();
+    }
 
     /// <summary>Puts a text's glyphs into the atlas now (one batch), so drawing it later adds nothing.</summary>
     public void Prepare(string text, bool bold)

@@ -36,13 +36,19 @@ public sealed class GlyphCache
     private readonly Dictionary<int, float> _advances = new();
     private readonly HashSet<int> _pending = new();
     private readonly List<int> _batch = new();
-    private readonly Dictionary<GlyphFace, int> _rasterPixels = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<GlyphFace, int> _rasterPixels = new();
+    private readonly object _failGate = new();
     private readonly float _primaryEmRatio;
 
-    public GlyphCache(IReadOnlyList<FontSlot> chain, IGlyphRasterizer? rasterizer, GlyphAtlas? atlas = null)
+    private readonly Action<string>? _warn;
+    private readonly HashSet<GlyphFace> _failedFaces = new();
+
+    /// <param name="warn">Told once per face when the rasteriser fails on it (its glyphs then show as boxes).</param>
+    public GlyphCache(IReadOnlyList<FontSlot> chain, IGlyphRasterizer? rasterizer, GlyphAtlas? atlas = null, Action<string>? warn = null)
     {
         _chain = chain;
         _rasterizer = rasterizer;
+        _warn = warn;
         Atlas = atlas ?? new GlyphAtlas();
         var primary = chain.Count > 0 ? chain[0].Regular : null;
         AscentEm = primary?.AscentEm ?? 0.8f;
@@ -54,6 +60,9 @@ public sealed class GlyphCache
     public float AscentEm { get; }
     public float LineHeightEm { get; }
     public IReadOnlyList<FontSlot> Chain => _chain;
+    /// <summary>Rasteriser calls that failed; their glyphs are drawn as the generic box.</summary>
+    public int RasterFailures { get; private set; }
+
     /// <summary>Glyphs that could not be placed because the atlas is full (drawn as nothing).</summary>
     public int Dropped { get; private set; }
 
@@ -135,48 +144,133 @@ public sealed class GlyphCache
         _batch.AddRange(_pending);
         _pending.Clear();
         _batch.Sort();
+        var keys = _batch.ToArray();
+        _batch.Clear();
+        Commit(keys, Compute(keys, parallel: true));
+    }
 
-        var plans = new (GlyphFace? face, GlyphOrigin origin, float advance)[_batch.Count];
-        for (int i = 0; i < _batch.Count; i++) plans[i] = Plan(_batch[i] >> 1, (_batch[i] & 1) != 0);
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(int[] keys, GlyphField[] fields)> _ready = new();
+    private Task? _background;
+
+    /// <summary>
+    /// Starts drawing the glyphs of <paramref name="codepoints"/> (regular and bold) on a worker thread, a small
+    /// batch at a time; <see cref="TakeBackgroundWork"/> puts finished batches into the atlas. A glyph asked for
+    /// before its batch is done is drawn on the spot as usual, so no text ever shows half-drawn.
+    /// </summary>
+    public void StartBackground(IEnumerable<int> codepoints, int batchSize = 48)
+    {
+        if (_background is not null) return;
+        var keys = new List<int>();
+        foreach (int cp in codepoints)
+        {
+            if (IsSkipped(cp)) continue;
+            keys.Add(Key(cp, false));
+            keys.Add(Key(cp, true));
+        }
+        keys.RemoveAll(_glyphs.ContainsKey);
+        // Faces' sizes are worked out here, so the worker only reads shared state.
+        foreach (var slot in _chain)
+        {
+            RasterPixels(slot.Regular);
+            if (slot.Bold is not null) RasterPixels(slot.Bold);
+        }
+        var work = keys.ToArray();
+        _background = Task.Factory.StartNew(() =>
+        {
+            for (int at = 0; at < work.Length; at += batchSize)
+            {
+                var chunk = work.AsSpan(at, Math.Min(batchSize, work.Length - at)).ToArray();
+                _ready.Enqueue((chunk, Compute(chunk, parallel: false)));
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>True while background batches are still being drawn or wait to be put into the atlas.</summary>
+    public bool BackgroundPending => _background is { IsCompleted: false } || !_ready.IsEmpty;
+
+    /// <summary>Puts the batches the worker has finished into the atlas (render thread); true when the atlas changed.</summary>
+    public bool TakeBackgroundWork(bool wait = false)
+    {
+        if (wait) _background?.Wait();
+        bool changed = false;
+        while (_ready.TryDequeue(out var done))
+        {
+            Commit(done.keys, done.fields);
+            changed = true;
+        }
+        if (_background is { IsFaulted: true } failed)
+        {
+            _warn?.Invoke($"Text: drawing glyphs in the background failed ({failed.Exception?.GetBaseException().Message}); they are drawn when first used.");
+            _background = Task.CompletedTask;
+        }
+        return changed;
+    }
+
+    private readonly record struct GlyphField(byte[] Pixels, int W, int H, float Left, float Top, GlyphOrigin Origin, float Advance);
+
+    /// <summary>Rasterises and builds the distance fields of the given glyph keys; reads shared state only.</summary>
+    private GlyphField[] Compute(int[] batch, bool parallel)
+    {
+        var plans = new (GlyphFace? face, GlyphOrigin origin, float advance)[batch.Length];
+        for (int i = 0; i < batch.Length; i++) plans[i] = Plan(batch[i] >> 1, (batch[i] & 1) != 0);
 
         // Outline glyphs, one rasteriser call per face.
-        var bitmaps = new GlyphBitmap?[_batch.Count];
-        foreach (var group in Enumerable.Range(0, _batch.Count).Where(i => plans[i].face != null && !OpenTypeFont.IsBlank(_batch[i] >> 1)).GroupBy(i => plans[i].face!))
+        var bitmaps = new GlyphBitmap?[batch.Length];
+        foreach (var group in Enumerable.Range(0, batch.Length).Where(i => plans[i].face != null && !OpenTypeFont.IsBlank(batch[i] >> 1)).GroupBy(i => plans[i].face!))
         {
             int[] indices = group.ToArray();
             if (group.Key is OpenTypeGlyphFace outline && _rasterizer != null)
             {
-                var cps = indices.Select(i => _batch[i] >> 1).ToArray();
+                var cps = indices.Select(i => batch[i] >> 1).ToArray();
                 var output = new GlyphBitmap?[cps.Length];
                 try { _rasterizer.Rasterize(outline, cps, RasterPixels(outline), output); }
-                catch (Exception e) when (e is not OutOfMemoryException) { Array.Clear(output); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Array.Clear(output);
+                    bool first;
+                    lock (_failGate)
+                    {
+                        RasterFailures++;
+                        first = _failedFaces.Add(outline);
+                    }
+                    if (first) _warn?.Invoke($"Text: drawing {cps.Length} glyph(s) of {outline.Name} failed ({e.GetType().Name}: {e.Message}); they show as boxes.");
+                }
                 for (int k = 0; k < indices.Length; k++) bitmaps[indices[k]] = output[k];
             }
             else if (group.Key is BitmapGlyphFace bitmapFace)
             {
-                foreach (int i in indices) bitmaps[i] = bitmapFace.Scaled(_batch[i] >> 1, EmPixels * Oversample);
+                foreach (int i in indices) bitmaps[i] = bitmapFace.Scaled(batch[i] >> 1, EmPixels * Oversample);
             }
         }
 
-        var fields = new (byte[] pixels, int w, int h, float left, float top, GlyphOrigin origin, float advance)[_batch.Count];
-        Parallel.For(0, _batch.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, System.Environment.ProcessorCount - 1) }, i =>
+        var fields = new GlyphField[batch.Length];
+        void One(int i)
         {
-            fields[i] = Field(_batch[i] >> 1, (_batch[i] & 1) != 0, plans[i], bitmaps[i]);
-        });
+            var f = Field(batch[i] >> 1, (batch[i] & 1) != 0, plans[i], bitmaps[i]);
+            fields[i] = new GlyphField(f.pixels, f.w, f.h, f.left, f.top, f.origin, f.advance);
+        }
+        if (parallel) Parallel.For(0, batch.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, System.Environment.ProcessorCount - 1) }, One);
+        else for (int i = 0; i < batch.Length; i++) One(i);
+        return fields;
+    }
 
-        for (int i = 0; i < _batch.Count; i++)
+    /// <summary>Puts computed glyphs into the atlas, skipping any that got there first.</summary>
+    private void Commit(int[] batch, GlyphField[] fields)
+    {
+        for (int i = 0; i < batch.Length; i++)
         {
+            if (_glyphs.ContainsKey(batch[i])) continue;
             var f = fields[i];
             int page = 0, x = 0, y = 0, w = 0, h = 0;
-            if (f.w > 0)
+            if (f.W > 0)
             {
-                if (Atlas.TryAdd(f.pixels, f.w, f.h, out page, out x, out y)) { w = f.w; h = f.h; }
+                if (Atlas.TryAdd(f.Pixels, f.W, f.H, out page, out x, out y)) { w = f.W; h = f.H; }
                 else Dropped++;
             }
-            _glyphs[_batch[i]] = new AtlasGlyph(page, x, y, w, h, f.left, f.top, f.advance, f.origin);
-            _advances.Remove(_batch[i]);
+            _glyphs[batch[i]] = new AtlasGlyph(page, x, y, w, h, f.Left, f.Top, f.Advance, f.Origin);
+            _advances.Remove(batch[i]);
+            _pending.Remove(batch[i]);
         }
-        _batch.Clear();
     }
 
     private (byte[] pixels, int w, int h, float left, float top, GlyphOrigin origin, float advance) Field(
@@ -234,7 +328,7 @@ public sealed class GlyphCache
             float ratio = (float)o.Font.PixelHeightUnits / o.Font.UnitsPerEm / _primaryEmRatio;
             px = (int)MathF.Round(basePixels * Math.Clamp(ratio, 0.6f, 1.6f));
         }
-        _rasterPixels[face] = px;
+        _rasterPixels.TryAdd(face, px);
         return px;
     }
 

@@ -7,7 +7,8 @@ namespace Lumivane.Engine;
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
-    private readonly float[] _data;
+    private float[] _data;
+    private bool _sharedData;   // the array belongs to someone else until the first SetData copies it
 
     public int samples { get; }
     public int channels { get; }
@@ -20,7 +21,7 @@ public sealed class AudioClip : EngineObject
     /// <summary>Bumped by <see cref="SetData"/>, for anything that keeps a copy of the samples.</summary>
     public int version { get; private set; }
 
-    private AudioClip(string name, int lengthSamples, int channels, int frequency)
+    private AudioClip(string name, int lengthSamples, int channels, int frequency, float[]? shared = null)
     {
         if (lengthSamples <= 0) throw new ArgumentOutOfRangeException(nameof(lengthSamples), "A clip needs at least one sample.");
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "Clips are mono or stereo.");
@@ -29,8 +30,23 @@ public sealed class AudioClip : EngineObject
         samples = lengthSamples;
         this.channels = channels;
         this.frequency = frequency;
-        _data = new float[(long)lengthSamples * channels];
+        _sharedData = shared is not null;
+        _data = shared ?? new float[(long)lengthSamples * channels];
     }
+
+    /// <summary>
+    /// A mono clip that plays <paramref name="monoSamples"/> without copying them, so many worlds can play one
+    /// set of samples made once. The array is never written through the clip: <see cref="SetData"/> first gives
+    /// the clip its own copy. The caller must not change the array afterwards.
+    /// </summary>
+    public static AudioClip Share(string name, float[] monoSamples, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(monoSamples);
+        return new AudioClip(name, monoSamples.Length, 1, frequency, monoSamples);
+    }
+
+    /// <summary>True while the clip plays an array it was handed and has not written to.</summary>
+    public bool SharesData => _sharedData;
 
     /// <summary>A silent clip of the given size. Streaming is not supported; the flag is accepted and ignored.</summary>
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream) =>
@@ -49,6 +65,13 @@ public sealed class AudioClip : EngineObject
     public bool SetData(ReadOnlySpan<float> data, int offsetSamples)
     {
         if (offsetSamples < 0 || offsetSamples >= samples) return false;
+        if (_sharedData)
+        {
+            // Copy before writing. The mixer may be reading the old array on the audio thread; it keeps a
+            // consistent (old) picture until it next picks up Data.
+            _data = (float[])_data.Clone();
+            _sharedData = false;
+        }
         long start = (long)offsetSamples * channels;
         int count = (int)Math.Min(data.Length, _data.Length - start);
         data[..count].CopyTo(_data.AsSpan((int)start, count));

@@ -370,11 +370,72 @@ public sealed partial class World
         catch (Exception e) when (!RethrowExceptions) { Report(e, null); }
     }
 
+    /// <summary>Real seconds between summary lines for a fault that keeps happening.</summary>
+    public const double FaultSummaryInterval = 10.0;
+
+    // Distinct faults seen so far; past the cap, new kinds share one entry so the table cannot grow without end.
+    private const int MaxDistinctFaults = 64;
+    private readonly Dictionary<string, FaultRecord> _faults = new(StringComparer.Ordinal);
+
+    private sealed class FaultRecord(string description, double firstAt)
+    {
+        public readonly string Description = description;
+        public long Total = 1;
+        public long SinceSummary;
+        public double LastSummaryAt = firstAt;
+    }
+
+    /// <summary>
+    /// The first time a fault happens (same exception type, thrown from the same place, in the same kind of
+    /// component) it is logged with its stack; repeats are only counted, with one summary line now and then, so a
+    /// component that fails every frame cannot flood the log.
+    /// </summary>
     internal void Report(Exception e, Component? c)
     {
         ExceptionCount++;
         string who = c is null ? "" : $" in {c.GetType().Name} on '{SafeName(c)}'";
-        Log.Error($"Unhandled {e.GetType().Name}{who}: {e.Message}");
+        string key = $"{e.GetType().FullName}|{c?.GetType().FullName}|{FirstFrame(e)}";
+        double now = Time.RealtimeExact;
+        if (!_faults.TryGetValue(key, out var record))
+        {
+            if (_faults.Count >= MaxDistinctFaults)
+            {
+                key = "*";
+                if (!_faults.TryGetValue(key, out record))
+                {
+                    _faults[key] = new FaultRecord("further kinds of fault", now);
+                    Log.Error($"Unhandled {e.GetType().Name}{who}: {e.Message} (too many kinds of fault to log each; further ones are only counted)");
+                    return;
+                }
+            }
+            else
+            {
+                _faults[key] = new FaultRecord($"{e.GetType().Name}{who}", now);
+                Log.Error($"Unhandled {e.GetType().Name}{who}: {e.Message}\n{e.StackTrace}");
+                return;
+            }
+        }
+        record.Total++;
+        record.SinceSummary++;
+        if (now - record.LastSummaryAt >= FaultSummaryInterval) SummarizeFault(record, now);
+    }
+
+    private void SummarizeFault(FaultRecord record, double now)
+    {
+        Log.Error($"{record.Description}: happened {record.SinceSummary} more time(s) in the last {now - record.LastSummaryAt:F0} s ({record.Total} in all).");
+        record.SinceSummary = 0;
+        record.LastSummaryAt = now;
+    }
+
+    // Where the exception was thrown: its stack's first line, without the file part that varies between builds.
+    private static string FirstFrame(Exception e)
+    {
+        var trace = e.StackTrace;
+        if (string.IsNullOrEmpty(trace)) return e.TargetSite?.ToString() ?? "";
+        int end = trace.IndexOf('\n');
+        var first = end < 0 ? trace : trace[..end];
+        int file = first.IndexOf(" in ", StringComparison.Ordinal);
+        return (file < 0 ? first : first[..file]).Trim();
     }
 
     private static string SafeName(Component c)

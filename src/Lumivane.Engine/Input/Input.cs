@@ -123,6 +123,7 @@ public sealed partial class Input
             _padTapped[i] = false;
         }
         mousePosition = _rawMousePosition;
+        _stickPrev = gamepadStick;
         gamepadStick = _rawStick;
         _touchCount = _pendingTouchCount;
         Array.Copy(_pendingTouches, _touches, _touchCount);
@@ -140,4 +141,5 @@ public sealed partial class Input
 
     public bool GetGamepadButton(GamepadButton b) => _padNow[(int)b];
     public bool GetGamepadButtonDown(GamepadButton b) => _padNow[(int)b] && !_padPrev[(int)b];
+    public bool GetGamepadButtonUp(GamepadButton b) => !_padNow[(int)b] && _padPrev[(int)b];
 }

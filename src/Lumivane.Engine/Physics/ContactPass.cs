@@ -30,6 +30,7 @@ public sealed partial class Physics
     private Component[] _handlers = new Component[16];
     private int _handlerTop;
     private int _pass;
+    private bool _passRunning;
 
     /// <summary>Pairs in contact after the last pass (for tests).</summary>
     internal int ContactPairCount => _pairCount;
@@ -40,6 +41,22 @@ public sealed partial class Physics
     /// collision enter on the first frame two solid shapes touch. The body's side hears first, then the other.
     /// </summary>
     internal void ContactPass()
+    {
+        // A handler that asks for a pass while one is being told would see its own events torn up.
+        if (_passRunning) return;
+        _passRunning = true;
+        try { RunPass(); }
+        finally { _passRunning = false; }
+    }
+
+    /// <summary>
+    /// Runs a contact pass now, between the frame's own. A body that moves in several short steps within one frame
+    /// calls it after each step but the last (the next frame's pass tells the last), so what it passes through in
+    /// every step is reported as it would be at that step's frame rate. Ignored while a pass is being told.
+    /// </summary>
+    public void RunContactPass() => ContactPass();
+
+    private void RunPass()
     {
         Sync();
         _pass++;

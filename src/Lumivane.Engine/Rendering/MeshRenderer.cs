@@ -84,6 +84,20 @@ public sealed class MeshRenderer : Renderer
     private bool _mirrored;
     internal RenderBatch? cachedBatch;
 
+    // Stillness and static-group membership, kept by the draw list.
+    internal StaticBatch? staticBatch;
+    internal int staticIndex = -1;
+    internal int staticMeshVersion;
+    internal int staticSeenFrame = -1;
+    internal long stillStamp = -1;
+    internal Material? stillMaterial;
+    internal Mesh? stillMesh;
+    internal int stillFrames;
+    internal int settleFrames;
+
+    /// <summary>Whether the renderer currently draws this object from a static group on the GPU.</summary>
+    public bool isBatchedStatically => staticBatch is not null;
+
     public override Bounds bounds
     {
         get

@@ -5,12 +5,14 @@ namespace Lumivane.Engine;
 
 /// <summary>
 /// Everything drawn with one mesh and one material in a frame: one instanced draw. Its instances sit in
-/// <see cref="RenderList.Instances"/> from <see cref="start"/> for <see cref="count"/> matrices.
+/// <see cref="RenderList.Instances"/> from <see cref="start"/> for <see cref="count"/> matrices. Or, when
+/// <see cref="statics"/> is set, a group of still objects of one material kept on the GPU (no mesh, no matrices).
 /// </summary>
 public sealed class RenderBatch
 {
-    public Mesh mesh { get; }
+    public Mesh? mesh { get; }
     public Material material { get; }
+    public StaticBatch? statics { get; }
 
     public int start { get; internal set; }
     public int count { get; internal set; }
@@ -42,6 +44,13 @@ public sealed class RenderBatch
         this.serial = serial;
     }
 
+    internal RenderBatch(StaticBatch statics, long serial)
+    {
+        this.statics = statics;
+        material = statics.material;
+        this.serial = serial;
+    }
+
     internal void Add(in Matrix4x4 m, float depth)
     {
         if (count == matrices.Length)
@@ -60,6 +69,13 @@ public sealed class RenderBatch
 /// pair, opaque batches front to back, transparent ones (and their instances) back to front, all matrices in one
 /// array ready to upload. No GPU here, so it runs (and is measured) headless. Reuses its storage: building the same
 /// scene again allocates nothing.
+/// <para>
+/// Opaque objects whose transform has not changed for a few frames join a <see cref="StaticBatch"/> of their
+/// material and cell of space; from then on the walk only checks that nothing about them changed (change stamp,
+/// mesh and its version, material) and the group is culled, sorted and drawn as one. An object that changes leaves
+/// its group (the group is made again once) and waits twice as long as before to join again, so objects that move
+/// now and then do not keep groups churning.
+/// </para>
 /// </summary>
 public sealed class RenderList
 {
@@ -72,6 +88,24 @@ public sealed class RenderList
     private int _frame;
     private long _serial;
     private static readonly Comparison<RenderBatch> s_drawOrder = DrawOrder.Instance.Compare;
+    private readonly Dictionary<StaticKey, StaticBatch> _staticByKey = new();
+    private readonly List<StaticBatch> _statics = new();
+
+    /// <summary>Frames an object must keep still before it joins a static group (doubled each time it leaves one).</summary>
+    public const int SettleFrames = 3;
+    public const int MaxSettleFrames = 960;
+
+    /// <summary>Side of the cells of space that static groups are made of, in units.</summary>
+    public const float StaticCellSize = 32f;
+
+    /// <summary>Whether still objects are gathered into static groups (off: every object is drawn as it moves).</summary>
+    public bool StaticBatching { get; set; } = true;
+
+    /// <summary>Objects drawn this frame through static groups.</summary>
+    public int StaticDrawn { get; private set; }
+
+    /// <summary>Static groups holding objects, drawn or not.</summary>
+    public int StaticGroups { get; private set; }
 
     /// <summary>Frames a batch may go unused before it is forgotten (so dead materials do not pile up).</summary>
     public const int StaleFrames = 120;
@@ -86,14 +120,18 @@ public sealed class RenderList
     /// <summary>Renderers that were drawable but outside the view or beyond the fog this frame.</summary>
     public int Culled { get; private set; }
 
-    /// <summary>Distinct (mesh, material) pairs remembered from recent frames.</summary>
-    public int KnownBatches => _batches.Count;
+    /// <summary>Distinct (mesh, material) pairs and static groups remembered from recent frames.</summary>
+    public int KnownBatches => _batches.Count + _statics.Count;
+
+    /// <summary>Every static group the list holds (empty ones wait a while before they go).</summary>
+    public IReadOnlyList<StaticBatch> Statics => _statics;
 
     public void Clear()
     {
         _active.Clear();
         InstanceCount = 0;
         Culled = 0;
+        StaticDrawn = 0;
     }
 
     public void Build(World world, in CameraView view)
@@ -108,8 +146,17 @@ public sealed class RenderList
         _active.Clear();
         InstanceCount = 0;
         Culled = 0;
+        StaticDrawn = 0;
         var settings = world.RenderSettings;
         var frustum = view.Frustum;
+
+        // A group whose material turned see-through lets its members go before the walk, so they draw sorted.
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var g = _statics[i];
+            Refresh(g.entry, settings);
+            if (g.entry.transparent && g.Count > 0) g.Dissolve();
+        }
 
         var renderers = _renderers!;
         for (int i = 0; i < renderers.Count; i++)
@@ -121,10 +168,32 @@ public sealed class RenderList
             var mesh = r.FindMesh();
             if (mesh is null || mesh.vertexCount == 0 || mesh.triangles.Length == 0) continue;
 
-            var wb = r.CachedWorldBounds(mesh, out var matrix, out bool mirrored);
-            if (!frustum.Intersects(wb)) { Culled++; continue; }
-            view.DepthRange(wb, out float nearest, out float farthest);
+            var t = r.transform;
+            long stamp = t.ChangeStamp;
+            var group = r.staticBatch;
+            if (group is not null)
+            {
+                if (stamp == r.stillStamp && ReferenceEquals(group.material, material)
+                    && ReferenceEquals(mesh, group[r.staticIndex].mesh) && mesh.version == r.staticMeshVersion)
+                {
+                    r.staticSeenFrame = _frame;
+                    group.seen++;
+                    continue;
+                }
+                group.Remove(r);
+                r.settleFrames = Math.Min(Math.Max(r.settleFrames, SettleFrames) * 2, MaxSettleFrames);
+            }
+            // Still means nothing changed: placement, mesh and material alike.
+            if (stamp != r.stillStamp || !ReferenceEquals(material, r.stillMaterial) || !ReferenceEquals(mesh, r.stillMesh))
+            {
+                r.stillStamp = stamp;
+                r.stillMaterial = material;
+                r.stillMesh = mesh;
+                r.stillFrames = 0;
+            }
+            else if (r.stillFrames < int.MaxValue) r.stillFrames++;
 
+            var wb = r.CachedWorldBounds(mesh, out var matrix, out bool mirrored);
             var batch = r.cachedBatch;
             if (batch is null || batch.retired || batch.mirrored != mirrored
                 || !ReferenceEquals(batch.mesh, mesh) || !ReferenceEquals(batch.material, material))
@@ -133,6 +202,20 @@ public sealed class RenderList
                 r.cachedBatch = batch;
             }
             if (batch.refreshedFrame != _frame) Refresh(batch, settings);
+
+            if (StaticBatching && !batch.transparent && r.stillFrames >= Math.Max(r.settleFrames, SettleFrames)
+                && mesh.vertexCount <= StaticBatch.MaxVertices)
+            {
+                group = StaticGroupFor(material, mesh, wb.center);
+                group.Add(r, mesh, matrix, mirrored, wb);
+                r.staticMeshVersion = mesh.version;
+                r.staticSeenFrame = _frame;
+                group.seen++;
+                continue;
+            }
+
+            if (!frustum.Intersects(wb)) { Culled++; continue; }
+            view.DepthRange(wb, out float nearest, out float farthest);
             if (nearest > batch.fogCut) { Culled++; continue; }
 
             if (batch.usedFrame != _frame)
@@ -147,6 +230,8 @@ public sealed class RenderList
             if (nearest < batch.nearest) batch.nearest = nearest;
             if (farthest > batch.farthest) batch.farthest = farthest;
         }
+
+        AddStaticGroups(view);
 
         // Through a span with a kept delegate: List.Sort(IComparer) would make a new delegate every frame.
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_active).Sort(s_drawOrder);
@@ -170,6 +255,60 @@ public sealed class RenderList
         InstanceCount = at;
 
         if ((_frame & 63) == 0) ForgetStale();
+    }
+
+    private StaticBatch StaticGroupFor(Material material, Mesh mesh, Vector3 centre)
+    {
+        var key = new StaticKey(material, (int)MathF.Floor(centre.X / StaticCellSize),
+            (int)MathF.Floor(centre.Y / StaticCellSize), (int)MathF.Floor(centre.Z / StaticCellSize));
+        _staticByKey.TryGetValue(key, out var first);
+        for (var g = first; g is not null; g = g.next)
+            if (g.HasRoomFor(mesh)) return g;
+        var made = new StaticBatch(material, key, _serial++);
+        made.entry.refreshedFrame = -1;
+        if (first is null) _staticByKey.Add(key, made);
+        else
+        {
+            var last = first;
+            while (last.next is not null) last = last.next;
+            last.next = made;
+        }
+        _statics.Add(made);
+        return made;
+    }
+
+    /// <summary>Settles the groups that changed this frame, and puts the ones in view (and not lost in fog) in the list.</summary>
+    private void AddStaticGroups(in CameraView view)
+    {
+        var frustum = view.Frustum;
+        int groups = 0;
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var g = _statics[i];
+            if (g.seen != g.Count) g.DropUnseen(_frame);
+            g.seen = 0;
+            if (g.dirty) g.Settle();
+            if (g.Count == 0)
+            {
+                if (g.emptySince < 0) g.emptySince = _frame;
+                continue;
+            }
+            g.emptySince = -1;
+            groups++;
+            var b = g.entry;
+            if (b.refreshedFrame != _frame) Refresh(b, _world!.RenderSettings);
+            var wb = g.bounds;
+            if (!frustum.Intersects(wb)) { Culled += g.Count; continue; }
+            view.DepthRange(wb, out float nearest, out float farthest);
+            if (nearest > b.fogCut) { Culled += g.Count; continue; }
+            b.usedFrame = _frame;
+            b.count = 0;
+            b.nearest = nearest;
+            b.farthest = farthest;
+            StaticDrawn += g.Count;
+            _active.Add(b);
+        }
+        StaticGroups = groups;
     }
 
     private RenderBatch GetBatch(Mesh mesh, Material material, bool mirrored)
@@ -211,6 +350,28 @@ public sealed class RenderList
             if (_batches.Remove(_stale[i], out var b)) b.retired = true;
         }
         _stale.Clear();
+        for (int i = _statics.Count - 1; i >= 0; i--)
+        {
+            var g = _statics[i];
+            if (g.Count > 0 || g.emptySince < 0 || _frame - g.emptySince <= StaleFrames) continue;
+            RetireStatic(g);
+            _statics.RemoveAt(i);
+        }
+    }
+
+    private void RetireStatic(StaticBatch g)
+    {
+        g.retired = true;
+        g.Dissolve();
+        if (!_staticByKey.TryGetValue(g.key, out var first)) return;
+        if (ReferenceEquals(first, g))
+        {
+            if (g.next is null) _staticByKey.Remove(g.key);
+            else _staticByKey[g.key] = g.next;
+            return;
+        }
+        for (var p = first; p.next is not null; p = p.next)
+            if (ReferenceEquals(p.next, g)) { p.next = g.next; return; }
     }
 
     private void ForgetAll()
@@ -218,6 +379,13 @@ public sealed class RenderList
         foreach (var kv in _batches) kv.Value.retired = true;
         _batches.Clear();
         _active.Clear();
+        foreach (var g in _statics)
+        {
+            g.retired = true;
+            g.Dissolve();
+        }
+        _statics.Clear();
+        _staticByKey.Clear();
     }
 
     private readonly struct BatchKey : IEquatable<BatchKey>

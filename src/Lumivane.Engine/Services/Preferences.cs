@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Lumivane.Engine;
 
@@ -17,10 +19,20 @@ public sealed class Preferences
     // A preferences file is a handful of keys; anything this big is not ours.
     private const long MaxFileBytes = 1 << 20;
 
+    private const string TempSuffix = ".tmp";
+    private const string AsideMarker = ".corrupt-";
+
+    // Kept copies of unusable files: the newest few, within a total size.
+    private const int MaxAsideCopies = 5;
+    private const long MaxAsideBytes = 4L << 20;
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly Logger? _log;
     private bool _dirty;
     private bool _saveFailureLogged;
+
+    // The file loaded with values dropped: copy it aside before the first save replaces it.
+    private bool _keepBeforeOverwrite;
 
     // Off when the old file could be neither read nor moved aside: writing would destroy it.
     private bool _diskWritesAllowed;
@@ -125,27 +137,30 @@ public sealed class Preferences
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
     /// <summary>
-    /// Writes the store to disk if anything changed: a temporary file in the same folder, flushed to the device,
-    /// then renamed over the old file, so a crash leaves either the old file or the new one, never half of one.
-    /// Never throws; a failure is logged once until a save succeeds again.
+    /// Writes the store to disk if anything changed: a temporary file of its own in the same folder, flushed to the
+    /// device, renamed over the old file, then the folder itself flushed, so a crash or power cut leaves either the
+    /// old file or the new one, never half of one. Never throws; a failure is logged once until a save succeeds again.
     /// </summary>
     public void Save()
     {
         if (!_diskWritesAllowed || !_dirty || Folder is null) return;
 
         var path = Path.Combine(Folder, FileName);
-        var temp = path + ".tmp";
+        // Unique per save, so two copies of the game never rename each other's half-written file into place.
+        var temp = $"{path}.{Path.GetRandomFileName()}{TempSuffix}";
         try
         {
             Directory.CreateDirectory(Folder);
+            if (_keepBeforeOverwrite && !KeepCopyBeforeOverwrite(path)) return;
             var bytes = Serialize();
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             BeforeReplace?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
+            FolderSync.Flush(Folder);
             _dirty = false;
             _saveFailureLogged = false;
         }
@@ -157,6 +172,32 @@ public sealed class Preferences
                 _saveFailureLogged = true;
                 _log?.Warning($"Preferences: could not save to \"{path}\" ({e.Message}); settings are kept for this session only.");
             }
+        }
+    }
+
+    /// <summary>
+    /// The file loaded with values dropped: copy it aside before the first save replaces it, so nothing the player
+    /// had is lost for good. False (and no save) when the copy cannot be made.
+    /// </summary>
+    private bool KeepCopyBeforeOverwrite(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                var target = FreeAsideName(path);
+                File.Copy(path, target);
+                _log?.Info($"Preferences: kept the file as loaded as \"{Path.GetFileName(target)}\" before saving over it.");
+                PruneAside(path, target);
+            }
+            _keepBeforeOverwrite = false;
+            return true;
+        }
+        catch (Exception e)
+        {
+            _diskWritesAllowed = false;
+            _log?.Warning($"Preferences: could not keep a copy of \"{path}\" ({e.Message}); it holds values this version could not read, so this session will not save over it.");
+            return false;
         }
     }
 
@@ -177,17 +218,36 @@ public sealed class Preferences
     private void Load()
     {
         var path = FilePath!;
-        byte[] bytes;
+        RemoveStaleTemps(path);
+
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(path)) return;
-            var length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
+            if (Directory.Exists(path))
             {
-                SetAside(path, $"it is too large ({length} bytes)");
+                SetAside(path, "a folder stands in its place");
                 return;
             }
-            bytes = File.ReadAllBytes(path);
+            var info = new FileInfo(path);
+            if (!info.Exists) return;
+            // Pipes, devices and links to them report no length; an empty regular file holds nothing either way.
+            // Either is moved aside unopened, so a read can never block or run forever.
+            if (info.Length == 0)
+            {
+                SetAside(path, "it is empty or not a regular file");
+                return;
+            }
+            if (info.Length > MaxFileBytes)
+            {
+                SetAside(path, $"it is too large ({info.Length} bytes)");
+                return;
+            }
+            bytes = ReadAtMost(path, MaxFileBytes);
+            if (bytes is null)
+            {
+                SetAside(path, $"it grew past {MaxFileBytes} bytes while being read");
+                return;
+            }
         }
         catch (Exception e)
         {
@@ -197,9 +257,14 @@ public sealed class Preferences
 
         var json = bytes.AsMemory();
         if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
+        if (!Utf8.IsValid(json.Span))
+        {
+            SetAside(path, "it is not valid UTF-8 text");
+            return;
+        }
 
         var parsed = new Dictionary<string, int>(StringComparer.Ordinal);
-        int ignored = 0;
+        var dropped = new List<string>();
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -210,31 +275,109 @@ public sealed class Preferences
             }
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
-                if (prop.Value.ValueKind == JsonValueKind.Number && prop.Value.TryGetInt32(out var v)) parsed[prop.Name] = v;
-                else ignored++;
+                string name;
+                try { name = prop.Name; }
+                catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+                {
+                    // An escaped lone surrogate ("\ud800") is valid JSON but no string .NET can hold.
+                    dropped.Add("a key that is not valid text");
+                    continue;
+                }
+                if (TryReadWholeNumber(prop.Value, out int v)) parsed[name] = v;
+                else dropped.Add($"{Quote(name)} ({Describe(prop.Value)})");
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
             SetAside(path, $"it is not valid JSON ({e.Message})");
             return;
         }
 
         foreach (var (k, v) in parsed) _values[k] = v;
-        if (ignored > 0)
-            _log?.Warning($"Preferences: ignored {ignored} value(s) in \"{path}\" that are not whole numbers.");
+        if (dropped.Count > 0)
+        {
+            _keepBeforeOverwrite = true;
+            const int listed = 5;
+            var which = string.Join(", ", dropped.Take(listed)) + (dropped.Count > listed ? $" and {dropped.Count - listed} more" : "");
+            _log?.Warning($"Preferences: dropped {dropped.Count} value(s) from \"{path}\" that are not whole numbers: {which}; the file is kept aside before it is next saved.");
+        }
+    }
+
+    /// <summary>
+    /// Whole numbers, also when written as a decimal with nothing after the point (1.0), as a quoted number ("7")
+    /// or as true / false; anything else (fractions, text, out of range, lists) is not read as a number.
+    /// </summary>
+    private static bool TryReadWholeNumber(JsonElement e, out int value)
+    {
+        value = 0;
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Number:
+                if (e.TryGetInt32(out value)) return true;
+                if (e.TryGetDouble(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue)
+                {
+                    value = (int)d;
+                    return true;
+                }
+                return false;
+            case JsonValueKind.String:
+                return int.TryParse(e.GetString()?.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+            case JsonValueKind.True:
+                value = 1;
+                return true;
+            case JsonValueKind.False:
+                value = 0;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Number => "a number that is not a whole int",
+        JsonValueKind.String => "text",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        _ => e.ValueKind.ToString(),
+    };
+
+    /// <summary>A key as a short, printable quoted string for the log (keys come from a file anyone can edit).</summary>
+    private static string Quote(string key)
+    {
+        var sb = new StringBuilder("\"");
+        foreach (var c in key.Length > 40 ? key[..40] : key)
+            sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
+        if (key.Length > 40) sb.Append('…');
+        return sb.Append('"').ToString();
+    }
+
+    /// <summary>At most <paramref name="limit"/> bytes, or null when the file holds more.</summary>
+    private static byte[]? ReadAtMost(string path, long limit)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096, FileOptions.SequentialScan);
+        var buffer = new byte[limit + 1];
+        int total = 0;
+        while (total < buffer.Length)
+        {
+            int n = fs.Read(buffer, total, buffer.Length - total);
+            if (n == 0) break;
+            total += n;
+        }
+        return total > limit ? null : buffer.AsSpan(0, total).ToArray();
     }
 
     /// <summary>Moves a bad file out of the way (never deletes it) so the game can start from defaults.</summary>
     private void SetAside(string path, string reason)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        var target = $"{path}.corrupt-{stamp}";
         try
         {
-            for (int n = 1; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
-            File.Move(path, target);
+            var target = FreeAsideName(path);
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
             _log?.Warning($"Preferences: \"{path}\" was unusable because {reason}; kept it as \"{Path.GetFileName(target)}\" and started from defaults.");
+            PruneAside(path, target);
         }
         catch (Exception e)
         {
@@ -244,9 +387,96 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>A new name after every kept one, so the newest is always the last in order (a freed name is never reused).</summary>
+    private static string FreeAsideName(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = $"{path}{AsideMarker}{stamp}";
+        int last = -1;
+        var folder = Path.GetDirectoryName(path)!;
+        foreach (var entry in Directory.EnumerateFileSystemEntries(folder, Path.GetFileName(path) + AsideMarker + stamp + "*"))
+        {
+            var (s, n) = AsideOrder(Path.GetFileName(entry));
+            if (s == stamp) last = Math.Max(last, n);
+        }
+        return last < 0 ? target : $"{target}-{last + 1}";
+    }
+
+    /// <summary>
+    /// Keeps the newest few aside copies (by count and by total size) so a file that goes bad on every start does
+    /// not fill the folder. The copy just made is always kept; folders set aside are never removed.
+    /// </summary>
+    private void PruneAside(string path, string justMade)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path)!;
+            var kept = new DirectoryInfo(folder).EnumerateFiles(Path.GetFileName(path) + AsideMarker + "*")
+                .Where(f => f.FullName != justMade)
+                .Select(f => (f, order: AsideOrder(f.Name)))
+                .OrderByDescending(x => x.order.stamp, StringComparer.Ordinal).ThenByDescending(x => x.order.n)
+                .Select(x => x.f)
+                .ToList();
+            long total = SafeLength(justMade);
+            int count = 1;
+            foreach (var f in kept)
+            {
+                count++;
+                total += f.Length;
+                if (count <= MaxAsideCopies && total <= MaxAsideBytes) continue;
+                f.Delete();
+            }
+        }
+        catch (Exception e)
+        {
+            _log?.Warning($"Preferences: could not tidy old kept copies ({e.Message}).");
+        }
+    }
+
+    // "...corrupt-20261223T101500Z-3": stamp first, then the same-second counter as a number.
+    private static (string stamp, int n) AsideOrder(string name)
+    {
+        int at = name.IndexOf(AsideMarker, StringComparison.Ordinal);
+        var rest = at < 0 ? name : name[(at + AsideMarker.Length)..];
+        int dash = rest.IndexOf('-');
+        if (dash < 0) return (rest, 0);
+        return (rest[..dash], int.TryParse(rest[(dash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0);
+    }
+
+    private static long SafeLength(string path)
+    {
+        try { return File.Exists(path) ? new FileInfo(path).Length : 0; }
+        catch (Exception) { return 0; }
+    }
+
+    /// <summary>Temporary files are written and renamed within milliseconds; one older than this was left by a crash.</summary>
+    private static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(1);
+
+    private void RemoveStaleTemps(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path)!;
+            if (!Directory.Exists(folder)) return;
+            var now = DateTime.UtcNow;
+            var name = Path.GetFileName(path);
+            foreach (var f in new DirectoryInfo(folder).EnumerateFiles(name + "*" + TempSuffix))
+            {
+                // Ours are "preferences.json.<random>.tmp" (and "preferences.json.tmp" from older versions).
+                if (!f.Name.StartsWith(name + ".", StringComparison.Ordinal)) continue;
+                if (now - f.LastWriteTimeUtc < StaleTempAge) continue; // may be another copy's save in flight
+                f.Delete();
+            }
+        }
+        catch (Exception e)
+        {
+            _log?.Warning($"Preferences: could not remove temporary files a crash left behind ({e.Message}).");
+        }
+    }
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }
-        catch (Exception) { /* a stale temp file is harmless; the next save overwrites it */ }
+        catch (Exception) { /* left for the stale-temp sweep at the next start */ }
     }
 }

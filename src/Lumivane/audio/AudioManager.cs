@@ -4,7 +4,8 @@ namespace Lumivane.Audio;
 
 /// <summary>
 /// The game's one audio service: plays the tier music and the effects, and turns the music's playing position
-/// into beats. Until the clips are synthesised every effect is silent and no beats are raised.
+/// into beats, so the beat events follow the music as heard and stop when it stops. All sound is made once at
+/// creation; nothing is synthesised or loaded later.
 /// </summary>
 public class AudioManager : Component
 {
@@ -12,6 +13,9 @@ public class AudioManager : Component
 
     /// <summary>Tempo of each tier's music, indexed by tier 1..5 (entry 0 unused).</summary>
     public static readonly float[] TierTempos = { 0f, 124f, 132f, 136f, 140f, 144f };
+
+    /// <summary>The tempo of a tier's music; tiers outside 1..5 take the nearest one.</summary>
+    public static float TempoOfTier(int tier) => TierTempos[Math.Clamp(tier, 1, 5)];
 
     public static AudioManager? Instance
     {
@@ -46,6 +50,7 @@ public class AudioManager : Component
     public static AudioManager AutoInitialize()
     {
         if (Instance is { } existing) return existing;
+        // A world has one scene for its whole life, so the object outlives every level load as it is.
         var go = new GameObject("AudioManager");
         return go.AddComponent<AudioManager>();
     }
@@ -59,6 +64,9 @@ public class AudioManager : Component
         }
         Instance = this;
         beatDuration = 60f / bpm;
+        SetupAudioSources();
+        GenerateAllProceduralClips();
+        PlayTierTrack(currentPlayingTier, false);
     }
 
     public override void OnDestroy()
@@ -66,16 +74,144 @@ public class AudioManager : Component
         if (ReferenceEquals(s_instance.ValueOrDefault, this)) Instance = null;
     }
 
+    private void SetupAudioSources()
+    {
+        if (musicSource is null || musicSource.IsDestroyed)
+        {
+            musicSource = gameObject.AddComponent<AudioSource>();
+            musicSource.loop = true;
+            musicSource.playOnAwake = false;
+            musicSource.volume = masterVolume * musicVolume;
+        }
+        if (sfxSource is null || sfxSource.IsDestroyed)
+        {
+            sfxSource = gameObject.AddComponent<AudioSource>();
+            sfxSource.loop = false;
+            sfxSource.playOnAwake = false;
+            sfxSource.volume = masterVolume * sfxVolume;
+        }
+    }
+
+    /// <summary>
+    /// The seven effects and the five tier loops at 44100 Hz. The samples are the same in every world, so they
+    /// are made once per process and this world's clips play them in place.
+    /// </summary>
+    private void GenerateAllProceduralClips()
+    {
+        var sounds = ProceduralSounds.Shared;
+        jumpClip = Share(sounds.Jump);
+        padClip = Share(sounds.Pad);
+        orbClip = Share(sounds.Orb);
+        portalClip = Share(sounds.Portal);
+        deathClip = Share(sounds.Death);
+        victoryClip = Share(sounds.Victory);
+        turnClip = Share(sounds.Turn);
+        if (tierBgmClips is null || tierBgmClips.Length != ProceduralSounds.TierCount)
+            tierBgmClips = new AudioClip?[ProceduralSounds.TierCount];
+        for (int i = 0; i < ProceduralSounds.TierCount; i++) tierBgmClips[i] = Share(sounds.Music[i]);
+        bgmClip = tierBgmClips[0];
+    }
+
+    private static AudioClip Share(SynthesizedSound sound) => AudioClip.Share(sound.Name, sound.Samples, SoundSynthesis.SampleRate);
+
+    // Fresh clips computed on the spot, at any sample rate.
+    internal static AudioClip SynthesizeJumpClip(int sampleRate) => AudioClip.Share(ProceduralSounds.JumpName, SoundSynthesis.Jump(sampleRate), sampleRate);
+    internal static AudioClip SynthesizePadClip(int sampleRate) => AudioClip.Share(ProceduralSounds.PadName, SoundSynthesis.Pad(sampleRate), sampleRate);
+    internal static AudioClip SynthesizeOrbClip(int sampleRate) => AudioClip.Share(ProceduralSounds.OrbName, SoundSynthesis.Orb(sampleRate), sampleRate);
+    internal static AudioClip SynthesizePortalClip(int sampleRate) => AudioClip.Share(ProceduralSounds.PortalName, SoundSynthesis.Portal(sampleRate), sampleRate);
+    internal static AudioClip SynthesizeDeathClip(int sampleRate) => AudioClip.Share(ProceduralSounds.DeathName, SoundSynthesis.Death(sampleRate), sampleRate);
+    internal static AudioClip SynthesizeVictoryClip(int sampleRate) => AudioClip.Share(ProceduralSounds.VictoryName, SoundSynthesis.Victory(sampleRate), sampleRate);
+    internal static AudioClip SynthesizeTurnClip(int sampleRate) => AudioClip.Share(ProceduralSounds.TurnName, SoundSynthesis.Turn(sampleRate, Random.Shared), sampleRate);
+
+    internal static AudioClip SynthesizeTierSynthwaveBGM(int sampleRate, float tempo, int tier) =>
+        AudioClip.Share(ProceduralSounds.MusicName(tier), SoundSynthesis.TierMusic(sampleRate, tempo, tier), sampleRate);
+
+    /// <summary>Makes sure both sources and all clips exist.</summary>
+    public void EnsureInitialized()
+    {
+        SetupAudioSources();
+        if (tierBgmClips is null || tierBgmClips.Length == 0 || tierBgmClips[0] is null) GenerateAllProceduralClips();
+    }
+
+    public void StartMusic() => PlayTierTrack(currentPlayingTier, false);
+
+    /// <summary>The current tier's music from its start; the next frame raises beat 0.</summary>
+    public void RestartMusic() => PlayTierTrack(currentPlayingTier, true);
+
+    /// <summary>
+    /// Plays a tier's music (tiers outside 1..5 take the nearest). The same tier already playing carries on
+    /// undisturbed unless <paramref name="forceRestart"/>; otherwise the loop starts from 0 and the beat count
+    /// starts over.
+    /// </summary>
+    public void PlayTierTrack(int tier, bool forceRestart)
+    {
+        EnsureInitialized();
+        tier = Math.Clamp(tier, 1, 5);
+        var clip = tierBgmClips is not null && tier - 1 < tierBgmClips.Length ? tierBgmClips[tier - 1] : null;
+        if (clip is not null)
+        {
+            bpm = TempoOfTier(tier);
+            beatDuration = 60f / bpm;
+            if (!forceRestart && musicSource is { isPlaying: true } && tier == currentPlayingTier
+                && ReferenceEquals(musicSource.clip, clip))
+                return;
+            currentPlayingTier = tier;
+            bgmClip = clip;
+            if (musicSource is null) return;
+            musicSource.clip = clip;
+            musicSource.time = 0f;
+            lastBeatIndex = -1;
+            musicSource.Play();
+            return;
+        }
+        if (bgmClip is not null && musicSource is not null)
+        {
+            musicSource.clip = bgmClip;
+            musicSource.time = 0f;
+            musicSource.Play();
+        }
+    }
+
+    public void StopMusic() => musicSource?.Stop();
+
+    /// <summary>Holds the music where it is; no beats until it resumes.</summary>
+    public void PauseMusic()
+    {
+        if (musicSource is { isPlaying: true }) musicSource.Pause();
+    }
+
+    /// <summary>Goes on from a pause, or starts the music when nothing is playing; does nothing while it plays.</summary>
+    public void ResumeMusic()
+    {
+        if (musicSource is null || musicSource.isPlaying) return;
+        musicSource.UnPause();
+        if (musicSource.isPlaying) return;
+        if (musicSource.clip is null && bgmClip is not null) musicSource.clip = bgmClip;
+        musicSource.Play();
+    }
+
+    /// <summary>The beat clock: the beat the music's playing position is in, raised once when it is new.</summary>
+    public override void Update()
+    {
+        if (musicSource is null || !musicSource.isPlaying) return;
+        musicSource.volume = masterVolume * musicVolume;
+        if (sfxSource is not null) sfxSource.volume = masterVolume * sfxVolume;
+
+        // The position in whole samples, as the device plays them: a fraction of a sample past the loop's last one
+        // would round up to a beat the loop does not have.
+        var clip = musicSource.clip;
+        float position = clip is null ? musicSource.time : musicSource.timeSamples / (float)clip.frequency;
+        int beatIndex = (int)MathF.Floor(position / beatDuration);
+        if (beatIndex < 0 || beatIndex == lastBeatIndex) return;
+        lastBeatIndex = beatIndex;
+        RaiseBeat(beatIndex);
+    }
+
+    /// <summary>Handlers subscribed to the beat now.</summary>
+    internal int BeatSubscriberCount => OnBeat?.GetInvocationList().Length ?? 0;
+
     /// <summary>Raises the beat event to the subscribers as they stand now.</summary>
     protected void RaiseBeat(int beatIndex) => OnBeat?.Invoke(beatIndex, beatIndex % 4 == 0);
-
-    public void EnsureInitialized() { }
-    public void StartMusic() => PlayTierTrack(currentPlayingTier, false);
-    public void RestartMusic() => PlayTierTrack(currentPlayingTier, true);
-    public void PlayTierTrack(int tier, bool forceRestart) => currentPlayingTier = Math.Clamp(tier, 1, 5);
-    public void StopMusic() => musicSource?.Stop();
-    public void PauseMusic() { if (musicSource is { isPlaying: true }) musicSource.Pause(); }
-    public void ResumeMusic() { }
 
     public void PlayJump() => PlayEffect(jumpClip, 0.9f);
     public void PlayPadLaunch() => PlayEffect(padClip, 1.1f);
@@ -85,6 +221,7 @@ public class AudioManager : Component
     public void PlayVictory() => PlayEffect(victoryClip, 1.1f);
     public void PlayTurn() => PlayEffect(turnClip, 1.15f);
 
+    // Layered over whatever still sounds; the source's own volume is master × effects.
     private void PlayEffect(AudioClip? clip, float scale)
     {
         if (clip is null || sfxSource is null) return;

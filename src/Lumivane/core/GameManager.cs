@@ -49,6 +49,7 @@ public class GameManager : Component
     private bool _isGameStarted;
     public float endZ;
     private PlayerCubeController? _subscribedPlayer;
+    private GameHUD? _hud;
 
     public int CurrentLevel => currentLevel;
     public int CurrentAttempt => currentAttempt;
@@ -130,6 +131,24 @@ public class GameManager : Component
         }
         var entry = LevelDatabase.GetLevel(currentLevel);
         endZ = entry.Length;
+
+        var hud = FindObjectOfType<GameHUD>() ?? GameHUD.CreateRuntimeHUD();
+        _hud = hud;
+        hud.UpdateLevelHeader(currentLevel, entry.Name);
+        hud.ShowAttempt(currentAttempt);
+        // A level loaded before the first frame (the host's --level, the recorded runs) goes straight into its run.
+        if (_isGameStarted) hud.HideTitleScreen();
+        else hud.ShowTitleScreen();
+    }
+
+    /// <summary>The scene's interface, when there is one.</summary>
+    private GameHUD? Hud
+    {
+        get
+        {
+            if (_hud is null || _hud.IsDestroyed) _hud = FindObjectOfType<GameHUD>();
+            return _hud;
+        }
     }
 
     public override void OnDestroy()
@@ -182,6 +201,13 @@ public class GameManager : Component
         TrackTurn.ResetAllTurns();
         AudioManager.Instance?.PlayTierTrack((currentLevel - 1) / 10 + 1, false);
         if (HasCamera) cameraFollow!.SnapToTarget();
+        if (Hud is { } hud)
+        {
+            hud.HideVictoryScreen();
+            hud.HideLevelSelect();
+            hud.UpdateLevelHeader(currentLevel, entry.Name);
+            hud.ShowAttempt(currentAttempt);
+        }
     }
 
     public void LoadNextLevel()
@@ -197,6 +223,11 @@ public class GameManager : Component
         player!.ResetPlayer();
         TrackTurn.ResetAllTurns();
         AudioManager.Instance?.RestartMusic();
+        if (Hud is { } hud)
+        {
+            hud.HideVictoryScreen();
+            hud.ShowAttempt(currentAttempt);
+        }
         if (HasCamera) cameraFollow!.SnapToTarget();
     }
 
@@ -207,6 +238,7 @@ public class GameManager : Component
         AudioManager.Instance?.ResumeMusic();
         if (HasPlayer) player!.ResetPlayer(s_levelStart);
         if (HasCamera) cameraFollow!.SnapToTarget();
+        Hud?.ShowTitleScreen();
     }
 
     public void HandleLevelCompleted()
@@ -230,12 +262,14 @@ public class GameManager : Component
             }
             prefs.Save();
         }
+        Hud?.ShowVictoryScreen(currentAttempt, currentLevel, currentLevel < LevelDatabase.TotalLevels);
     }
 
     public void SetLevelParameters(int level, float length)
     {
         currentLevel = level;
         endZ = length;
+        Hud?.UpdateLevelHeader(level, LevelDatabase.GetLevel(level).Name);
     }
 
     public bool IsLevelCompleted(int level) => world.Preferences.GetInt(CompletedKey(level), 0) == 1;
@@ -254,6 +288,7 @@ public class GameManager : Component
         _isCompleted = false;
         currentAttempt += 1;
         if (HasPlayer) player!.ResetPlayer();
+        Hud?.ShowAttempt(currentAttempt);
         if (HasCamera) cameraFollow!.SnapToTarget();
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Lumivane.Audio;
 using Lumivane.Core;
 using Lumivane.Engine;
 using Lumivane.Player;
@@ -115,7 +116,21 @@ public class FireObstacle : Component
         if (!_createdByBuilder && flameVisual is not null) initialFlameScale = flameVisual.transform.localScale;
     }
 
-    // Without a beat clock in the game a pulsing jet never hears a beat and so burns all the time.
+    // Without an audio manager at start a pulsing jet never hears a beat and so burns all the time.
+    private AudioManager? _beatSource;
+
+    public override void Start()
+    {
+        if (!isPulsing || AudioManager.Instance is not { } audio) return;
+        _beatSource = audio;
+        audio.OnBeat += HandleBeat;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_beatSource is not null) _beatSource.OnBeat -= HandleBeat;
+        _beatSource = null;
+    }
 
     public void HandleBeat(int beatIndex, bool isBarStart)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumivane.Audio;
 using Lumivane.Engine;
 using Lumivane.Player;
 
@@ -56,6 +57,14 @@ public class CameraFollow : Component
         currentPitch = pitchAngle;
     }
 
+    private AudioManager? _beatSource;
+
+    public override void OnDestroy()
+    {
+        if (_beatSource is not null) _beatSource.OnBeat -= HandleBeat;
+        _beatSource = null;
+    }
+
     public override void Start()
     {
         targetCamera = GetComponent<Camera>();
@@ -65,7 +74,11 @@ public class CameraFollow : Component
             targetCamera.fieldOfView = baseFov;
             currentFov = baseFov;
         }
-        // The beat dip subscribes here once the music clock exists.
+        if (AudioManager.Instance is { } audio)
+        {
+            _beatSource = audio;
+            audio.OnBeat += HandleBeat;
+        }
         if (target is not null)
         {
             FindController();

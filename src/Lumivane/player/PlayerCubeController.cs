@@ -78,6 +78,22 @@ public partial class PlayerCubeController : Component
     private const float WallFacingLimit = -0.7f;
     private static readonly Vector3 s_groundHalfExtents = new(0.42f, 0.05f, 0.42f);
     private const float FallDeathHeight = -10f;
+    /// <summary>Ship floor: a sinking ship is caught once its centre comes this close to the floor.</summary>
+    private const float ShipFloorCatch = 0.4f;
+    /// <summary>A ship resting on the floor follows it down a drop this small instead of sinking.</summary>
+    private const float ShipRestStick = 0.05f;
+    /// <summary>
+    /// Longest stretch of time the player moves in one go. A longer frame is cut into equal sub-steps no longer
+    /// than this, with the contacts told between them, so what a 60 Hz step meets a slow or stalled frame meets too.
+    /// </summary>
+    public const float MaxSubStep = 1f / 60f;
+    /// <summary>A frame this close above the sub-step length is still one step (float noise of 1/60).</summary>
+    private const float SubStepSlack = 1.001f;
+
+    /// <summary>True in the sub-steps after a frame's first: this frame's presses have already been read.</summary>
+    private bool _inLaterSubStep;
+    /// <summary>The ship's last step ended resting on the floor.</summary>
+    private bool _shipResting;
 
     public float ForwardSpeed => forwardSpeed;
     public Vector3 CurrentMoveDirection => currentMoveDirection;
@@ -128,8 +144,38 @@ public partial class PlayerCubeController : Component
             return;
         }
 
+        int steps = SubStepCount(dt);
+        float h = steps == 1 ? dt : dt / steps;
+        for (int i = 0; i < steps; i++)
+        {
+            if (i > 0)
+            {
+                // What the last sub-step ran into (pads, orbs, portals, hazards, the finish) is told before the next moves.
+                world.Physics.RunContactPass();
+                if (!IsAlive) break;
+                if (IsLevelCompleted)
+                {
+                    Coast(h * (steps - i));
+                    break;
+                }
+            }
+            _inLaterSubStep = i > 0;
+            StepOnce(h);
+            if (!IsAlive) break;
+        }
+        _inLaterSubStep = false;
+    }
+
+    /// <summary>How many sub-steps a frame of dt is cut into: one at 60 frames per second and faster.</summary>
+    public static int SubStepCount(float dt) =>
+        dt <= MaxSubStep * SubStepSlack ? 1 : (int)MathF.Ceiling(dt / MaxSubStep - 0.001f);
+
+    /// <summary>One step of the running player; these run in order even when one of them has just killed it.</summary>
+    private void StepOnce(float dt)
+    {
         HandleInput(dt);
-        HandleTurnInput();
+        // Turn input is this frame's keys and touches: read once, in the frame's first sub-step.
+        if (!_inLaterSubStep) HandleTurnInput();
         CheckMissedTurns();
         ApplyMovement(dt);
         HandleAirRotation(dt);
@@ -151,7 +197,7 @@ public partial class PlayerCubeController : Component
     private void HandleInput(float dt)
     {
         if (CurrentMode != GameMode.Cube) return;
-        if (IsJumpTriggered())
+        if (!_inLaterSubStep && IsJumpTriggered())
         {
             if (currentOrb is not null && currentOrb.CanActivate)
             {
@@ -165,13 +211,13 @@ public partial class PlayerCubeController : Component
         if (jumpBufferCounter > 0f && IsGrounded) ExecuteJump();
     }
 
-    /// <summary>Space, W, Up or the left mouse button went down this frame, or the first touch began.</summary>
+    /// <summary>Space, W, Up, the left mouse button or the pad's south button went down this frame, or the first touch began.</summary>
     public bool IsJumpTriggered()
     {
         if (IsPointerOverUI()) return false;
         var input = world.Input;
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.W) || input.GetKeyDown(Key.Up)) return true;
-        if (input.GetMouseButtonDown(0)) return true;
+        if (input.GetMouseButtonDown(0) || input.GamepadJumpDown) return true;
         return input.touchCount > 0 && input.GetTouch(0).phase == TouchPhase.Began;
     }
 
@@ -181,7 +227,7 @@ public partial class PlayerCubeController : Component
         if (IsPointerOverUI()) return false;
         var input = world.Input;
         if (input.GetKey(Key.Space) || input.GetKey(Key.W) || input.GetKey(Key.Up)) return true;
-        if (input.GetMouseButton(0)) return true;
+        if (input.GetMouseButton(0) || input.GamepadJumpHeld) return true;
         if (input.touchCount == 0) return false;
         var phase = input.GetTouch(0).phase;
         return phase is TouchPhase.Stationary or TouchPhase.Moved;
@@ -215,6 +261,7 @@ public partial class PlayerCubeController : Component
         if (mode == CurrentMode) return;
         CurrentMode = mode;
         verticalVelocity = 0f;
+        _shipResting = false;
         if (mode == GameMode.Ship)
         {
             cubeVisual?.SetActive(false);
@@ -236,10 +283,11 @@ public partial class PlayerCubeController : Component
         var dir = currentMoveDirection;
         var physics = world.Physics;
 
-        // Head-on wall: a thin box just ahead of the body. A side wall brushed at right angles does not count.
+        // Head-on wall: a thin box just ahead of the body. A side wall brushed at right angles does not count; a
+        // killing volume met at any angle does.
         if (physics.BoxCast(p + new Vector3(0f, 0.1f, 0f), s_wallHalfExtents, dir, out var wall, r, WallProbeDistance,
                 groundLayer, QueryTriggerInteraction.Ignore)
-            && Vector3.Dot(wall.normal, dir) < WallFacingLimit)
+            && (Vector3.Dot(wall.normal, dir) < WallFacingLimit || Kills(wall.collider)))
         {
             Die();
             return;
@@ -276,11 +324,19 @@ public partial class PlayerCubeController : Component
             y = ShipCeiling;
             verticalVelocity = MathF.Min(verticalVelocity, 0f);
         }
-        if (world.Physics.Raycast(new Vector3(x, y + 0.5f, z), -Vector3.UnitY, out var floor, 0.9f, groundLayer,
+        // A sinking ship is caught once its centre comes within 0.4 of the floor and set down at rest height. One
+        // already resting there stays put while it is not climbing: its ray reaches past the rest height (and down a
+        // small step, as the cube's probe does), so gravity cannot pull it under the catch line and snap it back
+        // every few frames.
+        bool resting = _shipResting && verticalVelocity <= 0f;
+        float reach = 0.5f + (resting ? MathF.Max(halfHeight, ShipFloorCatch) + ShipRestStick : ShipFloorCatch);
+        _shipResting = false;
+        if (world.Physics.Raycast(new Vector3(x, y + 0.5f, z), -Vector3.UnitY, out var floor, reach, groundLayer,
                 QueryTriggerInteraction.Ignore))
         {
             y = floor.point.Y + halfHeight;
             verticalVelocity = MathF.Max(verticalVelocity, 0f);
+            _shipResting = true;
         }
         return y;
     }
@@ -309,6 +365,13 @@ public partial class PlayerCubeController : Component
                 Quaternion.Identity, reach, groundLayer, QueryTriggerInteraction.Ignore))
         {
             verticalVelocity = 0f;
+            // Never stand on a killing volume: the probe is a little narrower than the contact box, and would
+            // otherwise lift the cube up a spike's slope and over its top without the contact box ever touching it.
+            if (Kills(ground.collider))
+            {
+                Die();
+                return ground.point.Y + halfHeight;
+            }
             if (!IsGrounded)
             {
                 IsGrounded = true;
@@ -320,6 +383,9 @@ public partial class PlayerCubeController : Component
         IsGrounded = false;
         return yMoved + d;
     }
+
+    /// <summary>A piece that kills on contact: what the probes hit on it kills as well.</summary>
+    private static bool Kills(Collider? c) => c is not null && c.gameObject.GetComponent<Obstacle>() is not null;
 
     /// <summary>A forward tumble in the air: the leading face turns downward.</summary>
     private void HandleAirRotation(float dt)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Lumivane.Audio;
 using Lumivane.Core;
 using Lumivane.Engine;
 using Lumivane.Player;
@@ -18,6 +19,11 @@ public class Portal : Component
     public Vector3 initialScale;
     public bool isAnimating;
 
+    // The player's own contact handler hears the entry first and switches the mode itself; the portal notes the
+    // frame of a switch into its mode so it still knows the switch was its entry's, and sounds and pulses.
+    private PlayerCubeController? _watched;
+    private int _switchedFrame = -1;
+
     public GameMode TargetMode => targetMode;
 
     public void Init(GameMode mode, GameObject? frame, GameObject? swirl)
@@ -32,6 +38,27 @@ public class Portal : Component
         initialScale = transform.localScale;
         var c = GetComponent<Collider>();
         if (c is not null) c.isTrigger = true;
+        Watch(FindObjectOfType<PlayerCubeController>());
+    }
+
+    public override void Start()
+    {
+        if (_watched is null) Watch(FindObjectOfType<PlayerCubeController>());
+    }
+
+    public override void OnDestroy() => Watch(null);
+
+    private void Watch(PlayerCubeController? player)
+    {
+        if (ReferenceEquals(player, _watched)) return;
+        if (_watched is not null) _watched.OnModeChanged -= NoteModeChange;
+        _watched = player;
+        if (player is not null) player.OnModeChanged += NoteModeChange;
+    }
+
+    private void NoteModeChange(GameMode mode)
+    {
+        if (mode == targetMode) _switchedFrame = world.Time.FrameCount;
     }
 
     public override void Update()
@@ -45,8 +72,11 @@ public class Portal : Component
     {
         var player = other.GetComponent<PlayerCubeController>() ?? other.GetComponentInParent<PlayerCubeController>();
         if (player is null || !player.IsAlive) return;
-        if (player.CurrentMode == targetMode) return;
-        player.SetGameMode(targetMode);
+        Watch(player);
+        if (player.CurrentMode != targetMode) player.SetGameMode(targetMode);
+        // Already in this mode before this frame's contacts: passing through changes nothing.
+        else if (_switchedFrame != world.Time.FrameCount) return;
+        AudioManager.Instance?.PlayPortalWarp();
         if (!isAnimating) StartCoroutine(Pulse());
     }
 

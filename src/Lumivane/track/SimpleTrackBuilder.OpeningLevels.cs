@@ -34,7 +34,7 @@ public partial class SimpleTrackBuilder
     {
         float w = trackWidth;
         CreateSpike(new Vector3(0f, 0.5f, 22f), spikeMat);
-        CreateJumpPad(new Vector3(0f, 0.05f, 42f), padMat, 5.8f);
+        CreateJumpPad(new Vector3(0f, 0.05f, 47f), padMat, 5.8f);
         CreatePlatform(new Vector3(0f, 1.8f, 75f), new Vector3(w * 0.92f, 0.35f, 44f), roadMat, "High_Highway_1");
         CreatePlatform(new Vector3(-0.46f * w, 2.05f, 75f), new Vector3(0.15f, 0.2f, 44f), neonCurbMat, "High_Curb_L1");
         CreatePlatform(new Vector3(0.46f * w, 2.05f, 75f), new Vector3(0.15f, 0.2f, 44f), neonCurbMat, "High_Curb_R1");
@@ -42,7 +42,7 @@ public partial class SimpleTrackBuilder
         CreateOverheadCyberSign(95f, "SPARK LEAP // HIGHWAY", elecMat, null);
         CreateJumpOrb(new Vector3(0f, 3.6f, 122f), orbMat, 6.8f);
         FireObstacle.Create(new Vector3(0f, 0.1f, 122f), transform, fireMat, true);
-        CreateJumpPad(new Vector3(0f, 0.05f, 145f), padMat, 6.2f);
+        CreateJumpPad(new Vector3(0f, 0.05f, 150f), padMat, 6.2f);
         CreatePlatform(new Vector3(0f, 2.2f, 175f), new Vector3(w * 0.92f, 0.35f, 38f), roadMat, "High_Highway_2");
         CreatePlatform(new Vector3(-0.46f * w, 2.45f, 175f), new Vector3(0.15f, 0.2f, 38f), neonCurbMat, "High_Curb_L2");
         CreatePlatform(new Vector3(0.46f * w, 2.45f, 175f), new Vector3(0.15f, 0.2f, 38f), neonCurbMat, "High_Curb_R2");

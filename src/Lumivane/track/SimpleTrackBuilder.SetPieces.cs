@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Lumivane.Audio;
 using Lumivane.Core;
 using Lumivane.Engine;
 using Lumivane.Player;
@@ -177,7 +178,7 @@ public partial class SimpleTrackBuilder
         ring.transform.localRotation = Mathx.Euler(90f, 0f, 0f);
         ring.transform.localScale = new Vector3(1.35f, 0.04f, 1.35f);
         ring.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
-        // The ring pulses to the beat once the game has a beat clock.
+        ring.AddComponent<BeatPulsar>();
 
         orb.AddComponent<JumpOrb>().Init(launchHeight, orb, ring);
     }
@@ -194,7 +195,7 @@ public partial class SimpleTrackBuilder
         frame.transform.localRotation = Mathx.Euler(90f, 0f, 0f);
         frame.transform.localScale = new Vector3(4f, 0.25f, 5f);
         frame.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
-        // The frame pulses to the beat once the game has a beat clock.
+        frame.AddComponent<BeatPulsar>();
 
         var swirl = CreateVisualCube(root.transform, "Swirl", Vector3.Zero, new Vector3(2.6f, 3.8f, 0.1f), mat);
 

@@ -124,8 +124,9 @@ public class TrackTurn : Component
         var shader = MaterialRecipes.FirstAvailable(Shader.UnlitName, Shader.SpriteName) ?? Shader.Get(ShaderKind.Sprite);
         var mat = new Material(shader) { name = "Mat_FloorTurnArrow", color = ArrowColor };
         MakeFloorQuad(arrow.transform, "ArrowShaft", new Vector3(0f, 0f, -0.6f), new Vector3(0.55f, 1.4f, 1f), 0f, mat);
-        MakeFloorQuad(arrow.transform, "ArrowHeadL", new Vector3(-0.45f, 0f, 0.15f), new Vector3(0.45f, 1.2f, 1f), -35f, mat);
-        MakeFloorQuad(arrow.transform, "ArrowHeadR", new Vector3(0.45f, 0f, 0.15f), new Vector3(0.45f, 1.2f, 1f), 35f, mat);
+        // The heads lean in towards the centre line, so they meet ahead of the shaft: the arrow points the way out.
+        MakeFloorQuad(arrow.transform, "ArrowHeadL", new Vector3(-0.45f, 0f, 0.15f), new Vector3(0.45f, 1.2f, 1f), 35f, mat);
+        MakeFloorQuad(arrow.transform, "ArrowHeadR", new Vector3(0.45f, 0f, 0.15f), new Vector3(0.45f, 1.2f, 1f), -35f, mat);
     }
 
     private static void MakeFloorQuad(Transform parent, string name, Vector3 pos, Vector3 scale, float yaw, Material mat)

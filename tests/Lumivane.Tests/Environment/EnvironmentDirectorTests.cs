@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Lumivane.Audio;
 using Lumivane.Engine;
 using Lumivane.Environment;
@@ -19,16 +18,6 @@ public class EnvironmentDirectorTests
 
     private static void AssertVector(Vector3 expected, Vector3 actual, float eps = Eps) =>
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected} but was {actual}");
-
-    /// <summary>Raises the audio manager's beat as its music clock would.</summary>
-    private static void Beat(int index)
-    {
-        var am = AudioManager.Instance ?? throw new InvalidOperationException("no audio manager");
-        var raise = typeof(AudioManager).GetMethod("RaiseBeat", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        if (raise is not null) { raise.Invoke(am, [index]); return; }
-        var field = typeof(AudioManager).GetField(nameof(AudioManager.OnBeat), BindingFlags.Instance | BindingFlags.NonPublic);
-        ((Action<int, bool>?)field!.GetValue(am))?.Invoke(index, index % 4 == 0);
-    }
 
     private static (World world, Camera camera, CyberEnvironment director) BareScene(Vector3? directorAt = null)
     {
@@ -130,43 +119,52 @@ public class EnvironmentDirectorTests
         AssertVector(new Vector3(3f, 20f, 410f), d.sunTransform!.position);
     }
 
-    [Theory]
-    [InlineData(0, 69.55f, 1.07f)]
-    [InlineData(5, 67.275f, 1.035f)]
-    public void A_beat_pulses_the_sun_and_each_frame_closes_seven_times_the_frame_time_of_the_gap(int beat, float xy, float z)
+    [Fact]
+    public void The_music_clock_pulses_the_sun_on_bar_starts_and_other_beats_and_each_frame_eases_it_back()
     {
         var g = new GameFixture();
         g.Manager.LoadLevel(21);
         var d = CyberEnvironment.Instance!;
+        var am = AudioManager.Instance!;
         g.Step();
-        // Only the beats raised here: stopped music raises none.
-        AudioManager.Instance!.StopMusic();
-        AssertVector(new Vector3(65f, 65f, 1f), d.sunTransform!.localScale);
+        // Listening after the director, so each entry is the scale its handler has just set.
+        var pulses = new List<(int beat, bool bar, Vector3 scale)>();
+        am.OnBeat += (i, bar) => pulses.Add((i, bar, d.currentSunScale));
+        am.RestartMusic();
 
-        Beat(beat);
-        AssertVector(new Vector3(xy, xy, z), d.currentSunScale);
+        var rest = new Vector3(65f, 65f, 1f);
         float k = 7f / 60f;
-        var expected = new Vector3(xy, xy, z);
-        for (int f = 0; f < 3; f++)
+        foreach (var (beat, pulse) in new[] { (0, new Vector3(69.55f, 69.55f, 1.07f)), (1, new Vector3(67.275f, 67.275f, 1.035f)) })
         {
-            g.Step();
-            expected += (new Vector3(65f, 65f, 1f) - expected) * k;
-            AssertVector(expected, d.sunTransform.localScale, 1e-3f);
+            int before = pulses.Count;
+            g.RunUntil(() => pulses.Count > before, 60);
+            Assert.Equal((beat, beat == 0), (pulses[^1].beat, pulses[^1].bar));
+            AssertVector(pulse, pulses[^1].scale);
+            // The beat's own frame already eases once; the next frames close the same share of what is left.
+            var expected = pulse + (rest - pulse) * k;
+            AssertVector(expected, d.sunTransform!.localScale, 1e-3f);
+            for (int f = 0; f < 3; f++)
+            {
+                g.Step();
+                expected += (rest - expected) * k;
+                AssertVector(expected, d.sunTransform.localScale, 1e-3f);
+            }
         }
-        g.RunFrames(240);
-        AssertVector(new Vector3(65f, 65f, 1f), d.sunTransform.localScale, 1e-3f);
     }
 
     [Fact]
-    public void On_the_anime_tier_beats_do_not_pulse_the_sun()
+    public void On_the_anime_tier_the_beats_do_not_pulse_the_sun()
     {
         var g = new GameFixture();
         g.Manager.LoadLevel(11);
         var d = CyberEnvironment.Instance!;
-        g.Step();
-        AudioManager.Instance!.StopMusic();
-        Beat(0);
+        int beats = 0;
+        AudioManager.Instance!.OnBeat += (_, _) => beats++;
+        AudioManager.Instance.RestartMusic();
+        g.RunFrames(120);
+        Assert.True(beats >= 4);
         Assert.Equal(new Vector3(65f, 65f, 1f), d.currentSunScale);
+        Assert.Equal(new Vector3(65f, 65f, 1f), d.sunTransform!.localScale);
     }
 
     [Fact]

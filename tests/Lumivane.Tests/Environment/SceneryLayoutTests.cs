@@ -10,21 +10,6 @@ public class SceneryLayoutTests
 {
     private const float HalfW = 2.5f;
 
-    /// <summary>
-    /// Level <paramref name="level"/> with chicanes added at the given Zs (one to each side in turn) and its scenery
-    /// laid again around them, as a generated level with those chicanes gets it.
-    /// </summary>
-    private static (GameFixture g, Transform scenery) WithChicanes(int level, params float[] chicaneZs)
-    {
-        var g = new GameFixture();
-        g.Manager.LoadLevel(level);
-        var b = g.Builder;
-        var mats = b.Materials;
-        for (int i = 0; i < chicaneZs.Length; i++)
-            b.CreateChicaneSegment(chicaneZs[i], i % 2 == 0, mats.road, mats.neonCurb, mats.neonCurb, mats.spike, mats.pad, mats.orb);
-        return (g, Relay(g));
-    }
-
     /// <summary>Throws the build's scenery away and lays it again around what the track root holds now.</summary>
     private static Transform Relay(GameFixture g)
     {
@@ -43,7 +28,9 @@ public class SceneryLayoutTests
     [Fact]
     public void Level_eleven_with_its_two_chicanes_gets_gates_at_40_300_and_560_and_eighteen_lantern_pairs()
     {
-        var (g, scenery) = WithChicanes(11, 181f, 437f);
+        var g = new GameFixture();
+        g.Manager.LoadLevel(11);
+        var scenery = g.Builder.transform.Find(LowPolyEnvironmentBuilder.RootName)!;
         var boxes = Boxes(g);
         // The widened leg boxes of the two chicanes.
         Assert.Contains(boxes, b => b.minZ == 175f && b.maxZ == 219f && b.maxX - b.minX > 20f);
@@ -106,14 +93,16 @@ public class SceneryLayoutTests
     [Fact]
     public void Only_boxes_reaching_past_three_from_the_centre_put_a_z_near_a_chicane()
     {
-        var (g, _) = WithChicanes(21, 200f);
+        var g = new GameFixture();
+        g.Manager.LoadLevel(21);
         var boxes = Boxes(g);
         Assert.False(LowPolyEnvironmentBuilder.IsNearChicane(100f, boxes));
-        // The widened leg box spans 194 to 238.
-        Assert.False(LowPolyEnvironmentBuilder.IsNearChicane(178.5f, boxes));
-        Assert.True(LowPolyEnvironmentBuilder.IsNearChicane(179f, boxes));
-        Assert.True(LowPolyEnvironmentBuilder.IsNearChicane(253f, boxes));
-        Assert.False(LowPolyEnvironmentBuilder.IsNearChicane(253.5f, boxes));
+        // The first chicane's leg runs from 192.5 to 229.5, its widened box from 189 to 233.
+        Assert.Contains(boxes, b => b.minZ == 189f && b.maxZ == 233f);
+        Assert.False(LowPolyEnvironmentBuilder.IsNearChicane(173.5f, boxes));
+        Assert.True(LowPolyEnvironmentBuilder.IsNearChicane(174f, boxes));
+        Assert.True(LowPolyEnvironmentBuilder.IsNearChicane(248f, boxes));
+        Assert.False(LowPolyEnvironmentBuilder.IsNearChicane(248.5f, boxes));
         Assert.False(LowPolyEnvironmentBuilder.IsNearChicane(180f, null));
         Assert.False(LowPolyEnvironmentBuilder.IsNearChicane(180f, new List<RoadBox2D>()));
 
@@ -125,19 +114,18 @@ public class SceneryLayoutTests
         Assert.Equal(1 + named + legs, boxes.Count);
     }
 
-    public static TheoryData<int, float[]> ChicaneLevels => new()
-    {
-        { 1, new[] { 150f, 380f } },
-        { 11, new[] { 181f, 437f } },
-        { 12, new[] { 120f, 300f, 520f } },
-    };
+    // Generated levels of both checked biomes, with one chicane (right) or two (right, then left).
+    public static TheoryData<int> ChicaneLevels => new() { 1, 3, 6, 10, 11, 12, 15, 20 };
 
     [Theory]
     [MemberData(nameof(ChicaneLevels))]
-    public void No_tree_rock_or_column_stands_within_its_clearance_of_any_road_box(int level, float[] chicanes)
+    public void No_tree_rock_or_column_stands_within_its_clearance_of_any_road_box(int level)
     {
-        var (g, scenery) = WithChicanes(level, chicanes);
+        var g = new GameFixture();
+        g.Manager.LoadLevel(level);
+        var scenery = g.Builder.transform.Find(LowPolyEnvironmentBuilder.RootName)!;
         var boxes = Boxes(g);
+        if (level > 2) Assert.NotNull(g.Builder.transform.Find("Leg_Road"));
         int props = 0;
         foreach (var t in Enumerable.Range(0, scenery.childCount).Select(scenery.GetChild))
         {
@@ -219,7 +207,7 @@ public class SceneryLayoutTests
     public void Each_biome_gets_its_floor_and_props_and_no_scenery_can_be_touched()
     {
         var g = new GameFixture();
-        foreach (var (level, floor, prop, count) in new[] { (1, "Lava_River_Chasm", "LP_SupportPylon", 21), (11, "Valley_Base_Floor", "LP_ToriiGate", 5), (41, "Cyber_Base_Floor", "CyberTower_L", 62) })
+        foreach (var (level, floor, prop, count) in new[] { (1, "Lava_River_Chasm", "LP_SupportPylon", 21), (11, "Valley_Base_Floor", "LP_ToriiGate", 3), (41, "Cyber_Base_Floor", "CyberTower_L", 62) })
         {
             g.Manager.LoadLevel(level);
             var scenery = g.Builder.transform.Find(LowPolyEnvironmentBuilder.RootName)!;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumivane.Audio;
 using Lumivane.CameraControl;
 using Lumivane.Engine;
 using Lumivane.Player;
@@ -98,6 +99,7 @@ public class CameraFollowTests
     public void The_resting_field_of_view_is_at_least_65(float sceneFov, float expected)
     {
         var g = new GameFixture();
+        AudioManager.Instance!.PauseMusic(); // no bar-start dip in the frame looked at
         g.Camera.fieldOfView = sceneFov;
         g.Step();
         Assert.Equal(expected, g.Camera.fieldOfView);
@@ -108,6 +110,7 @@ public class CameraFollowTests
     public void A_bar_start_dips_the_field_of_view_which_recovers_within_a_fifth_of_a_second()
     {
         var g = GameFixture.RunningOnBareRoad();
+        AudioManager.Instance!.PauseMusic(); // only the beats given here
         g.Step();
         g.Rig.HandleBeat(1, false);
         g.Step();

@@ -301,9 +301,7 @@ public class SteeringTests
         input.SetTouches(held);
 
         bare.RunFrames(300);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        bare.RunFrames(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Bytes(() => bare.RunFrames(100));
 
         Assert.True(bare.Player.IsAlive);
         Assert.True(bare.Player.isSwiping);

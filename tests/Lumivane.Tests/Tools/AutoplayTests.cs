@@ -1,4 +1,6 @@
 using Lumivane.Core;
+using Lumivane.Engine;
+using Lumivane.Gameplay;
 using Lumivane.Tests.Engine.Services;
 using Lumivane.Tools;
 
@@ -34,8 +36,68 @@ public class AutoplayTests
         Assert.Equal(s.Events, again.Events);
     }
 
+    [Fact]
+    public void Turns_read_beside_jumps_and_press_their_key_in_their_frame_only()
+    {
+        var s = JumpSchedule.Parse("""
+            press 10
+            right 10      # a turn may share a frame with a jump
+            left 40
+            hold 41 45
+            """);
+
+        Assert.Equal(new JumpSchedule.Event[] { new(10, 10), new(41, 45) }, s.Events);
+        Assert.Equal(new JumpSchedule.Turn[] { new(10, TurnDirection.Right), new(40, TurnDirection.Left) }, s.Turns);
+        Assert.Equal(TurnDirection.Right, s.TurnAt(10));
+        Assert.Null(s.TurnAt(11));
+        var world = new World();
+        var input = world.Input;
+        s.Apply(input, 40);
+        world.Step(1f / 60f);
+        Assert.True(input.GetKeyDown(Key.Left));
+        Assert.False(input.GetKey(Key.Right));
+        Assert.False(input.GetKey(Key.Space));
+        s.Apply(input, 41);
+        world.Step(1f / 60f);
+        Assert.False(input.GetKey(Key.Left));
+        Assert.True(input.GetKey(Key.Space));
+
+        // The text form keeps frame order, a jump before a turn of the same frame, and reads back the same.
+        string text = s.ToText();
+        Assert.Equal("press 10\nright 10\nleft 40\nhold 41 45\n", text);
+        var again = JumpSchedule.Parse(text);
+        Assert.Equal(s.Events, again.Events);
+        Assert.Equal(s.Turns, again.Turns);
+        Assert.Throws<ArgumentException>(() => s.With(new JumpSchedule.Turn(41, TurnDirection.Right)));
+        Assert.False(s.Fits(new JumpSchedule.Turn(39, TurnDirection.Left)));
+        Assert.True(s.Fits(new JumpSchedule.Turn(42, TurnDirection.Left)));
+    }
+
+    [Fact]
+    public void A_search_from_a_schedule_missing_a_turn_finds_the_corner_and_turns_in_the_middle_of_its_window()
+    {
+        using var dir = new TempFolder();
+        var recorded = JumpSchedule.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "level3.schedule")));
+        var first = recorded.Turns[0];
+        var partial = JumpSchedule.From(recorded.Events.Where(e => e.From < first.Frame), []);
+        string partialPath = dir.File("partial.schedule"), foundPath = dir.File("found.schedule");
+        File.WriteAllText(partialPath, partial.ToText());
+
+        var (code, stdout, stderr) = Run("autoplay", "3", "--schedule", partialPath, "--search", "--out", foundPath);
+
+        Assert.Equal(("", 0), (stderr, code));
+        Assert.Contains("\nprogress\t", "\n" + stdout);
+        Assert.Contains("result\tcompleted\n", stdout);
+        var found = JumpSchedule.Parse(File.ReadAllText(foundPath));
+        Assert.Equal(recorded.Turns.Select(t => t.Direction), found.Turns.Select(t => t.Direction));
+        // Level 3's first corner is at z 314; the turn is taken within a unit of its centre, not at a window's edge.
+        var note = File.ReadAllLines(foundPath).First(l => l.StartsWith("right ", StringComparison.Ordinal));
+        float z = float.Parse(note.Split("# z ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(z, 313f, 315f);
+    }
+
     [Theory]
-    [InlineData("press 5\njump 7", 2, "expected 'press <frame>' or 'hold <from> <to>'")]
+    [InlineData("press 5\njump 7", 2, "expected 'press <frame>', 'hold <from> <to>', 'left <frame>' or 'right <frame>'")]
     [InlineData("press", 1, "expected")]
     [InlineData("press 3 4", 1, "expected")]
     [InlineData("press -3", 1, "'-3' is not a frame number")]
@@ -45,6 +107,9 @@ public class AutoplayTests
     [InlineData("press 10\npress 11", 2, "touches the event on line 1")]
     [InlineData("hold 10 20\n# note\npress 15", 3, "overlaps or touches the event on line 1")]
     [InlineData("press 30\n\npress 11\npress 10", 4, "the event on line 3")]
+    [InlineData("left 10\nright 11", 2, "stands next to the turn on line 1")]
+    [InlineData("left", 1, "expected")]
+    [InlineData("right x", 1, "'x' is not a frame number")]
     public void A_bad_schedule_line_is_named_with_its_number(string text, int line, string message)
     {
         var e = Assert.Throws<ScheduleFormatException>(() => JumpSchedule.Parse(text));
@@ -106,6 +171,9 @@ public class AutoplayTests
     [InlineData("autoplay", "1", "--out", "x.schedule")]
     [InlineData("autoplay", "1", "--search", "--search")]
     [InlineData("autoplay", "1", "--fast")]
+    [InlineData("autoplay", "1", "--budget", "10")]
+    [InlineData("autoplay", "1", "--search", "--budget", "0")]
+    [InlineData("autoplay", "1", "--trace", "x")]
     public void Bad_autoplay_arguments_print_usage_and_exit_2(params string[] args)
     {
         var (code, stdout, stderr) = Run(args);

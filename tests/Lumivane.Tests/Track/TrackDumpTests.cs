@@ -40,11 +40,15 @@ public class TrackDumpTests
     }
 
     [Theory]
-    [InlineData("0", "1")]
-    [InlineData("-5", "1")]
-    [InlineData("99", "50")]
-    public void Out_of_range_levels_are_clamped_as_a_level_load_clamps_them(string asked, string built)
+    [InlineData("0")]
+    [InlineData("-5")]
+    [InlineData("99")]
+    public void Out_of_range_levels_are_refused_instead_of_quietly_building_another_level(string asked)
     {
-        Assert.Equal(Dump(built), Dump(asked));
+        var o = new StringWriter();
+        var e = new StringWriter();
+        Assert.Equal(2, Program.Run(["track", asked], o, e));
+        Assert.Equal("", o.ToString());
+        Assert.Single(e.ToString().TrimEnd('\n').Split('\n'));
     }
 }

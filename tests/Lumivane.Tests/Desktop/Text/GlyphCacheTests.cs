@@ -116,6 +116,22 @@ public class GlyphCacheTests
     }
 
     [Fact]
+    public void A_failing_rasteriser_is_reported_once_per_face_not_swallowed()
+    {
+        var raster = new BlockRasterizer { Throw = true };
+        var warnings = new List<string>();
+        var cache = new GlyphCache(new[] { new FontSlot(Text, TextBold), new FontSlot(Cjk, null) }, raster, warn: warnings.Add);
+
+        cache.TryGet('Q', false, out _);
+        cache.TryGet('R', false, out _);
+        cache.TryGet(0x685C, false, out _);
+
+        Assert.Equal(3, cache.RasterFailures);
+        Assert.Equal(2, warnings.Count); // Text once, Cjk once
+        Assert.Contains("rasteriser broke", warnings[0]);
+    }
+
+    [Fact]
     public void An_empty_chain_still_draws_icons_and_boxes()
     {
         var cache = new GlyphCache(Array.Empty<FontSlot>(), rasterizer: null);

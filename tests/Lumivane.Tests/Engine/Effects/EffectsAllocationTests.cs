@@ -82,9 +82,7 @@ public class EffectsAllocationTests
         for (int i = 0; i < 200; i++) Frame();
         Assert.True(sparks.particleCount > 0 && debris.particleCount > 0 && trail.positionCount > 5);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Frame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyAllocation.Bytes(() => { for (int i = 0; i < 100; i++) Frame(); });
 
         Assert.Equal(0, allocated);
     }

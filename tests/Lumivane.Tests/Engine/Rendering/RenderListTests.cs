@@ -57,13 +57,13 @@ public class RenderListTests
         var list = s.Build();
         Assert.Equal(3, list.Count);
         Assert.Equal(111, list.InstanceCount);
-        var counts = Enumerable.Range(0, list.Count).Select(i => (list[i].mesh.name, list[i].count)).OrderBy(c => c.count).ToArray();
+        var counts = Enumerable.Range(0, list.Count).Select(i => (list[i].mesh!.name, list[i].count)).OrderBy(c => c.count).ToArray();
         Assert.Equal(new[] { ("Sphere", 1), ("Cube", 10), ("Cube", 100) }, counts);
 
         // Matrices follow the objects from one frame to the next.
         moved.transform.position = new Vector3(1, 2, 40);
         list = s.Build();
-        var sphere = Enumerable.Range(0, list.Count).Select(i => list[i]).Single(x => x.mesh.name == "Sphere");
+        var sphere = Enumerable.Range(0, list.Count).Select(i => list[i]).Single(x => x.mesh!.name == "Sphere");
         Assert.Equal(moved.transform.localToWorldMatrix, list.Instances[sphere.start]);
     }
 
@@ -158,9 +158,7 @@ public class RenderListTests
         for (int i = 0; i < 300; i++) s.Add(i % 3 == 0 ? PrimitiveType.Cube : PrimitiveType.Quad, mats[i % 3], i % 20 - 10, i % 7, 5 + i);
         for (int i = 0; i < 5; i++) s.Build();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) s.Build();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Bytes(() => { for (int i = 0; i < 50; i++) s.Build(); }));
     }
 
     [Fact]
@@ -179,5 +177,152 @@ public class RenderListTests
         Assert.Equal(6, s.List.KnownBatches);
         for (int i = 0; i < RenderList.StaleFrames + 70; i++) s.Build();
         Assert.Equal(1, s.List.KnownBatches);
+    }
+
+    /// <summary>Builds enough frames for still objects to settle into static groups.</summary>
+    private static RenderList Settle(Scene s)
+    {
+        for (int i = 0; i <= RenderList.SettleFrames; i++) s.Build();
+        return s.List;
+    }
+
+    private static StaticBatch OnlyGroup(RenderList list)
+    {
+        var groups = Enumerable.Range(0, list.Count).Select(i => list[i].statics).Where(g => g is not null).ToArray();
+        return Assert.Single(groups)!;
+    }
+
+    [Fact]
+    public void Still_opaque_objects_settle_into_one_static_group_per_material_and_cell()
+    {
+        var s = new Scene();
+        var a = Lit();
+        var glass = Glass();
+        for (int i = 0; i < 20; i++) s.Add(i % 2 == 0 ? PrimitiveType.Cube : PrimitiveType.Sphere, a, i % 5, i / 5, 10);
+        s.Add(PrimitiveType.Quad, glass, 0, 0, 12);
+
+        // The first frames draw them one by one, as moving objects.
+        var list = s.Build();
+        Assert.Equal(21, list.InstanceCount);
+        Assert.Equal(0, list.StaticDrawn);
+
+        list = Settle(s);
+        var group = OnlyGroup(list);
+        Assert.Equal(20, group.Count);
+        Assert.Equal(a, group.material);
+        Assert.Equal(20 / 2 * (24 + PrimitiveMeshes.Get(PrimitiveType.Sphere).vertexCount), group.vertexCount);
+        // Bounds around all of them: cubes and spheres of one unit from x 0..4, y 0..3.
+        Assert.Equal(new Vector3(-0.5f, -0.5f, 9.5f), group.bounds.min, new Vector3Comparer(1e-4f));
+        Assert.Equal(new Vector3(4.5f, 3.5f, 10.5f), group.bounds.max, new Vector3Comparer(1e-4f));
+        // Glass needs sorting every frame, so it stays out.
+        Assert.Equal(1, list.InstanceCount);
+        Assert.Equal(20, list.StaticDrawn);
+        Assert.Equal(2, list.Count);
+    }
+
+    public static TheoryData<string> Changes => new() { "moved", "mesh", "material", "inactive", "disabled", "destroyed", "mesh edited" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void An_object_that_changes_leaves_its_group_at_once(string change)
+    {
+        var s = new Scene();
+        var m = Lit();
+        for (int i = 0; i < 5; i++) s.Add(PrimitiveType.Cube, m, i * 2, 0, 10);
+        var odd = s.Add(PrimitiveType.Cube, m, 0, 3, 10);
+        var own = new Mesh();
+        own.vertices = PrimitiveMeshes.Get(PrimitiveType.Cube).vertices;
+        own.triangles = PrimitiveMeshes.Get(PrimitiveType.Cube).triangles;
+        odd.GetComponent<MeshFilter>()!.sharedMesh = own;
+        var group = OnlyGroup(Settle(s));
+        Assert.Equal(6, group.Count);
+        int version = group.version;
+        var renderer = odd.GetComponent<MeshRenderer>()!;
+        Assert.True(renderer.isBatchedStatically);
+
+        switch (change)
+        {
+            case "moved": odd.transform.position = new Vector3(1, 5, 10); break;
+            case "mesh": odd.GetComponent<MeshFilter>()!.sharedMesh = PrimitiveMeshes.Get(PrimitiveType.Sphere); break;
+            case "material": renderer.sharedMaterial = Lit(0.9f); break;
+            case "inactive": odd.SetActive(false); break;
+            case "disabled": renderer.enabled = false; break;
+            case "destroyed": EngineObject.DestroyImmediate(odd); break;
+            case "mesh edited": own.vertices = own.vertices.Select(v => v * 2f).ToArray(); break;
+        }
+        var list = s.Build();
+        Assert.Equal(5, group.Count);
+        Assert.NotEqual(version, group.version);
+        Assert.False(renderer.isBatchedStatically);
+        Assert.Equal(5, list.StaticDrawn);
+        bool stillDrawn = change is "moved" or "mesh" or "material" or "mesh edited";
+        Assert.Equal(stillDrawn ? 1 : 0, list.InstanceCount);
+        if (change == "moved") Assert.Equal(odd.transform.localToWorldMatrix, list.Instances[0]);
+    }
+
+    [Fact]
+    public void Objects_that_keep_moving_stay_out_and_one_that_moved_waits_longer_to_return()
+    {
+        var s = new Scene();
+        var m = Lit();
+        var runner = s.Add(PrimitiveType.Cube, m, 0, 0, 10);
+        var door = s.Add(PrimitiveType.Cube, m, 3, 0, 10);
+        var door2 = s.Add(PrimitiveType.Cube, m, 6, 0, 10); // keeps the group alive while the door is away
+        var rr = runner.GetComponent<MeshRenderer>()!;
+        var dr = door.GetComponent<MeshRenderer>()!;
+        for (int f = 0; f < 40; f++)
+        {
+            runner.transform.position = new Vector3(0, 0, 10 + f * 0.1f);
+            s.Build();
+            Assert.False(rr.isBatchedStatically);
+        }
+        Assert.True(dr.isBatchedStatically);
+        Assert.True(door2.GetComponent<MeshRenderer>()!.isBatchedStatically);
+
+        door.transform.position = new Vector3(3, 1, 10);
+        int frames = 0;
+        do { s.Build(); frames++; } while (!dr.isBatchedStatically && frames < 100);
+        // It joined first after SettleFrames still frames; after leaving once it waits twice that.
+        Assert.Equal(2 * RenderList.SettleFrames + 1, frames);
+    }
+
+    [Fact]
+    public void A_static_group_out_of_view_is_culled_whole()
+    {
+        var s = new Scene();
+        var m = Lit();
+        for (int i = 0; i < 8; i++) s.Add(PrimitiveType.Cube, m, i, 0, -20);   // behind the camera
+        s.Add(PrimitiveType.Cube, m, 0, 0, 10);
+        var list = Settle(s);
+        Assert.Equal(8, list.Culled);
+        Assert.Equal(1, list.StaticDrawn);
+        Assert.Equal(2, list.Statics.Count);
+    }
+
+    [Fact]
+    public void A_rebuilt_track_empties_its_groups_and_they_are_forgotten()
+    {
+        var s = new Scene();
+        var m = Lit();
+        var pieces = Enumerable.Range(0, 10).Select(i => s.Add(PrimitiveType.Cube, m, i, 0, 10)).ToList();
+        var group = OnlyGroup(Settle(s));
+        foreach (var p in pieces) EngineObject.DestroyImmediate(p);
+        s.Build();
+        Assert.Equal(0, group.Count);
+        // The new track's pieces, of the new track's material.
+        var next = Lit(0.7f);
+        for (int i = 0; i < 5; i++) s.Add(PrimitiveType.Cube, next, i, 1, 10);
+        var list = Settle(s);
+        Assert.Equal(0, group.Count);
+        Assert.Equal(5, list.StaticDrawn);
+        for (int i = 0; i < RenderList.StaleFrames + 70; i++) s.Build();
+        Assert.True(group.retired);
+        Assert.Single(list.Statics);
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
     }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Lumivane.Engine;
 
@@ -125,34 +126,224 @@ public class PreferencesTests
     }
 
     [Fact]
-    public void Non_integer_values_are_ignored_with_one_line_and_integer_keys_kept_as_written()
+    public void Unambiguous_values_of_another_type_are_read_and_a_file_with_dropped_values_is_kept_before_its_first_overwrite()
     {
         using var dir = new TempFolder();
         File.WriteAllText(dir.File(Preferences.FileName), """
             {
-              "Lumivane_Level_3_Completed": 1,
+              "Lumivane_Level_3_Completed": 1.0,
               "lumivane_level_3_completed": 2,
-              "text": "7",
-              "fraction": 1.5,
+              "Lumivane_UnlockedLevel": "7",
+              "spaced": " -4 ",
               "flag": true,
+              "off": false,
+              "fraction": 1.5,
+              "word": "seven",
               "nothing": null,
               "huge": 99999999999,
-              "nested": { "a": 1 },
-              "Lumivane_UnlockedLevel": -3
+              "nested": { "a": 1 }
             }
             """);
+        var original = File.ReadAllBytes(dir.File(Preferences.FileName));
         var log = new Logger();
 
         var prefs = Preferences.Open(dir.Path, log);
 
-        Assert.Equal(
-            new[] { "Lumivane_Level_3_Completed", "Lumivane_UnlockedLevel", "lumivane_level_3_completed" },
-            prefs.Keys.Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal(7, prefs.GetInt("Lumivane_UnlockedLevel"));
         Assert.Equal(1, prefs.GetInt("Lumivane_Level_3_Completed"));
         Assert.Equal(2, prefs.GetInt("lumivane_level_3_completed"));
-        Assert.Equal(-3, prefs.GetInt("Lumivane_UnlockedLevel"));
+        Assert.Equal(-4, prefs.GetInt("spaced"));
+        Assert.Equal(1, prefs.GetInt("flag"));
+        Assert.Equal(0, prefs.GetInt("off", 9));
+        foreach (var gone in new[] { "fraction", "word", "nothing", "huge", "nested" }) Assert.False(prefs.HasKey(gone));
+        var line = Assert.Single(log.Lines);
+        foreach (var gone in new[] { "fraction", "word", "nothing", "huge", "nested" }) Assert.Contains(gone, line);
+        Assert.Equal(new[] { Preferences.FileName }, dir.Names()); // readable, so still in place until a save
+
+        prefs.SetInt("Lumivane_SoundMuted", 1);
+        prefs.Save();
+        var kept = Assert.Single(Directory.GetFiles(dir.Path, Preferences.FileName + ".corrupt-*"));
+        Assert.Equal(original, File.ReadAllBytes(kept));
+        Assert.Equal(7, Preferences.Open(dir.Path).GetInt("Lumivane_UnlockedLevel"));
+
+        // Only the first overwrite needs the copy.
+        prefs.SetInt("Lumivane_SoundMuted", 0);
+        prefs.Save();
+        Assert.Single(Directory.GetFiles(dir.Path, Preferences.FileName + ".corrupt-*"));
+    }
+
+    public static TheoryData<string, Action<string>> UnreadableEntries() => new()
+    {
+        // An escaped lone surrogate is valid JSON but no .NET string; the other value still loads.
+        { "lone surrogate key", p => File.WriteAllText(p, "{\"\\ud800\": 1, \"Lumivane_UnlockedLevel\": 3}") },
+        { "invalid UTF-8 in a key", p => File.WriteAllBytes(p, [.. "{\""u8, 0xC3, 0x28, .. "\": 1}"u8]) },
+        { "folder in its place", p => { Directory.CreateDirectory(p); File.WriteAllText(Path.Combine(p, "inside"), "x"); } },
+        { "file over the size cap", p => File.WriteAllBytes(p, new byte[(1 << 20) + 1]) },
+        { "link to an endless device", p => File.CreateSymbolicLink(p, "/dev/zero") },
+        { "dangling link", p => File.CreateSymbolicLink(p, p + ".nowhere") },
+        { "named pipe", p => MakeFifo(p) },
+    };
+
+    private static void MakeFifo(string path)
+    {
+        using var mk = System.Diagnostics.Process.Start("mkfifo", path);
+        mk.WaitForExit();
+        Assert.Equal(0, mk.ExitCode);
+    }
+
+    [Theory]
+    [MemberData(nameof(UnreadableEntries))]
+    public void Anything_unreadable_in_the_files_place_starts_from_defaults_with_one_line_and_is_kept_untouched(string what, Action<string> make)
+    {
+        if (!OperatingSystem.IsLinux() && what is "link to an endless device" or "named pipe") return;
+        using var dir = new TempFolder();
+        var path = dir.File(Preferences.FileName);
+        make(path);
+        var before = Describe(path);
+        var log = new Logger();
+
+        var prefs = Preferences.Open(dir.Path, log);
+
+        Assert.Equal(1, prefs.GetInt("Lumivane_ShowFPS", 1));
         Assert.Single(log.Lines);
-        Assert.True(File.Exists(dir.File(Preferences.FileName))); // readable, so not moved aside
+        prefs.SetInt("Lumivane_ShowFPS", 0);
+        prefs.Save();
+        Assert.Equal(0, Preferences.Open(dir.Path).GetInt("Lumivane_ShowFPS", 1));
+        var kept = Assert.Single(Directory.GetFileSystemEntries(dir.Path, Preferences.FileName + ".corrupt-*"));
+        Assert.Equal(before, Describe(kept));
+    }
+
+    // What the entry is, without following it into a device or a pipe.
+    private static string Describe(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget is { } target) return "link to " + target;
+        if (Directory.Exists(path)) return "folder of " + string.Join(",", Directory.GetFileSystemEntries(path).Select(Path.GetFileName));
+        if (info.Length == 0) return "empty";
+        return "bytes " + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path)));
+    }
+
+    [Fact]
+    public void Hundreds_of_random_truncated_and_byte_flipped_files_never_throw_and_nothing_is_lost()
+    {
+        var valid = Encoding.UTF8.GetBytes("""
+            {
+              "Lumivane_UnlockedLevel": 12,
+              "Lumivane_Level_1_Completed": 1,
+              "Lumivane_Level_2_Completed": 1,
+              "Lumivane_SoundMuted": 0,
+              "Lumivane_MusicVolume": 80
+            }
+            """);
+        var rng = new Random(20261223);
+        using var dir = new TempFolder();
+        for (int i = 0; i < 360; i++)
+        {
+            byte[] content = (i % 3) switch
+            {
+                0 => RandomBytes(rng, rng.Next(1, 200)),
+                1 => valid[..rng.Next(1, valid.Length)],
+                _ => Flip(rng, valid, rng.Next(1, 4)),
+            };
+            var folder = Path.Combine(dir.Path, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(Path.Combine(folder, Preferences.FileName), content);
+            var log = new Logger();
+
+            var prefs = Preferences.Open(folder, log);
+            Assert.True(log.Lines.Count <= 1, $"case {i}: {string.Join(" | ", log.Lines)}");
+            var loaded = prefs.Keys.ToDictionary(k => k, k => prefs.GetInt(k));
+            prefs.SetInt("Lumivane_ShowFPS", i);
+            prefs.Save();
+
+            // Either the file was read whole (it saves back the same values), or its bytes are kept aside.
+            var reopened = Preferences.Open(folder);
+            Assert.Equal(i, reopened.GetInt("Lumivane_ShowFPS"));
+            foreach (var (k, v) in loaded) Assert.Equal(v, reopened.GetInt(k));
+            if (log.Lines.Count > 0)
+                Assert.Contains(Directory.GetFiles(folder, Preferences.FileName + ".corrupt-*"), f => File.ReadAllBytes(f).AsSpan().SequenceEqual(content));
+        }
+    }
+
+    private static byte[] RandomBytes(Random rng, int n)
+    {
+        var b = new byte[n];
+        rng.NextBytes(b);
+        if (rng.Next(2) == 0) b[0] = (byte)'{';
+        return b;
+    }
+
+    private static byte[] Flip(Random rng, byte[] valid, int flips)
+    {
+        var b = (byte[])valid.Clone();
+        for (int f = 0; f < flips; f++) b[rng.Next(b.Length)] ^= (byte)(1 << rng.Next(8));
+        return b;
+    }
+
+    [Fact]
+    public void Each_save_writes_its_own_temporary_file_so_two_copies_of_the_game_never_swap_half_files()
+    {
+        using var dir = new TempFolder();
+        var first = Preferences.Open(dir.Path);
+        var second = Preferences.Open(dir.Path);
+        first.SetInt("who", 1);
+        second.SetInt("who", 2);
+
+        var temps = new List<string>();
+        second.BeforeReplace = temps.Add;
+        first.BeforeReplace = temp =>
+        {
+            temps.Add(temp);
+            second.Save(); // the other copy saves while this one's file is half-way
+            Assert.Equal(1, JsonDocument.Parse(File.ReadAllBytes(temp)).RootElement.GetProperty("who").GetInt32());
+        };
+        first.Save();
+
+        Assert.Equal(2, temps.Distinct().Count());
+        Assert.DoesNotContain(dir.File(Preferences.FileName + ".tmp"), temps);
+        Assert.Equal(1, Preferences.Open(dir.Path).GetInt("who")); // the last rename wins, whole
+        Assert.Equal(new[] { Preferences.FileName }, dir.Names());
+    }
+
+    [Fact]
+    public void Temporary_files_a_crash_left_behind_are_removed_at_start_but_a_fresh_one_is_left_alone()
+    {
+        using var dir = new TempFolder();
+        var old = DateTime.UtcNow.AddHours(-1);
+        foreach (var name in new[] { Preferences.FileName + ".tmp", Preferences.FileName + ".x1y2z3.tmp" })
+        {
+            File.WriteAllText(dir.File(name), "{\"half");
+            File.SetLastWriteTimeUtc(dir.File(name), old);
+        }
+        File.WriteAllText(dir.File(Preferences.FileName + ".inflight.tmp"), "{");
+        File.WriteAllText(dir.File("unrelated.tmp"), "mine");
+        File.SetLastWriteTimeUtc(dir.File("unrelated.tmp"), old);
+
+        Preferences.Open(dir.Path);
+
+        Assert.Equal(new[] { Preferences.FileName + ".inflight.tmp", "unrelated.tmp" }, dir.Names());
+    }
+
+    [Fact]
+    public void Kept_copies_are_bounded_by_count_and_size_and_the_newest_are_kept()
+    {
+        using var dir = new TempFolder();
+        for (int i = 0; i < 9; i++)
+        {
+            File.WriteAllText(dir.File(Preferences.FileName), $"bad {i}");
+            Preferences.Open(dir.Path);
+        }
+        var kept = Directory.GetFiles(dir.Path, Preferences.FileName + ".corrupt-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(Enumerable.Range(4, 5).Select(i => $"bad {i}"), kept);
+
+        // Files over the size cap are kept too, but only as many as fit the total.
+        for (int i = 0; i < 4; i++)
+        {
+            File.WriteAllBytes(dir.File(Preferences.FileName), new byte[(3 << 19) + i]); // 1.5 MB each
+            Preferences.Open(dir.Path);
+        }
+        var sizes = Directory.GetFiles(dir.Path, Preferences.FileName + ".corrupt-*").Select(f => new FileInfo(f).Length).Order().ToArray();
+        Assert.Equal(new long[] { (3 << 19) + 2, (3 << 19) + 3 }, sizes);
     }
 
     [Fact]

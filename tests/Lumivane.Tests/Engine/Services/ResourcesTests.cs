@@ -97,6 +97,36 @@ public class ResourcesTests
         Assert.Single(log.Lines);
     }
 
+    /// <summary>A striped sample picture for the neon spike surface, so it is plain to see on screen.</summary>
+    internal static byte[] SampleSpikeImage() =>
+        TinyPng.Encode(32, 32, (x, y) => ((x + y) / 4 % 2 == 0 ? ((byte)255, (byte)255, (byte)255, (byte)255) : ((byte)20, (byte)120, (byte)255, (byte)255)));
+
+    [Fact]
+    public void Images_in_the_assets_folder_reach_the_level_and_a_broken_one_is_skipped_with_one_line()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllBytes(dir.File(Lumivane.Gameplay.SimpleTrackBuilder.SpikeTextureName + ".png"), SampleSpikeImage());
+        File.WriteAllBytes(dir.File(Lumivane.Gameplay.SimpleTrackBuilder.PadTextureName + ".png"), "not a picture"u8.ToArray());
+        // Set LUMIVANE_WRITE_SAMPLE_ASSETS to a folder to get the same sample for a look in the game.
+        if (System.Environment.GetEnvironmentVariable("LUMIVANE_WRITE_SAMPLE_ASSETS") is { Length: > 0 } sampleOut)
+        {
+            Directory.CreateDirectory(sampleOut);
+            File.WriteAllBytes(Path.Combine(sampleOut, Lumivane.Gameplay.SimpleTrackBuilder.SpikeTextureName + ".png"), SampleSpikeImage());
+        }
+        var log = new Logger();
+        var world = new World(null, log) { Resources = new Resources(dir.Path, log) };
+
+        var scene = Lumivane.Core.GameBootstrap.Start(world);
+        scene.Manager.LoadLevel(1);
+
+        var spike = scene.TrackBuilder.transform.Find("Spike_Z24")!.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.NotNull(spike.mainTexture);
+        Assert.Equal((32, 32), (spike.mainTexture!.width, spike.mainTexture.height));
+        var pad = scene.TrackBuilder.transform.Find("JumpPad_Z100")!.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.Null(pad.mainTexture);
+        Assert.Single(log.Lines, l => l.Contains(Lumivane.Gameplay.SimpleTrackBuilder.PadTextureName, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("/from/env", true, "/from/env")]
     [InlineData("/from/env", false, "/from/env")]

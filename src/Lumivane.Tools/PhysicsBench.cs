@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
 
-namespace Lumivane.Engine;
+using Lumivane.Engine;
+
+namespace Lumivane.Tools;
 
 /// <summary>What one physics benchmark run measured.</summary>
-public readonly record struct PhysicsBenchResult(
+internal readonly record struct PhysicsBenchResult(
     int Colliders, int Frames, double MedianMicroseconds, double P95Microseconds, double BytesPerFrame,
     int TriggerEnters, int TriggerExits, int WallHits, int GroundHits);
 
@@ -12,7 +14,7 @@ public readonly record struct PhysicsBenchResult(
 /// Cost of one frame of physics on a long road: the contact pass of one moving trigger body plus the two
 /// queries the player makes each frame (a short forward box sweep and a short downward ray).
 /// </summary>
-public static class PhysicsBench
+internal static class PhysicsBench
 {
     private sealed class Counter : Component
     {

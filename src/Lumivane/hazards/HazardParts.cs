@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Numerics;
+using Lumivane.Audio;
+using Lumivane.Core;
+using Lumivane.Engine;
+using Lumivane.Player;
+
+namespace Lumivane.Gameplay.Obstacles;
+
+/// <summary>What the hazard builders share: named roots, visual-only primitives, the kill rule, the beat hook-up.</summary>
+internal static class HazardParts
+{
+    /// <summary>An empty root named with its Z (no decimals), placed in the world under <paramref name="parent"/>.</summary>
+    public static GameObject Root(string prefix, Vector3 worldPosition, Transform? parent)
+    {
+        var root = new GameObject(prefix + worldPosition.Z.ToString("F0", CultureInfo.InvariantCulture));
+        root.transform.SetParent(parent, false);
+        root.transform.position = worldPosition;
+        return root;
+    }
+
+    /// <summary>A primitive that only shows: its own collision volume is removed.</summary>
+    public static GameObject Visual(PrimitiveType type, string name, Transform parent, Vector3 localPos, Vector3 euler,
+        Vector3 scale, Material? mat)
+    {
+        var go = Primitive.Create(type, name);
+        ObjectUtil.SafeDestroyCollider(go);
+        var t = go.transform;
+        t.SetParent(parent, false);
+        t.localPosition = localPos;
+        t.localEulerAngles = euler;
+        t.localScale = scale;
+        if (mat is not null) go.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
+        return go;
+    }
+
+    /// <summary>An empty child carrying a camera-facing line in its own space.</summary>
+    public static LineRenderer Line(string name, Transform parent, Vector3 localPos, float width, Material? mat, int points)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPos;
+        var line = go.AddComponent<LineRenderer>();
+        line.useWorldSpace = false;
+        line.startWidth = width;
+        line.endWidth = width;
+        line.positionCount = points;
+        if (mat is not null) line.sharedMaterial = mat;
+        return line;
+    }
+
+    public static BoxCollider BoxTrigger(GameObject go, Vector3 center, Vector3 size)
+    {
+        var box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.center = center;
+        box.size = size;
+        return box;
+    }
+
+    /// <summary>Kills the player the volume belongs to, if it is still alive.</summary>
+    public static void KillPlayer(Collider? other)
+    {
+        if (other is null) return;
+        var player = other.GetComponent<PlayerCubeController>() ?? other.GetComponentInParent<PlayerCubeController>();
+        if (player is not null && player.IsAlive) player.Die();
+    }
+
+    /// <summary>Subscribes to the beat when an audio manager exists now; returns the one subscribed to, for the unsubscribe.</summary>
+    public static AudioManager? Subscribe(Action<int, bool> handler)
+    {
+        var audio = AudioManager.Instance;
+        if (audio is not null) audio.OnBeat += handler;
+        return audio;
+    }
+
+    public static void Unsubscribe(ref AudioManager? audio, Action<int, bool> handler)
+    {
+        if (audio is not null) audio.OnBeat -= handler;
+        audio = null;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Lumivane.Engine;
+
+namespace Lumivane.Gameplay.Obstacles;
+
+/// <summary>
+/// A spinning toothed disc standing across the road, always deadly; a moving one slides from side to side on a
+/// sine of the game time, so every moving blade of a level swings in step.
+/// </summary>
+public class SawbladeObstacle : Component
+{
+    private const int Teeth = 8;
+
+    public float spinSpeed = 540f;
+    public bool moveHorizontally;
+    public float moveDistance = 1.8f;
+    public float moveSpeed = 3f;
+    public GameObject? bladeVisual;
+    public Vector3 startLocalPos;
+
+    /// <summary>Builds a whole blade centred at <paramref name="position"/> (world) under <paramref name="parent"/>.</summary>
+    public static SawbladeObstacle Create(Vector3 position, Transform? parent, Material? coreMat, Material? teethMat, float radius, bool moving)
+    {
+        var root = HazardParts.Root("Sawblade_Z", position, parent);
+        var visual = new GameObject("Visual");
+        visual.transform.SetParent(root.transform, false);
+        var v = visual.transform;
+        HazardParts.Visual(PrimitiveType.Cylinder, "BladeCore", v, Vector3.Zero, new Vector3(90f, 0f, 0f),
+            new Vector3(1.5f * radius, 0.08f, 1.5f * radius), coreMat);
+        var toothScale = new Vector3(0.5f, 0.5f, 0.06f);
+        for (int i = 0; i < Teeth; i++)
+        {
+            float deg = 45f * i;
+            float rad = deg * MathF.PI / 180f;
+            var at = new Vector3(0.95f * radius * MathF.Cos(rad), 0.95f * radius * MathF.Sin(rad), 0f);
+            HazardParts.Visual(PrimitiveType.Cube, "Tooth_" + i, v, at, new Vector3(0f, 0f, deg + 45f), toothScale, teethMat);
+        }
+
+        var sphere = root.AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = radius;
+
+        var blade = root.AddComponent<SawbladeObstacle>();
+        blade.bladeVisual = visual;
+        blade.moveHorizontally = moving;
+        return blade;
+    }
+
+    public override void Start() => startLocalPos = transform.localPosition;
+
+    public override void Update()
+    {
+        var time = world.Time;
+        if (bladeVisual is not null && !bladeVisual.IsDestroyed)
+            bladeVisual.transform.Rotate(new Vector3(0f, 0f, spinSpeed * time.DeltaTime));
+        if (moveHorizontally)
+        {
+            float x = startLocalPos.X + moveDistance * MathF.Sin(time.GameTime * moveSpeed);
+            transform.localPosition = new Vector3(x, startLocalPos.Y, startLocalPos.Z);
+        }
+    }
+
+    public override void OnTriggerEnter(Collider other) => HazardParts.KillPlayer(other);
+}

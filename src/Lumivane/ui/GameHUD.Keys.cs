@@ -1,0 +1,52 @@
+using Lumivane.Engine;
+using Lumivane.Engine.UI;
+
+namespace Lumivane.Gameplay;
+
+/// <summary>
+/// Keyboard and gamepad on the desktop: Escape (or the pad's Start) pauses and resumes a run and backs out of the
+/// settings and the level select; the arrows, Tab and Enter (the d-pad, the stick and the south button) move between
+/// and press the buttons of the screen on top. None of it changes what the buttons do.
+/// </summary>
+public partial class GameHUD
+{
+    /// <summary>The menu screen drawn on top, whose buttons take the keys; null during the run.</summary>
+    public GameObject? TopScreen()
+    {
+        GameObject? top = null;
+        int best = -1;
+        Consider(titleScreenPanel);
+        Consider(pausePanel);
+        Consider(victoryPanel);
+        Consider(levelSelectPanel);
+        Consider(settingsPanel);
+        return top;
+
+        void Consider(GameObject? panel)
+        {
+            if (!Has(panel) || !panel!.activeInHierarchy) return;
+            int index = panel.transform.GetSiblingIndex();
+            if (index > best) { best = index; top = panel; }
+        }
+    }
+
+    private void HandleMenuKeys()
+    {
+        var top = TopScreen();
+        var es = EventSystem.current;
+        if (es is not null) es.navigationRoot = top?.transform;
+
+        var input = world.Input;
+        if (!input.GetKeyDown(Key.Escape) && !input.GetGamepadButtonDown(GamepadButton.Start)) return;
+        if (top is null)
+        {
+            // During the run (or respawning): pause. A finished run has the victory screen on top instead.
+            if (GameManager.Instance is { IsGameStarted: true }) PauseGame();
+            return;
+        }
+        if (ReferenceEquals(top, settingsPanel)) HideSettings();
+        else if (ReferenceEquals(top, levelSelectPanel)) HideLevelSelect();
+        else if (ReferenceEquals(top, pausePanel)) ResumeGame();
+        if (es is not null) es.navigationRoot = TopScreen()?.transform;
+    }
+}

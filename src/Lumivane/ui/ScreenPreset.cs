@@ -1,0 +1,59 @@
+using Lumivane.Core;
+using Lumivane.Engine;
+
+namespace Lumivane.Gameplay;
+
+/// <summary>
+/// Brings the game to one of its screens for a picture (the desktop's --screen), on preferences of its own so a
+/// player's saved progress is never touched: "title", "levels" (tier 2 with a few levels done), "pause",
+/// "settings" or "victory".
+/// </summary>
+public sealed class ScreenPreset
+{
+    public static readonly string[] Names = { "title", "levels", "pause", "settings", "victory" };
+
+    /// <summary>Frame by which the run behind the pause and victory screens has got going.</summary>
+    public const int RunFrames = 60;
+
+    private readonly string _name;
+    private GameScene? _scene;
+
+    private ScreenPreset(string name) => _name = name;
+
+    public static bool IsKnown(string? name) => name is not null && Array.IndexOf(Names, name) >= 0;
+
+    public static ScreenPreset? For(string? name) => IsKnown(name) ? new ScreenPreset(name!) : null;
+
+    /// <summary>In-memory progress for the pictures: levels 1 to 11 and 13 done, 14 unlocked.</summary>
+    public Preferences CreatePreferences()
+    {
+        var prefs = Preferences.InMemory();
+        if (_name != "levels") return prefs;
+        prefs.SetInt(GameManager.UnlockedLevelKey, 14);
+        for (int level = 1; level <= 13; level++)
+            if (level != 12) prefs.SetInt(GameManager.CompletedKey(level), 1);
+        return prefs;
+    }
+
+    /// <summary>Right after the start-up, before the first frame.</summary>
+    public void AfterStartup(GameScene scene)
+    {
+        _scene = scene;
+        if (_name is "pause" or "victory") scene.Manager.LoadLevel(1);
+        if (_name == "levels") scene.Manager.currentLevel = 12;
+    }
+
+    /// <summary>Before each frame; <paramref name="frame"/> counts from 0.</summary>
+    public void BeforeFrame(int frame)
+    {
+        var hud = EngineObject.FindObjectOfType<GameHUD>();
+        if (_scene is null || hud is null) return;
+        switch (_name)
+        {
+            case "levels" when frame == 2: hud.ShowLevelSelect(); break;
+            case "settings" when frame == 2: hud.ShowSettings(true); break;
+            case "pause" when frame == RunFrames: hud.PauseGame(); break;
+            case "victory" when frame == RunFrames: _scene.Manager.HandleLevelCompleted(); break;
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using Lumivane.Core;
+using Lumivane.Engine;
+using Lumivane.Tests.Engine.Services;
+using Lumivane.Tools;
+using StbImageSharp;
+
+namespace Lumivane.Tests.Tools;
+
+public class MapAndSoakTests
+{
+    [Fact]
+    public void The_level_1_plan_has_its_pieces_where_the_track_puts_them()
+    {
+        using var dir = new TempFolder();
+        var file = dir.File("level1.png");
+        var o = new StringWriter();
+        Assert.Equal(0, Program.Run(["map", "1", "--out", file], o, new StringWriter()));
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        var plan = Map.Draw(1);
+        Assert.Equal((plan.Width, plan.Height), (image.Width, image.Height));
+        Assert.Contains($"size\t{plan.Width}x{plan.Height}", o.ToString());
+        Assert.InRange(plan.Height, 540 * plan.PixelsPerUnit, Map.Plan.MaxHeight); // the whole 540-unit run fits
+
+        // Pieces level 1 is known to hold, read off a fresh build of the same level.
+        var world = new World();
+        var scene = GameBootstrap.Start(world);
+        scene.Manager.LoadLevel(1);
+        var root = scene.TrackBuilder.transform;
+        (Map.Kind kind, string path)[] known =
+        [
+            (Map.Kind.Spike, "Spike_Z24"),
+            (Map.Kind.Spike, "Spike_Z215"),
+            (Map.Kind.Pad, "JumpPad_Z100"),
+            (Map.Kind.PortalShip, "Portal_Ship"),
+            (Map.Kind.PortalCube, "Portal_Cube"),
+            (Map.Kind.Road, "Main_Road"),
+        ];
+        foreach (var (kind, path) in known)
+        {
+            var piece = root.Find(path);
+            Assert.NotNull(piece);
+            var p = piece!.position;
+            var (x, y) = plan.ToPixel(p.X, p.Z);
+            var c = image.Data.AsSpan((y * image.Width + x) * 4, 3).ToArray();
+            var want = Map.ColorOf(kind);
+            Assert.True(c.SequenceEqual(new[] { want.r, want.g, want.b }), $"{path} at pixel {x},{y}: {string.Join(",", c)}");
+        }
+
+        // The finish band is chequered across the road at the finish line's Z.
+        var finish = root.Find("FinishGate_Z540/Finish_Line")!.position;
+        var (fx, fy) = plan.ToPixel(finish.X, finish.Z);
+        var row = Enumerable.Range(fx - 8, 16).Select(x => plan.Get(x, fy)).ToHashSet();
+        Assert.Contains(Map.ColorOf(Map.Kind.Finish), row);
+        Assert.Contains(((byte)20, (byte)20, (byte)20), row);
+
+        // Off the track is background, and the ruler is drawn in the left margin.
+        Assert.Equal(((byte)10, (byte)8, (byte)20), plan.Get(plan.Width - 2, plan.Height / 2));
+        Assert.Contains(Enumerable.Range(0, plan.Height), y => plan.Get(Map.Plan.RulerWidth - 4, y) != ((byte)10, (byte)8, (byte)20));
+    }
+
+    [Fact]
+    public void A_short_soak_reports_every_figure_and_passes_with_no_faults()
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+
+        int code = Program.Run(["soak", "--frames", "6000", "--seed", "7"], o, e);
+
+        var report = o.ToString().TrimEnd('\n').Split('\n').Select(l => l.Split('\t')).ToDictionary(p => p[0], p => p[1]);
+        // Managed memory is the whole process's, and other tests run beside this one, so only the CI soak (a
+        // process of its own) holds the memory figure to 5 %; here the faults decide.
+        Assert.True(code == 0 || report["result"] == "fail" && double.Parse(report["managed_growth_percent"], System.Globalization.CultureInfo.InvariantCulture) > 5, o + e.ToString());
+        Assert.Equal("6000", report["frames"]);
+        Assert.Equal("0", report["exceptions"]);
+        Assert.Equal("0", report["log_errors"]);
+        Assert.True(int.Parse(report["deaths"]) > 0, "random input should die now and then");
+        foreach (var key in new[] { "completions", "levels_played", "managed_bytes_start", "managed_bytes_end", "managed_growth_percent", "result" })
+            Assert.True(report.ContainsKey(key), key);
+    }
+
+    [Fact]
+    public void A_soak_counts_an_exception_in_a_hook_and_fails()
+    {
+        var report = Soak.Play(1, 1, null, 300, world => new GameObject("Broken").AddComponent<Throws>());
+        Assert.True(report.Exceptions > 0);
+        Assert.False(report.Passed);
+    }
+
+    private sealed class Throws : Component
+    {
+        public override void Update() => throw new InvalidOperationException("broken on purpose");
+    }
+}

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Lumivane.Engine;
+using Lumivane.Engine.UI;
+using Lumivane.Gameplay;
+
+namespace Lumivane.Tests.UI;
+
+/// <summary>A game fixture seen through its interface: find elements by path, click them with the mouse.</summary>
+internal sealed class HudDriver
+{
+    public GameFixture Game { get; }
+    public World World => Game.World;
+    public GameHUD Hud => EngineObject.FindObjectOfType<GameHUD>() ?? throw new InvalidOperationException("No HUD yet.");
+
+    public HudDriver(GameFixture game, int width = 1920, int height = 1080)
+    {
+        Game = game;
+        World.Screen.width = width;
+        World.Screen.height = height;
+        // The HUD is built by the game manager before its first frame.
+        Game.Step();
+    }
+
+    public static HudDriver OnTitle(Preferences? prefs = null) => new(new GameFixture(prefs));
+
+    public GameObject Find(string path) =>
+        Hud.transform.Find(path)?.gameObject ?? throw new InvalidOperationException($"No element at '{path}'.");
+
+    public bool Shown(string path) => Find(path).activeInHierarchy;
+
+    public Vector2 CentreOf(string path) => Find(path).GetComponent<RectTransform>()!.GetScreenRect().center;
+
+    /// <summary>Mouse down over the element in one frame, up in the next.</summary>
+    public void Click(string path) => ClickAt(CentreOf(path));
+
+    public void ClickAt(Vector2 at)
+    {
+        var input = World.Input;
+        input.SetMousePosition(at);
+        input.SetMouseButton(MouseButton.Left, true);
+        Game.Step();
+        input.SetMouseButton(MouseButton.Left, false);
+        Game.Step();
+    }
+
+    public void Key(Key key)
+    {
+        Game.Tap(key);
+        Game.Step();
+    }
+
+    public string? Focused => EventSystem.current?.currentSelectedGameObject?.name;
+
+    public string Label(string path) => Find(path).GetComponentInChildren<Text>(includeInactive: true)!.text;
+}

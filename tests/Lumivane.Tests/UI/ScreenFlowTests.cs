@@ -1,0 +1,133 @@
+using Lumivane.Engine;
+using Lumivane.Gameplay;
+
+namespace Lumivane.Tests.UI;
+
+public class ScreenFlowTests
+{
+    [Fact]
+    public void The_game_opens_on_the_title_with_the_run_display_hidden_and_a_loaded_level_skips_it()
+    {
+        var d = HudDriver.OnTitle();
+        Assert.True(d.Shown("TitleScreenPanel"));
+        Assert.False(d.Shown("InGameHUD"));
+        Assert.False(d.Game.Manager.IsGameStarted);
+
+        var run = new HudDriver(GameFixture.Running(3));
+        Assert.False(run.Shown("TitleScreenPanel"));
+        Assert.True(run.Shown("InGameHUD"));
+        Assert.Equal("LVL 3: " + LevelDatabase.GetLevel(3).Name.ToUpperInvariant() + " (45s)", run.Hud.levelHeaderText!.text);
+    }
+
+    [Fact]
+    public void Pause_freezes_game_time_and_resume_and_restart_bring_it_back()
+    {
+        var d = new HudDriver(GameFixture.Running(1));
+        d.Game.RunFrames(30);
+        d.Hud.PauseGame();
+        float z = d.Game.Player.transform.position.Z;
+        double t = d.World.Time.GameTimeExact;
+        d.Game.RunFrames(30);
+        Assert.Equal(z, d.Game.Player.transform.position.Z);
+        Assert.Equal(t, d.World.Time.GameTimeExact);
+        Assert.True(d.Shown("PausePanel"));
+
+        d.Click("PausePanel/ResumeButton");
+        Assert.False(d.Hud.isPaused);
+        Assert.Equal(1f, d.World.Time.TimeScale);
+        Assert.False(d.Shown("PausePanel"));
+
+        d.Hud.PauseGame();
+        d.Click("PausePanel/RestartButton");
+        Assert.Equal(1f, d.World.Time.TimeScale);
+        Assert.Equal(1, d.Game.Manager.CurrentAttempt);
+        Assert.True(d.Game.Player.transform.position.Z < 1f);
+    }
+
+    [Theory]
+    [InlineData(true, "TitleScreenPanel")]
+    [InlineData(false, "PausePanel")]
+    public void Settings_return_to_the_screen_they_came_from(bool fromTitle, string origin)
+    {
+        var d = fromTitle ? HudDriver.OnTitle() : new HudDriver(GameFixture.Running(1));
+        if (!fromTitle) d.Hud.PauseGame();
+        d.Click(fromTitle ? "TitleScreenPanel/TitleSettingsButton" : "PausePanel/SettingsButton");
+        Assert.True(d.Shown("SettingsPanel"));
+        Assert.False(d.Shown(origin));
+        d.Click("SettingsPanel/BackButton");
+        Assert.False(d.Shown("SettingsPanel"));
+        Assert.True(d.Shown(origin));
+        Assert.Equal(d.Hud.transform.childCount - 1, d.Find(origin).transform.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void Main_menu_ends_the_run_and_shows_only_the_title()
+    {
+        var d = new HudDriver(GameFixture.Running(1));
+        d.Game.RunFrames(20);
+        d.Hud.PauseGame();
+        d.Click("PausePanel/MainMenuButton");
+        Assert.False(d.Game.Manager.IsGameStarted);
+        Assert.Equal(1f, d.World.Time.TimeScale);
+        Assert.False(d.Hud.isPaused);
+        foreach (var p in new[] { "PausePanel", "VictoryPanel", "LevelSelectPanel", "SettingsPanel", "InGameHUD" }) Assert.False(d.Shown(p), p);
+        Assert.True(d.Shown("TitleScreenPanel"));
+        Assert.Equal(1f, d.Hud.titleCanvasGroup!.alpha);
+    }
+
+    [Theory]
+    [InlineData(7, 4, true)]
+    [InlineData(50, 1, false)]
+    public void Victory_writes_the_level_and_attempts_and_hides_next_on_the_last_level(int level, int attempts, bool hasNext)
+    {
+        var d = new HudDriver(GameFixture.Running(level));
+        d.Game.Manager.currentAttempt = attempts;
+        d.Game.Manager.HandleLevelCompleted();
+        Assert.True(d.Shown("VictoryPanel"));
+        Assert.Equal($"LEVEL {level} COMPLETED!", d.Hud.victoryTitleText!.text);
+        string secs = LevelDatabase.GetLevel(level).Duration.ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal($"FINISHED IN {attempts} ATTEMPTS! ({secs}s RUN)", d.Hud.victoryStatsText!.text);
+        Assert.Equal(hasNext, d.Shown("VictoryPanel/NextLevelButton"));
+        Assert.Equal(1f, d.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_level_select_stops_game_time_and_closing_it_returns_where_it_was_opened()
+    {
+        var title = HudDriver.OnTitle();
+        title.Click("TitleScreenPanel/TitleLevelsButton");
+        Assert.Equal(0f, title.World.Time.TimeScale);
+        Assert.False(title.Shown("TitleScreenPanel"));
+        title.Click("LevelSelectPanel/CloseCrossButton");
+        Assert.True(title.Shown("TitleScreenPanel"));
+        Assert.False(title.Shown("LevelSelectPanel"));
+
+        var run = new HudDriver(GameFixture.Running(1));
+        run.Game.Manager.HandleLevelCompleted();
+        run.Click("VictoryPanel/SelectLevelButton");
+        Assert.Equal(0f, run.World.Time.TimeScale);
+        run.Click("LevelSelectPanel/CloseCrossButton");
+        Assert.Equal(1f, run.World.Time.TimeScale);
+        Assert.True(run.Shown("InGameHUD"));
+        Assert.False(run.Shown("VictoryPanel"));
+    }
+
+    [Fact]
+    public void Start_run_fades_the_title_out_on_real_time_then_loads_the_highest_unlocked_level()
+    {
+        var prefs = Preferences.InMemory();
+        prefs.SetInt(GameManager.UnlockedLevelKey, 2);
+        var d = HudDriver.OnTitle(prefs);
+        d.World.Time.TimeScale = 0f; // the fade runs on real time
+        d.Click("TitleScreenPanel/StartRunButton");
+        d.Game.Step();
+        Assert.True(d.Hud.titleCanvasGroup!.alpha < 1f);
+        Assert.True(d.Shown("TitleScreenPanel"));
+        d.World.Time.TimeScale = 1f;
+        d.Game.RunFrames(20);
+        Assert.False(d.Shown("TitleScreenPanel"));
+        Assert.True(d.Shown("InGameHUD"));
+        Assert.True(d.Game.Manager.IsGameStarted);
+        Assert.Equal(2, d.Game.Manager.CurrentLevel);
+    }
+}
