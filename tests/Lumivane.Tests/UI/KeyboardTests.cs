@@ -89,7 +89,7 @@ public class KeyboardTests
         d.Key(Key.Escape);
         foreach (var k in new[] { Key.Up, Key.Left, Key.Right, Key.Space, Key.Down })
             d.Key(k);
-        Assert.Equal("RestartButton", d.Focused); // Up, Down: back on the first, then one on
+        Assert.Equal("RestartButton", d.Focused); // the first key showed the focus on RESUME, Down moved it one on
         d.Key(Key.Up);
         d.Key(Key.Enter); // RESUME
         Assert.False(d.Hud.isPaused);
