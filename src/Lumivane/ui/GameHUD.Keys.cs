@@ -44,6 +44,7 @@ public partial class GameHUD
         {
             // During the run (or respawning): pause. A finished run has the victory screen on top instead.
             if (GameManager.Instance is { IsGameStarted: true }) PauseGame();
+            if (es is not null) es.navigationRoot = TopScreen()?.transform;
             return;
         }
         if (ReferenceEquals(top, settingsPanel)) HideSettings();

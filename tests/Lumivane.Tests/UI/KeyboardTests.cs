@@ -77,6 +77,29 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void Keys_that_move_through_the_pause_menu_are_not_kept_for_the_run()
+    {
+        var d = new HudDriver(GameFixture.RunningOnBareRoad()); // nothing on the road launches the cube
+        d.Game.RunFrames(30);
+        int jumps = 0;
+        d.Game.Player.OnJump += () => jumps++;
+        float yaw = d.Game.Player.TargetYawAngle;
+        // The mouse has left the window, so nothing of the interface is under it.
+        d.World.Input.SetMousePosition(new System.Numerics.Vector2(-50f, -50f));
+        d.Key(Key.Escape);
+        foreach (var k in new[] { Key.Up, Key.Left, Key.Right, Key.Space, Key.Down })
+            d.Key(k);
+        Assert.Equal("RestartButton", d.Focused); // the first key showed the focus on RESUME, Down moved it one on
+        d.Key(Key.Up);
+        d.Key(Key.Enter); // RESUME
+        Assert.False(d.Hud.isPaused);
+        d.Game.RunFrames(20);
+        Assert.Equal(0, jumps);
+        Assert.Equal(yaw, d.Game.Player.TargetYawAngle);
+        Assert.True(d.Game.Player.IsAlive);
+    }
+
+    [Fact]
     public void The_pad_moves_and_presses_on_menus_then_jumps_and_pauses_the_run()
     {
         var d = HudDriver.OnTitle();

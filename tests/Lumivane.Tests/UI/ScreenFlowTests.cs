@@ -119,6 +119,17 @@ public class ScreenFlowTests
         Assert.Equal(1f, run.World.Time.TimeScale);
         Assert.True(run.Shown("InGameHUD"));
         Assert.False(run.Shown("VictoryPanel"));
+
+        // From the pause screen and closed again: the run goes on, and the pause button pauses at its next press.
+        var paused = new HudDriver(GameFixture.Running(1));
+        paused.Click("InGameHUD/PauseButton");
+        paused.Click("PausePanel/LevelsButton");
+        paused.Click("LevelSelectPanel/CloseCrossButton");
+        Assert.Equal(1f, paused.World.Time.TimeScale);
+        Assert.False(paused.Hud.isPaused);
+        paused.Click("InGameHUD/PauseButton");
+        Assert.True(paused.Shown("PausePanel"));
+        Assert.Equal(0f, paused.World.Time.TimeScale);
     }
 
     [Fact]
