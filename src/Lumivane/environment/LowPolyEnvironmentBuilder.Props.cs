@@ -56,11 +56,15 @@ public static partial class LowPolyEnvironmentBuilder
     public static void CreateLowPolyRock(Transform parent, Vector3 position, Material? stoneMat, SeededRandom rnd)
     {
         float u1 = U(rnd), u2 = U(rnd), u3 = U(rnd), u4 = U(rnd), u5 = U(rnd), u6 = U(rnd);
-        var rock = SceneryParts.Visual(PrimitiveType.Cube, "LP_Rock", parent, Vector3.Zero,
-            new Vector3(1f + 1.5f * u1, 0.8f + 1.2f * u2, 1f + 1.5f * u3), stoneMat);
+        var (scale, euler) = RockShape(u1, u2, u3, u4, u5, u6);
+        var rock = SceneryParts.Visual(PrimitiveType.Cube, "LP_Rock", parent, Vector3.Zero, scale, stoneMat);
         rock.transform.position = position;
-        rock.transform.localRotation = Mathx.Euler(40f * u4, 360f * u5, 40f * u6);
+        rock.transform.localRotation = Mathx.Euler(euler);
     }
+
+    /// <summary>A rock's size and turn (Euler degrees) from its six unit draws.</summary>
+    internal static (Vector3 scale, Vector3 euler) RockShape(float u1, float u2, float u3, float u4, float u5, float u6) =>
+        (new Vector3(1f + 1.5f * u1, 0.8f + 1.2f * u2, 1f + 1.5f * u3), new Vector3(40f * u4, 360f * u5, 40f * u6));
 
     /// <summary>A gate spanning the road: pillars 1.2 outside the edges, a top beam with its roof trim, a tie beam.</summary>
     public static void CreateLowPolyToriiGate(Transform parent, Vector3 position, float trackWidth, Material? toriiMat, Material? trimMat)

@@ -88,13 +88,16 @@ public static partial class LowPolyEnvironmentBuilder
     }
 
     /// <summary>Distance in the XZ plane to the nearest box (0 inside one); without boxes, from the straight road.</summary>
-    public static float GetDistanceToAnyRoad(float x, float z, IReadOnlyList<RoadBox2D>? roadBoxes, float defaultHalfW)
+    public static float GetDistanceToAnyRoad(float x, float z, IReadOnlyList<RoadBox2D>? roadBoxes, float defaultHalfW) =>
+        Distance(x, z, AsSpan(roadBoxes), defaultHalfW);
+
+    private static float Distance(float x, float z, ReadOnlySpan<RoadBox2D> boxes, float defaultHalfW)
     {
-        if (roadBoxes is null || roadBoxes.Count == 0) return MathF.Max(0f, MathF.Abs(x) - defaultHalfW);
+        if (boxes.IsEmpty) return MathF.Max(0f, MathF.Abs(x) - defaultHalfW);
         float best = float.MaxValue;
-        for (int i = 0; i < roadBoxes.Count; i++)
+        for (int i = 0; i < boxes.Length; i++)
         {
-            var b = roadBoxes[i];
+            ref readonly var b = ref boxes[i];
             float dx = x < b.minX ? b.minX - x : x > b.maxX ? x - b.maxX : 0f;
             float dz = z < b.minZ ? b.minZ - z : z > b.maxZ ? z - b.maxZ : 0f;
             if (dx == 0f && dz == 0f) return 0f;
@@ -102,6 +105,40 @@ public static partial class LowPolyEnvironmentBuilder
             if (d2 < best) best = d2;
         }
         return MathF.Sqrt(best);
+    }
+
+    private static ReadOnlySpan<RoadBox2D> AsSpan(IReadOnlyList<RoadBox2D>? boxes) => boxes switch
+    {
+        null => default,
+        RoadBox2D[] a => a,
+        List<RoadBox2D> l => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(l),
+        _ => boxes.ToArray(),
+    };
+
+    /// <summary>
+    /// The boxes that can be nearest: a box lying inside another (a stripe on the road, a curb on a leg's clear
+    /// zone) is never closer than the one around it, so dropping it changes no distance and no chicane test, and
+    /// every height sample walks a handful of boxes instead of every stripe.
+    /// </summary>
+    internal static RoadBox2D[] WithoutContained(IReadOnlyList<RoadBox2D>? roadBoxes)
+    {
+        var all = AsSpan(roadBoxes);
+        var kept = new List<RoadBox2D>(all.Length);
+        for (int i = 0; i < all.Length; i++)
+        {
+            var a = all[i];
+            bool inside = false;
+            for (int j = 0; j < all.Length && !inside; j++)
+            {
+                if (j == i) continue;
+                var o = all[j];
+                bool contains = o.minX <= a.minX && o.maxX >= a.maxX && o.minZ <= a.minZ && o.maxZ >= a.maxZ;
+                // Of two equal boxes the first one stays.
+                inside = contains && (o != a || j < i);
+            }
+            if (!inside) kept.Add(a);
+        }
+        return kept.ToArray();
     }
 
     /// <summary>True when <paramref name="z"/> is within 15 of a box reaching more than 3 from the centre line.</summary>
@@ -177,12 +214,14 @@ public static partial class LowPolyEnvironmentBuilder
         Span<float> gz = stackalloc float[TerrainRows + 1];
         for (int i = 0; i <= TerrainColumns; i++) gx[i] = x0 + i / (float)TerrainColumns * (x1 - x0);
         for (int j = 0; j <= TerrainRows; j++) gz[j] = startZ + j / (float)TerrainRows * length;
+        var boxes = AsSpan(roadBoxes);
         Span<float> h = stackalloc float[(TerrainColumns + 1) * (TerrainRows + 1)];
         for (int i = 0; i <= TerrainColumns; i++)
             for (int j = 0; j <= TerrainRows; j++)
-                h[i * (TerrainRows + 1) + j] = volcanic
-                    ? CalcVolcanicY(gx[i], gz[j], roadBoxes, halfW)
-                    : GetGroundHeight(gx[i], gz[j], roadBoxes, halfW);
+            {
+                float d = Distance(gx[i], gz[j], boxes, halfW);
+                h[i * (TerrainRows + 1) + j] = volcanic ? CanyonHeight(gx[i], gz[j], d) : ValleyHeight(gx[i], gz[j], d);
+            }
 
         var vertices = new Vector3[TerrainVertices];
         var normals = new Vector3[TerrainVertices];
@@ -254,6 +293,7 @@ public static partial class LowPolyEnvironmentBuilder
     public static void BuildAnimeValley(Transform parent, LevelInfo info, float fullLength, float trackWidth, IReadOnlyList<RoadBox2D> roadBoxes)
     {
         float halfW = trackWidth / 2f;
+        roadBoxes = WithoutContained(roadBoxes);
         var grass = CreateUrpMaterial("Mat_AnimeGrass_LP", new Color(0.36f, 0.72f, 0.38f, 1f), Color.black);
         grass.SetCulling(CullMode.Off);
         var wood = CreateUrpMaterial("Mat_AnimeWood_LP", new Color(0.4f, 0.26f, 0.18f, 1f), Color.black);
@@ -329,6 +369,7 @@ public static partial class LowPolyEnvironmentBuilder
     public static void BuildVolcanicCanyon(Transform parent, LevelInfo info, float fullLength, float trackWidth, IReadOnlyList<RoadBox2D> roadBoxes)
     {
         float halfW = trackWidth / 2f;
+        roadBoxes = WithoutContained(roadBoxes);
         var basalt = CreateUrpMaterial("Mat_BasaltRock_LP", new Color(0.1f, 0.08f, 0.11f, 1f), Color.black);
         basalt.SetCulling(CullMode.Off);
         var lava = CreateUrpMaterial("Mat_LavaFlow_LP", new Color(1f, 0.35f, 0.05f, 1f), new Color(3.5f, 1.33f, 0.28f, 3.5f));

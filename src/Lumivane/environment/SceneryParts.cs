@@ -4,16 +4,18 @@ using Lumivane.Engine;
 namespace Lumivane.Environment;
 
 /// <summary>
-/// Purely visual primitive shapes for backdrops and scenery. The collision volume every primitive comes with is
-/// removed at once, so no query or contact ever sees it, not even in the frame the piece was built.
+/// Purely visual primitive shapes for backdrops and scenery: the shape's mesh and a renderer, never a collision
+/// volume, so no query or contact can see them, not even in the frame they were built (and a level's hundreds of
+/// props do not each make and drop a collider).
 /// </summary>
 internal static class SceneryParts
 {
     public static GameObject Visual(PrimitiveType type, string name, Transform parent, Vector3 localPosition,
         Vector3 localScale, Material? material)
     {
-        var go = Primitive.Create(type, name);
-        StripCollider(go);
+        var go = new GameObject(name);
+        go.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Get(type);
+        go.AddComponent<MeshRenderer>().sharedMaterial = Primitive.DefaultMaterial;
         var t = go.transform;
         t.SetParent(parent, false);
         t.localPosition = localPosition;
