@@ -30,7 +30,7 @@ public static class Program
         if (args.Length > 1 && args[0] == StartupBench.ProbeOption)
         {
             if (args[1] == "bare") return StartupBench.RunBareProbe();
-            s_reportFirstFrame = true;
+            s_reportFirstFrame = StartupBench.Probing = true;
             Mark("main");
             args = args[2..];
         }

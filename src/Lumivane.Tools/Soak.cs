@@ -79,7 +79,9 @@ internal static class Soak
     {
         public long Frames;
         public int Deaths, Completions, LevelsPlayed, Exceptions, LogErrors, LogWarnings;
-        public int RunsReplayed;
+        public int RunsReplayed, RunsLost;
+        /// <summary>The first few recorded runs that died in the soak's world, as "level@frame".</summary>
+        public readonly List<string> LostRuns = new();
         public int Pauses, SettingsShown, LevelSelectsShown, TitlesShown, VictoriesShown, MenuPresses, MouseClicks;
         public bool QuitRequested;
         public long MemoryStart, MemoryEnd;
@@ -100,6 +102,7 @@ internal static class Soak
             o.WriteLine($"deaths\t{Deaths}");
             o.WriteLine($"completions\t{Completions}");
             o.WriteLine($"runs_replayed\t{RunsReplayed}");
+            o.WriteLine($"runs_lost\t{RunsLost}{(LostRuns.Count > 0 ? "\t" + string.Join(' ', LostRuns) : "")}");
             o.WriteLine($"pauses\t{Pauses}");
             o.WriteLine($"settings_shown\t{SettingsShown}");
             o.WriteLine($"level_selects_shown\t{LevelSelectsShown}");
@@ -325,6 +328,12 @@ internal static class Soak
                 {
                     _replay.Apply(input, _replayFrame++);
                     return;
+                }
+                if (_replayDeaths != report.Deaths)
+                {
+                    report.RunsLost++;
+                    if (report.LostRuns.Count < 12)
+                        report.LostRuns.Add(string.Create(CultureInfo.InvariantCulture, $"{GameManager.Instance?.CurrentLevel}@{_replayFrame}"));
                 }
                 _replay = null;
             }

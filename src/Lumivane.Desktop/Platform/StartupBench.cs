@@ -23,13 +23,19 @@ internal static class StartupBench
     public static void ReportFirstFrame() =>
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ProbeLine}\t{SinceProcessStart():F1}"));
 
+    /// <summary>Set for a start-up probe run: only then are the phases printed.</summary>
+    public static bool Probing { get; set; }
+
     /// <summary>Where a probe run's start-up time goes (read with <c>--startup-probe game</c> by hand).</summary>
-    public static void ReportPhase(string phase) =>
-        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phase_ms\t{SinceProcessStart():F1}\t{phase}"));
+    public static void ReportPhase(string phase)
+    {
+        if (Probing) Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phase_ms\t{SinceProcessStart():F1}\t{phase}"));
+    }
 
     /// <summary>A bare window: open, present one cleared frame, close.</summary>
     public static int RunBareProbe()
     {
+        Probing = true;
         ReportPhase("main");
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
