@@ -187,7 +187,8 @@ internal static class ShaderSources
             vec4 t = sampleMain();
             vec4 c = uBaseColor * vColor * t;
             if (c.a < 0.004) discard;
-            vec3 rgb = c.rgb + uEmission * t.rgb;
+            // Glow follows the particle's own colour as well, so a glowing trail keeps its gradient.
+            vec3 rgb = c.rgb + uEmission * t.rgb * vColor.rgb;
             fragColor = vec4(max(applyFog(rgb), vec3(0.0)), c.a);
         }
         """;

@@ -36,6 +36,8 @@ public partial class PlayerCubeController
         if (shader is null) return; // the platform's default trail surface, then
         var mat = new Material(shader) { name = "Mat_PlayerTrail_Runtime" };
         MaterialRecipes.SetBaseAndMainColor(mat, s_trailTint);
+        // Glowing in its own colour: over the dark road a plain warm colour fading out reads as brown.
+        MaterialRecipes.SetEmission(mat, s_trailTint);
         trail.sharedMaterial = mat;
     }
 
@@ -143,6 +145,7 @@ public partial class PlayerCubeController
         if (shader is null) return;
         var mat = new Material(shader) { name = "Mat_Sparks" };
         MaterialRecipes.SetBaseAndMainColor(mat, s_sparksTint);
+        MaterialRecipes.SetEmission(mat, s_sparksTint);
         go.GetComponent<ParticleSystemRenderer>()!.sharedMaterial = mat;
     }
 

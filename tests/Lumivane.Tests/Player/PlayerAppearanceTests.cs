@@ -89,6 +89,7 @@ public class PlayerAppearanceTests
         var mat = trail.sharedMaterial!;
         Assert.Equal("Mat_PlayerTrail_Runtime", mat.name);
         Assert.Equal(new Color(1f, 0.9f, 0.25f, 1f), mat.GetColor(MaterialProperty.BaseColor));
+        Assert.True(mat.emissionEnabled); // glows in its own colour, so it blooms over the dark road
 
         g.RunFrames(30);
         Assert.True(trail.positionCount > 3);
@@ -127,6 +128,7 @@ public class PlayerAppearanceTests
         var mat = sparks.GetComponent<ParticleSystemRenderer>()!.sharedMaterial!;
         Assert.Equal("Mat_Sparks", mat.name);
         Assert.Equal(new Color(1f, 0.9f, 0.2f, 1f), mat.GetColor(MaterialProperty.BaseColor));
+        Assert.True(mat.emissionEnabled);
 
         g.RunFrames(60);
         var particles = new ParticleSystem.Particle[100];
