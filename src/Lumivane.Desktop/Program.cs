@@ -30,7 +30,8 @@ public static class Program
         if (args.Length > 1 && args[0] == StartupBench.ProbeOption)
         {
             if (args[1] == "bare") return StartupBench.RunBareProbe();
-            s_reportFirstFrame = true;
+            s_reportFirstFrame = StartupBench.Probing = true;
+            Mark("main");
             args = args[2..];
         }
         var cmd = CommandLine.Parse(args, out string? error);
@@ -99,29 +100,37 @@ public static class Program
         log.OpenFile(Preferences.DefaultFolder());
         log.CaptureRaylib();
 
+        Mark("log open");
+        JumpSchedule? schedule = null;
+        if (cmd.AutoplayPath is { } schedulePath && !TryReadSchedule(schedulePath, out schedule, out string why))
+        {
+            Console.Error.WriteLine($"Lumivane.Desktop: cannot use the schedule '{JumpSchedule.Shown(schedulePath)}': {why}.");
+            return 2;
+        }
+
+        // Neither the world with its scene nor the font files need the window, and opening the window is most of a
+        // bare start-up's time: so they are made on workers meanwhile.
+        var preset = Lumivane.Gameplay.ScreenPreset.For(cmd.Screen);
+        var glyphs = Task.Run(() => FontService.StartGlyphs(log.Logger, FontDiscoveryHost.ForThisMachine()));
+        var built = Task.Run(() => BuildScene(cmd, log.Logger, preset));
         using var window = DesktopWindow.Open(WindowRequest.From(cmd), log.Logger, out string? error);
         if (window is null)
         {
             Console.Error.WriteLine(error);
+            try { Task.WaitAll(glyphs, built); } catch (AggregateException) { } // the window's message is the one that matters
             return 1;
         }
+        Mark("window open");
 
         // A screenshot is a picture of game time, not of how fast this machine draws: fixed steps, no pacing,
         // and the silent clock so the beat lands on the same frame every run.
         var audio = screenshot ? null : OpenAudio(log);
         if (screenshot) log.Logger.Info($"Screenshot run: {frameLimit} frames of 1/60 s on the silent audio clock.");
-
-        var preset = Lumivane.Gameplay.ScreenPreset.For(cmd.Screen);
-        var world = new World(preset?.CreatePreferences() ?? OpenPreferences(log.Logger), log.Logger);
-        // Optional pictures: LUMIVANE_ASSETS or assets/ beside the program; the game asks only for names it knows.
-        world.Resources = Resources.FromDefaultFolder(log.Logger);
-        if (world.Resources.Folder is { } assets) log.Logger.Info($"Optional images are read from {assets}.");
-        if (audio is not null) world.Audio.UseBackend(audio);
-        window.Describe(world.Screen);
+        Mark("audio");
 
         try
         {
-            return Play(cmd, log, window, world, audio, frameLimit, preset);
+            return Play(cmd, log, window, glyphs, built, audio, schedule, frameLimit, preset);
         }
         finally
         {
@@ -129,30 +138,48 @@ public static class Program
         }
     }
 
-    private static int Play(CommandLine cmd, HostLog log, DesktopWindow window, World world, RaylibAudioBackend? audio, int? frameLimit,
-        Lumivane.Gameplay.ScreenPreset? preset)
+    /// <summary>The world and its start-up scene, with the level the command line asks for (made on a worker).</summary>
+    private static GameScene BuildScene(CommandLine cmd, Logger log, Lumivane.Gameplay.ScreenPreset? preset)
+    {
+        var world = new World(preset?.CreatePreferences() ?? OpenPreferences(log), log);
+        // Optional pictures: LUMIVANE_ASSETS or assets/ beside the program; the game asks only for names it knows.
+        world.Resources = Resources.FromDefaultFolder(log);
+        if (world.Resources.Folder is { } assets) log.Info($"Optional images are read from {assets}.");
+        var scene = GameBootstrap.Start(world);
+        // The game opens on its title screen; --level goes straight into that level's run.
+        if (cmd.Level is int level) scene.Manager.LoadLevel(level);
+        preset?.AfterStartup(scene);
+        return scene;
+    }
+
+    private static int Play(CommandLine cmd, HostLog log, DesktopWindow window, Task<GlyphCache?> glyphs, Task<GameScene> built,
+        RaylibAudioBackend? audio, JumpSchedule? schedule, int? frameLimit, Lumivane.Gameplay.ScreenPreset? preset)
     {
         bool screenshot = cmd.ScreenshotPath is not null;
-        JumpSchedule? schedule = null;
-        if (cmd.AutoplayPath is { } schedulePath)
-        {
-            if (!TryReadSchedule(schedulePath, out schedule, out string why))
-            {
-                Console.Error.WriteLine($"Lumivane.Desktop: cannot use the schedule '{JumpSchedule.Shown(schedulePath)}': {why}.");
-                return 2;
-            }
-        }
         using var renderer = new SceneRenderer(new RenderOptions { profileGpu = cmd.GpuStats });
-        using var fonts = FontService.Create(log.Logger);
+        Mark("renderer");
+        using var fonts = glyphs.GetAwaiter().GetResult() is { } started
+            ? FontService.Create(log.Logger, started)
+            : FontService.Create(log.Logger, new List<FontSlot>()); // no font files: raylib's own, now the window is open
+        Mark("fonts");
         if (screenshot) fonts.FinishBackground(); // the same atlas every run, so pictures repeat exactly
         using var effects = new EffectsLayer(fonts);
         renderer.SceneLayers.Add(effects);
         var ui = new UiLayer(renderer, fonts);
         renderer.Overlays.Add(ui);
-        var scene = GameBootstrap.Start(world);
-        // The game opens on its title screen; --level goes straight into that level's run.
-        if (cmd.Level is int level) scene.Manager.LoadLevel(level);
-        preset?.AfterStartup(scene);
+
+        // The first frame's letters go to the GPU in one upload before it; while the scene is still in the making,
+        // this thread has time to put up whatever else the worker has drawn.
+        fonts.TakeFirstFrameGlyphs(maxWaitMilliseconds: 300);
+        var waiting = ((IAsyncResult)built).AsyncWaitHandle;
+        while (!waiting.WaitOne(5)) fonts.TakeReady();
+        var scene = built.GetAwaiter().GetResult();
+        var world = scene.World.Activate(); // built on a worker: this thread's current world from now on
+        if (audio is not null) world.Audio.UseBackend(audio);
+        window.Describe(world.Screen);
+        // The start-up settings ask for the display's own mode, which is known only now that the window is open.
+        MobileInitializer.InitMobileSettings();
+        Mark("scene built");
         // The command line's window choice wins over the game's start-up request for the display's resolution.
         window.ApplyRequest(world.Screen, ignore: cmd.WindowChosen);
         window.Unpaced = screenshot || cmd.Unpaced;
@@ -204,12 +231,14 @@ public static class Program
                 }
             }
             else world.Step(screenshot ? fixedStep : (float)(realMs / 1000.0));
+            if (frames == 0) Mark("first step");
             window.ApplyPacing(world.Time, world.Application);
 
             fonts.Tick();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             if (w > 0 && h > 0) renderer.Render(world, w, h);
+            if (frames == 0) Mark("first render");
             frames++;
             bool finished = frameLimit is int limit && frames >= limit;
             if (finished && cmd.ScreenshotPath is { } path)
@@ -225,6 +254,7 @@ public static class Program
             Raylib.EndDrawing(); // presents, waits out the frame's pace, polls the devices
             if (cmd.GpuStats) Gl.Finish();
             if (frames == 1 && s_reportFirstFrame) StartupBench.ReportFirstFrame();
+            if (s_reportFirstFrame) Mark("frame " + frames);
 
             stats?.Record(realMs, renderer.Stats, cmd.GpuStats ? Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds : 0);
             uiStats?.Record(ui.Stats);
@@ -241,6 +271,12 @@ public static class Program
         }
         world.Preferences.Save();
         return exitCode;
+    }
+
+    /// <summary>A start-up phase's end, printed only by a start-up probe run.</summary>
+    private static void Mark(string phase)
+    {
+        if (s_reportFirstFrame) StartupBench.ReportPhase(phase);
     }
 
     /// <summary>

@@ -45,7 +45,34 @@ internal static partial class Bench
         var (listUs, listBytes, draws) = DrawList(1, repeats);
         o.WriteLine($"level_1_draw_list_build\t{listUs:F2}\tus/frame\t{listBytes:F1}");
         o.WriteLine($"level_1_draw_batches\t{draws}\tbatches\t-");
+        foreach (bool inRun in (ReadOnlySpan<bool>)[false, true])
+        {
+            var (layoutUs, layoutBytes, nodes) = InterfaceLayout(inRun, repeats);
+            string name = inRun ? "run_display" : "title";
+            o.WriteLine($"interface_{name}_layout\t{layoutUs:F2}\tus/frame\t{layoutBytes:F1}");
+            o.WriteLine($"interface_{name}_elements\t{nodes}\telements\t-");
+        }
         return 0;
+    }
+
+    /// <summary>
+    /// The interface laid out for drawing at 1920 x 1080, the title screen or the run's display: the CPU side of its
+    /// submission without a window (the desktop's --stats times the whole of it, draws included).
+    /// </summary>
+    private static (double us, double bytes, int nodes) InterfaceLayout(bool inRun, int repeats)
+    {
+        var world = new World();
+        world.Screen.width = 1920;
+        world.Screen.height = 1080;
+        var scene = GameBootstrap.Start(world);
+        if (inRun) scene.Manager.LoadLevel(1);
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f);
+        var canvas = EngineObject.FindObjectOfType<GameHUD>()!.GetComponent<Lumivane.Engine.UI.Canvas>()!;
+        var layout = new Lumivane.Engine.UI.CanvasLayout();
+        void Build() => layout.Build(canvas);
+        WarmUp(Build, 20);
+        var (us, bytes) = Measure(Build, 200, repeats);
+        return (us, bytes, layout.Nodes.Length);
     }
 
     /// <summary>
@@ -170,6 +197,8 @@ internal static partial class Bench
     private static (double us, double bytes) RecordedRunStep(int level, int repeats, TextWriter error)
     {
         var schedule = RecordedSchedule($"level{level}.schedule");
+        // Played first, on its own world, so the world measured below is the current one from here on.
+        int runFrames = AutoplayRun.Play(level, schedule, AutoplayRun.FrameLimit(level)).Frames;
         var world = new World();
         var scene = GameBootstrap.Start(world);
         scene.Manager.LoadLevel(level);
@@ -188,7 +217,6 @@ internal static partial class Bench
             schedule.Apply(world.Input, frame++);
             world.Step(1f / 60f);
         }
-        int runFrames = AutoplayRun.Play(level, schedule, AutoplayRun.FrameLimit(level)).Frames;
         WarmUp(Frame, runFrames);
         var result = Measure(Frame, runFrames, repeats);
         // A death puts the run off its schedule and skips the rest of the level.

@@ -55,11 +55,11 @@ internal static class Map
 
     public static (byte r, byte g, byte b) ColorOf(Kind k) => k switch
     {
-        Kind.Corridor => (24, 40, 96),
+        Kind.Corridor => (70, 120, 255),
         Kind.Road => (72, 72, 84),
         Kind.Stripe => (150, 150, 165),
         Kind.Platform => (112, 104, 150),
-        Kind.Sign => (90, 200, 255),
+        Kind.Sign => (210, 190, 255),
         Kind.Pad => (255, 220, 0),
         Kind.Orb => (255, 255, 150),
         Kind.Spike => (235, 35, 35),
@@ -138,6 +138,16 @@ internal static class Map
                     if (!outline || y == py0 || y == py1 || x == px0 || x == px1) Set(x, y, c);
         }
 
+        /// <summary>Every fourth diagonal of the rectangle, so what is under it still shows.</summary>
+        public void HatchWorld(float x0, float z0, float x1, float z1, (byte, byte, byte) c)
+        {
+            var (px0, py1) = ToPixel(x0, z0);
+            var (px1, py0) = ToPixel(x1, z1);
+            for (int y = py0; y <= py1; y++)
+                for (int x = px0; x <= px1; x++)
+                    if ((x + y) % 4 == 0) Set(x, y, c);
+        }
+
         public void DiscWorld(float cx, float cz, float r, (byte, byte, byte) c)
         {
             var (px, py) = ToPixel(cx, cz);
@@ -194,8 +204,9 @@ internal static class Map
         }
         var plan = new Plan(minX - 2f, maxX + 2f, MathF.Floor(minZ / 10f) * 10f, maxZ + 4f);
 
-        // Lower kinds first, so hazards and markers sit on top of the road they stand on.
-        foreach (var p in pieces.OrderBy(p => p.Kind))
+        // Lower kinds first, so hazards and markers sit on top of the road they stand on; a flight corridor is
+        // drawn over the road it flies above, hatched, so the road still shows through.
+        foreach (var p in pieces.OrderBy(p => p.Kind == Kind.Corridor ? Kind.Sign : p.Kind).ThenBy(p => p.Kind == Kind.Corridor ? 0 : 1))
         {
             var c = ColorOf(p.Kind);
             var b = p.Bounds;
@@ -207,8 +218,9 @@ internal static class Map
                 case Kind.Turn:
                     plan.ArrowWorld(b.center, p.Direction, 2.4f, c);
                     break;
-                case Kind.Corridor:
-                    plan.FillWorld(b.min.X, b.min.Z, b.max.X, b.max.Z, c, outline: b.size.X > 2f && b.size.Z > 2f);
+                case Kind.Corridor when b.size.X > 2f && b.size.Z > 2f:
+                    plan.FillWorld(b.min.X, b.min.Z, b.max.X, b.max.Z, c, outline: true);
+                    plan.HatchWorld(b.min.X, b.min.Z, b.max.X, b.max.Z, c);
                     break;
                 case Kind.Finish:
                     // A chequered band across the road.

@@ -40,6 +40,7 @@ public sealed class DesktopWindow : IDisposable
         error = null;
         // raylib cannot report a failed window (it crashes on the first GL call), so ask the display first.
         error = DisplayProbe.Check();
+        StartupBench.ReportPhase("display probe");
         if (error is not null) return null;
 
         // No multisampling: the scene is drawn into its own float target and only the last full-screen pass lands in
@@ -50,6 +51,7 @@ public sealed class DesktopWindow : IDisposable
         int w = request.Width ?? CommandLine.DefaultWindowedWidth;
         int h = request.Height ?? CommandLine.DefaultWindowedHeight;
         Raylib.InitWindow(w, h, Title);
+        StartupBench.ReportPhase("init window");
         if (!Raylib.IsWindowReady())
         {
             error = "Lumivane could not open a window with an OpenGL 3.3 context on this display (see the log for the driver's reason).";

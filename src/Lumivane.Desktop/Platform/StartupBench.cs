@@ -7,7 +7,8 @@ namespace Lumivane.Desktop.Platform;
 /// <summary>
 /// <c>--bench-startup [ROUNDS]</c>: how long the game takes from process start to its first presented frame, side
 /// by side with a bare raylib window of the same size and flags, each started fresh as its own process and taken in
-/// turns so both see the same machine load. Prints the medians and their ratio.
+/// turns so all see the same machine load: the game as a player starts it (its title screen) and straight into
+/// level 1 (<c>--level 1</c>). Prints the medians and their ratios to the bare window.
 /// </summary>
 internal static class StartupBench
 {
@@ -22,13 +23,25 @@ internal static class StartupBench
     public static void ReportFirstFrame() =>
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ProbeLine}\t{SinceProcessStart():F1}"));
 
+    /// <summary>Set for a start-up probe run: only then are the phases printed.</summary>
+    public static bool Probing { get; set; }
+
+    /// <summary>Where a probe run's start-up time goes (read with <c>--startup-probe game</c> by hand).</summary>
+    public static void ReportPhase(string phase)
+    {
+        if (Probing) Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"phase_ms\t{SinceProcessStart():F1}\t{phase}"));
+    }
+
     /// <summary>A bare window: open, present one cleared frame, close.</summary>
     public static int RunBareProbe()
     {
+        Probing = true;
+        ReportPhase("main");
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(CommandLine.DefaultWindowedWidth, CommandLine.DefaultWindowedHeight, "bare");
         if (!Raylib.IsWindowReady()) return 1;
+        ReportPhase("init window");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.EndDrawing();
@@ -46,30 +59,35 @@ internal static class StartupBench
             return 2;
         }
         var bare = new List<double>();
-        var game = new List<double>();
-        // One of each first, unmeasured: it fills the disk cache for both.
+        var title = new List<double>();
+        var level = new List<double>();
+        // One of each first, unmeasured: it fills the disk cache for all.
         Probe("bare");
         Probe("game");
         for (int i = 0; i < rounds; i++)
         {
             if (Probe("bare") is double b) bare.Add(b);
-            if (Probe("game") is double g) game.Add(g);
+            if (Probe("game") is double t) title.Add(t);
+            if (Probe("game", "--level", "1") is double g) level.Add(g);
         }
-        if (bare.Count == 0 || game.Count == 0)
+        if (bare.Count == 0 || title.Count == 0 || level.Count == 0)
         {
             Console.Error.WriteLine("Lumivane.Desktop: the start-up probes did not report a first frame (is there a display?).");
             return 1;
         }
-        double mb = Median(bare), mg = Median(game);
+        double mb = Median(bare), mt = Median(title), ml = Median(level);
         var c = CultureInfo.InvariantCulture;
+        string Runs(List<double> v) => string.Join(' ', v.Select(x => x.ToString("F0", c)));
         Console.Out.WriteLine("figure\tmedian_ms\truns");
-        Console.Out.WriteLine(string.Create(c, $"bare_raylib_window\t{mb:F0}\t{string.Join(' ', bare.Select(v => v.ToString("F0", c)))}"));
-        Console.Out.WriteLine(string.Create(c, $"game_first_frame\t{mg:F0}\t{string.Join(' ', game.Select(v => v.ToString("F0", c)))}"));
-        Console.Out.WriteLine(string.Create(c, $"ratio\t{mg / mb:F2}\t-"));
+        Console.Out.WriteLine(string.Create(c, $"bare_raylib_window\t{mb:F0}\t{Runs(bare)}"));
+        Console.Out.WriteLine(string.Create(c, $"game_first_frame_title\t{mt:F0}\t{Runs(title)}"));
+        Console.Out.WriteLine(string.Create(c, $"game_first_frame_level1\t{ml:F0}\t{Runs(level)}"));
+        Console.Out.WriteLine(string.Create(c, $"ratio_title\t{mt / mb:F2}\t-"));
+        Console.Out.WriteLine(string.Create(c, $"ratio_level1\t{ml / mb:F2}\t-"));
         return 0;
     }
 
-    private static double? Probe(string what)
+    private static double? Probe(string what, params string[] extra)
     {
         var start = new ProcessStartInfo(System.Environment.ProcessPath!)
         {
@@ -84,7 +102,7 @@ internal static class StartupBench
         start.ArgumentList.Add(ProbeOption);
         start.ArgumentList.Add(what);
         if (what == "game")
-            foreach (var a in (string[])["--windowed", "--level", "1", "--frames", "1"]) start.ArgumentList.Add(a);
+            foreach (var a in (string[])["--windowed", "--frames", "1", .. extra]) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var errTask = p.StandardError.ReadToEndAsync();
         double? result = null;

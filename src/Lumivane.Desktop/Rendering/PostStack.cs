@@ -53,16 +53,17 @@ internal sealed unsafe class RenderTarget : IDisposable
 }
 
 /// <summary>
-/// After the scene: bloom (a bright pass at a quarter of the size, down and back up a short chain of halves), then
-/// one full-size pass that does anti-aliasing, adds the glow, applies exposure and the tone curve and writes the
-/// output. The scene is drawn into <see cref="Scene"/>, a 16-bit float target, so glow keeps its strength until the
-/// curve. Full-size passes are what cost on a software rasteriser, so there is only the one.
+/// After the scene: bloom (a bright pass at a quarter of the size, two halvings, and the smaller levels gathered back
+/// onto the largest in one pass), then one full-size pass that does anti-aliasing, adds the glow, applies exposure
+/// and the tone curve and writes the output. The scene is drawn into <see cref="Scene"/>, a 16-bit float target, so
+/// glow keeps its strength until the curve. On a software rasteriser every pass costs a wait for all its threads and
+/// every full-size pass costs its pixels, so there are five passes, one of them full size.
 /// </summary>
 internal sealed class PostStack : IDisposable
 {
-    public const int MaxBloomLevels = 4;
+    public const int MaxBloomLevels = 3;
 
-    private readonly FullscreenProgram _prefilter, _down, _up, _finish;
+    private readonly FullscreenProgram _prefilter, _down, _gather, _finish, _finishPlain;
     private readonly uint _emptyVao;
     private RenderTarget? _scene;
     private readonly List<RenderTarget> _bloom = new();
@@ -78,9 +79,12 @@ internal sealed class PostStack : IDisposable
     {
         _prefilter = new FullscreenProgram("bloom bright pass", ShaderSources.BloomPrefilter, "uTexel", "uCurve", "uThreshold");
         _down = new FullscreenProgram("bloom down", ShaderSources.BloomDown, "uTexel");
-        _up = new FullscreenProgram("bloom up", ShaderSources.BloomUp, "uTexel", "uWeight");
-        _finish = new FullscreenProgram("anti-aliasing and tone map", ShaderSources.Finish, "uTexel", "uBloomStrength", "uExposure", "uDither");
+        _gather = new FullscreenProgram("bloom gather", ShaderSources.BloomGather, "uTexel1", "uTexel2", "uUseSecond");
+        _gather.SetSamplers("uLevel1", "uLevel2");
+        _finish = new FullscreenProgram("anti-aliasing and tone map", ShaderSources.Finish(true), "uTexel", "uBloomStrength", "uExposure", "uDither");
         _finish.SetSamplers("uScene", "uBloom");
+        _finishPlain = new FullscreenProgram("tone map", ShaderSources.Finish(false), "uTexel", "uBloomStrength", "uExposure", "uDither");
+        _finishPlain.SetSamplers("uScene", "uBloom");
         // Core GL draws nothing without a vertex array bound, even when the vertices come from their number.
         _emptyVao = Rlgl.LoadVertexArray();
         Rlgl.DisableVertexArray();
@@ -128,28 +132,38 @@ internal sealed class PostStack : IDisposable
                 Begin(_down, _bloom[i], _bloom[i - 1]);
                 Fire();
             }
-            // Back up the chain, each smaller level blurred and added onto the next larger one.
-            Rlgl.EnableColorBlend();
-            Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ONE, Rlgl.FUNC_ADD);
-            Rlgl.SetBlendMode(BlendMode.Custom);
-            for (int i = _bloom.Count - 1; i > 0; i--)
+            // The two smaller levels, tent-filtered up in one go and added onto the largest: magnified straight to
+            // full size they would show their texels as steps along every glowing edge.
+            if (_bloom.Count > 1)
             {
-                Begin(_up, _bloom[i - 1], _bloom[i]);
-                Gl.SetFloat(_up.Locations[1], 1f);
+                // Blend state first: changing it makes rlgl flush its batch, which unbinds the program.
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ONE, Rlgl.FUNC_ADD);
+                Rlgl.SetBlendMode(BlendMode.Custom);
+                _bloom[0].Bind();
+                _gather.Use();
+                var small = _bloom[1];
+                var smallest = _bloom[_bloom.Count - 1];
+                Gl.SetVec2(_gather.Locations[0], new Vector2(1f / small.width, 1f / small.height));
+                Gl.SetVec2(_gather.Locations[1], new Vector2(1f / smallest.width, 1f / smallest.height));
+                Gl.SetFloat(_gather.Locations[2], _bloom.Count > 2 ? 1f : 0f);
+                Gl.BindTexture(0, small.color);
+                Gl.BindTexture(1, smallest.color);
                 Fire();
+                Rlgl.DisableColorBlend();
             }
-            Rlgl.DisableColorBlend();
         }
 
-        // Levels added: each carries the bright part once, so divide by how many were summed.
+        // Levels summed: each carries the bright part once, so divide by how many there are.
         float strength = bloom ? options.bloomStrength / _bloom.Count : 0f;
         Rlgl.EnableFramebuffer(output);
         Rlgl.Viewport(0, 0, Width, Height);
-        _finish.Use();
-        Gl.SetVec2(_finish.Locations[0], options.fxaa ? new Vector2(1f / Width, 1f / Height) : Vector2.Zero);
-        Gl.SetFloat(_finish.Locations[1], strength);
-        Gl.SetFloat(_finish.Locations[2], options.exposure);
-        Gl.SetFloat(_finish.Locations[3], options.dither ? 1f / 255f : 0f);
+        var finish = options.fxaa ? _finish : _finishPlain;
+        finish.Use();
+        Gl.SetVec2(finish.Locations[0], new Vector2(1f / Width, 1f / Height));
+        Gl.SetFloat(finish.Locations[1], strength);
+        Gl.SetFloat(finish.Locations[2], options.exposure);
+        Gl.SetFloat(finish.Locations[3], options.dither ? 1f / 255f : 0f);
         Gl.BindTexture(0, scene.color);
         Gl.BindTexture(1, bloom ? _bloom[0].color : BlackTexture());
         Fire();
@@ -202,8 +216,9 @@ internal sealed class PostStack : IDisposable
         FreeTargets();
         _prefilter.Dispose();
         _down.Dispose();
-        _up.Dispose();
+        _gather.Dispose();
         _finish.Dispose();
+        _finishPlain.Dispose();
         if (_black != 0) Rlgl.UnloadTexture(_black);
         if (_emptyVao != 0) Rlgl.UnloadVertexArray(_emptyVao);
     }

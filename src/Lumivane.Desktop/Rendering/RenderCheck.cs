@@ -55,7 +55,9 @@ internal static class RenderCheck
             ("transparent quad blends over an opaque one", Transparency),
             ("repeated (mesh, material) pairs share one draw call", Instancing),
             ("a trail running away from the camera shows its width", TrailFacesCamera),
+            ("a particle-surface trail adds its light to what lies behind it", GlowingTrailAdds),
             ("a 3D label draws in its colour, at its place, the right way round", LabelInPlace),
+            ("small sign text keeps its ink as it moves by parts of a pixel", SmallTextSteady),
             ("still objects are drawn from a static group where they stand", StaticGroupInPlace),
             ("a moved object leaves its static group and shows where it went", MovedObjectLeavesGroup),
             ("a bright saturated green keeps its hue through glow and tone curve", r => HueKept(r, new EColor(0.1f, 1f, 0.5f), 5f)),
@@ -330,6 +332,64 @@ internal static class RenderCheck
         bool ok = Math.Abs(lit - want) <= 2f && Close(got, wantPx, 4);
         return new Result(ok, string.Create(CultureInfo.InvariantCulture,
             $"{lit} px wide at depth 8, expected {want:F1}; colour {Show(got)}, expected {Show(wantPx)}"));
+    }
+
+    private static Result GlowingTrailAdds(SceneRenderer r)
+    {
+        // A warm trail on the effects' own surface over a grey background: it must come out brighter than the
+        // background in every channel (its light added), not a mix of the two that turns a warm colour brown.
+        var background = new EColor(0.3f, 0.3f, 0.35f);
+        var world = NewWorld(background);
+        var warm = new EColor(1f, 0.55f, 0.05f, 0.5f);
+        var go = new GameObject("Runner");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.time = 10f;
+        trail.startWidth = 0.5f;
+        trail.endWidth = 0.5f;
+        trail.sharedMaterial = new Material(Shader.Get(ShaderKind.ParticleUnlit)) { color = warm };
+        for (int i = 0; i <= 40; i++)
+        {
+            go.transform.position = new Vector3(0f, -1f, 4f + i * 0.5f);
+            world.Step(1f / 60f);
+        }
+        var img = r.RenderToImage(world, W, H);
+        const float tan30 = 0.57735f;
+        int row = NdcYTop(-1f / 8f / tan30);
+        var sum = ColorPipeline.ToLinear(background) + ColorPipeline.ToLinear(warm) * warm.a;
+        var want = new Px(ColorPipeline.ToScreen(sum.X, 1f), ColorPipeline.ToScreen(sum.Y, 1f), ColorPipeline.ToScreen(sum.Z, 1f));
+        var got = Pixel(img, W / 2, row);
+        var back = Pixel(img, 2, 2);
+        bool ok = Close(got, want, 4) && got.r > back.r && got.g > back.g && got.b > back.b;
+        return new Result(ok, $"trail {Show(got)}, expected {Show(want)}; background {Show(back)}");
+    }
+
+    private static Result SmallTextSteady(SceneRenderer r)
+    {
+        // A sign's text seen from afar, letters about six pixels tall, drawn at four sub-pixel offsets: the ink it
+        // leaves must hardly change. Letters that break up or sparkle as a sign approaches change it a lot.
+        const float depth = 4f, tan30 = 0.57735f;
+        float pixel = depth * tan30 * 2f / H; // one pixel in units at that depth
+        var ink = new double[4];
+        for (int step = 0; step < ink.Length; step++)
+        {
+            var world = NewWorld(EColor.black);
+            var go = new GameObject("Sign");
+            go.transform.position = new Vector3(step * 0.25f * pixel, step * 0.25f * pixel, depth);
+            var label = go.AddComponent<TextMesh>();
+            label.text = "ROCKET FLIGHT CORRIDOR";
+            label.fontSize = 42;
+            label.characterSize = 0.055f;
+            label.fontStyle = FontStyle.Bold;
+            label.anchor = TextAnchor.MiddleCenter;
+            label.alignment = TextAlignment.Center;
+            label.color = EColor.white;
+            var img = r.RenderToImage(world, W, H);
+            for (int i = 0; i < img.Length; i += 4) ink[step] += img[i] + img[i + 1] + img[i + 2];
+        }
+        double lo = ink.Min(), hi = ink.Max();
+        bool ok = lo > 0 && hi / lo - 1.0 <= 0.05;
+        return new Result(ok, string.Create(CultureInfo.InvariantCulture,
+            $"ink at the four offsets {ink[0] / 1000:F0}k, {ink[1] / 1000:F0}k, {ink[2] / 1000:F0}k, {ink[3] / 1000:F0}k: {100 * (hi / lo - 1):F1} % apart, at most 5 %"));
     }
 
     private static Result LabelInPlace(SceneRenderer r)

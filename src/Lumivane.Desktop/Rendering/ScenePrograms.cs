@@ -1,8 +1,5 @@
 using Lumivane.Engine;
 using Raylib_cs;
-using Mesh = Lumivane.Engine.Mesh;
-using Material = Lumivane.Engine.Material;
-using Texture2D = Lumivane.Engine.Texture2D;
 
 namespace Lumivane.Desktop.Rendering;
 
@@ -10,12 +7,17 @@ namespace Lumivane.Desktop.Rendering;
 internal sealed class SceneProgram : IDisposable
 {
     public readonly uint Id;
+    public readonly bool Lit;
     public readonly int ViewProj, TexST, BaseColor, Emission, CamPos, CamForward, FogMode, FogColor, FogParams;
     public readonly int Smoothness, LightDir, LightColor, SkyAmbient, GroundAmbient, HasTexture;
 
-    public SceneProgram(string label, string fragment, bool worldSpace)
+    /// <summary>The renderer's frame whose camera, fog and light this program holds; they are set on first use.</summary>
+    public int frameStamp = int.MinValue;
+
+    public SceneProgram(string label, string vertex, string fragment, bool lit)
     {
-        Id = Gl.LoadProgram(label, ShaderSources.SceneVertex(worldSpace), fragment);
+        Id = Gl.LoadProgram(label, vertex, fragment);
+        Lit = lit;
         ViewProj = Gl.UniformLocation(Id, "uViewProj");
         TexST = Gl.UniformLocation(Id, "uTexST");
         BaseColor = Gl.UniformLocation(Id, "uBaseColor");
@@ -40,31 +42,20 @@ internal sealed class SceneProgram : IDisposable
 }
 
 /// <summary>
-/// The scene programs: one per way of shading (the five shader kinds map onto three), each for instanced and for
-/// world-space vertices.
+/// The scene programs: one per way of shading (the five shader kinds map onto three), for instanced and for
+/// world-space vertices, with and without a texture, for each fog mode. Software GL runs both sides of every branch,
+/// so what a uniform would switch at run time is compiled in instead; a program is made the first time it is needed.
 /// </summary>
 internal sealed class ScenePrograms : IDisposable
 {
-    private readonly SceneProgram[] _all;
+    private const int Shadings = 3, FogModes = 4;
+    private static readonly string[] s_labels = { "lit", "unlit", "particle and sprite" };
+    private readonly SceneProgram?[] _all = new SceneProgram?[Shadings * 2 * 2 * FogModes];
 
-    public ScenePrograms()
-    {
-        _all = new[]
-        {
-            new SceneProgram("lit", ShaderSources.LitFragment, false),
-            new SceneProgram("unlit", ShaderSources.UnlitFragment, false),
-            new SceneProgram("particle and sprite", ShaderSources.SoftFragment, false),
-            new SceneProgram("lit", ShaderSources.LitFragment, true),
-            new SceneProgram("unlit", ShaderSources.UnlitFragment, true),
-            new SceneProgram("particle and sprite", ShaderSources.SoftFragment, true),
-        };
-    }
+    /// <summary>The frame's fog: 0 off, then the engine's fog modes (linear 1, exponential 2, squared 3).</summary>
+    public int FogMode { get; set; }
 
-    public int Count => _all.Length;
-    public SceneProgram this[int i] => _all[i];
-    public bool IsLit(int i) => i % 3 == 0;
-
-    public SceneProgram For(ShaderKind kind, bool worldSpace)
+    public SceneProgram For(ShaderKind kind, bool worldSpace, bool textured)
     {
         int shading = kind switch
         {
@@ -72,11 +63,29 @@ internal sealed class ScenePrograms : IDisposable
             ShaderKind.Unlit => 1,
             _ => 2,
         };
-        return _all[shading + (worldSpace ? 3 : 0)];
+        int fog = Math.Clamp(FogMode, 0, FogModes - 1);
+        int i = ((shading * 2 + (worldSpace ? 1 : 0)) * 2 + (textured ? 1 : 0)) * FogModes + fog;
+        return _all[i] ??= Make(shading, worldSpace, textured, fog);
+    }
+
+    private static SceneProgram Make(int shading, bool worldSpace, bool textured, int fog)
+    {
+        string defines = (textured ? "#define TEXTURED\n" : "#define UNTEXTURED\n") + $"#define FOG_MODE {fog}\n";
+        string fragment = shading switch
+        {
+            0 => ShaderSources.LitFragment,
+            1 => ShaderSources.UnlitFragment,
+            _ => ShaderSources.SoftFragment,
+        };
+        return new SceneProgram(s_labels[shading], ShaderSources.SceneVertex(worldSpace), ShaderSources.WithDefines(fragment, defines), shading == 0);
     }
 
     public void Dispose()
     {
-        foreach (var p in _all) p.Dispose();
+        for (int i = 0; i < _all.Length; i++)
+        {
+            _all[i]?.Dispose();
+            _all[i] = null;
+        }
     }
 }

@@ -128,7 +128,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _drawCalls;
     private SceneFrame _frame;
     private int _fogMode;
-    private Vector3 _fogColor, _fogParams;
+    private Vector3 _fogColor, _fogParams, _lightDir, _lightColor, _skyAmbient, _groundAmbient;
 
     public RenderOptions Options => _options;
     public RenderStats Stats { get; private set; }
@@ -465,26 +465,31 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void SetFrameUniforms(World world, in CameraView view)
     {
         var s = world.RenderSettings;
-        int fogMode = _fogMode = s.fog ? (int)s.fogMode : 0;
-        var fogColor = _fogColor = ColorPipeline.ToLinear(s.fogColor);
-        var fogParams = _fogParams = new Vector3(s.fogDensity, s.fogStartDistance, s.fogEndDistance);
+        _programs.FogMode = _fogMode = s.fog ? (int)s.fogMode : 0;
+        _fogColor = ColorPipeline.ToLinear(s.fogColor);
+        _fogParams = new Vector3(s.fogDensity, s.fogStartDistance, s.fogEndDistance);
         var light = KeyLight(world);
         var lightDir = light is null ? Light.DefaultDirection : light.transform.forward;
-        lightDir = lightDir.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDir) : Light.DefaultDirection;
-        var lightColor = light is null ? ColorPipeline.ToLinear(Light.DefaultColor) : ColorPipeline.ToLinear(light.color) * MathF.Max(light.intensity, 0f);
-        var sky = ColorPipeline.ToLinear(s.ambientLight);
-        var ground = sky * 0.45f;
+        _lightDir = lightDir.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDir) : Light.DefaultDirection;
+        _lightColor = light is null ? ColorPipeline.ToLinear(Light.DefaultColor) : ColorPipeline.ToLinear(light.color) * MathF.Max(light.intensity, 0f);
+        _skyAmbient = ColorPipeline.ToLinear(s.ambientLight);
+        _groundAmbient = _skyAmbient * 0.45f;
+    }
 
-        for (int i = 0; i < _programs.Count; i++)
-        {
-            var p = _programs[i];
-            SetFrameUniforms(p, view, fogMode, fogColor, fogParams);
-            if (!_programs.IsLit(i)) continue;
-            Gl.SetVec3(p.LightDir, lightDir);
-            Gl.SetVec3(p.LightColor, lightColor);
-            Gl.SetVec3(p.SkyAmbient, sky);
-            Gl.SetVec3(p.GroundAmbient, ground);
-        }
+    /// <summary>Binds the scene program for this way of shading, its camera, fog and light set once a frame.</summary>
+    internal SceneProgram UseProgram(ShaderKind kind, bool worldSpace, bool textured)
+    {
+        var p = _programs.For(kind, worldSpace, textured);
+        Rlgl.EnableShader(p.Id);
+        if (p.frameStamp == _frameNumber) return p;
+        p.frameStamp = _frameNumber;
+        SetFrameUniforms(p, _frame.View, _fogMode, _fogColor, _fogParams);
+        if (!p.Lit) return p;
+        Gl.SetVec3(p.LightDir, _lightDir);
+        Gl.SetVec3(p.LightColor, _lightColor);
+        Gl.SetVec3(p.SkyAmbient, _skyAmbient);
+        Gl.SetVec3(p.GroundAmbient, _groundAmbient);
+        return p;
     }
 
     private static void SetFrameUniforms(SceneProgram p, in CameraView view, int fogMode, Vector3 fogColor, Vector3 fogParams)
@@ -651,14 +656,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (material.zWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
         Gl.SetCulling(material.cullMode, mirrored);
 
-        var program = _programs.For(material.shader.kind, worldSpace);
-        Rlgl.EnableShader(program.Id);
+        var texture = material.mainTexture;
+        var program = UseProgram(material.shader.kind, worldSpace, texture is not null);
         Gl.SetVec4(program.BaseColor, ColorPipeline.ToLinearWithAlpha(material.color));
         Gl.SetVec3(program.Emission, material.emissionEnabled ? ColorPipeline.ToLinear(material.emissionColor) : Vector3.Zero);
         Gl.SetVec4(program.TexST, material.EffectiveTextureST);
         if (program.Smoothness >= 0) Gl.SetFloat(program.Smoothness, Math.Clamp(material.smoothnessValue, 0f, 1f));
-        var texture = material.mainTexture;
-        Gl.SetInt(program.HasTexture, texture is null ? 0 : 1);
         Gl.BindTexture(0, _cache.Texture(texture));
     }
 
@@ -667,7 +670,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // For the effects layer of this assembly: the scene programs (frame uniforms already set), the GPU copies,
     // the frame's view and fog for a program of its own, and its draws in the frame's count.
-    internal ScenePrograms Programs => _programs;
     internal GpuCache Cache => _cache;
     internal void ApplyFrameUniforms(SceneProgram p) => SetFrameUniforms(p, _frame.View, _fogMode, _fogColor, _fogParams);
     internal void CountDrawCalls(int draws) => _drawCalls += draws;

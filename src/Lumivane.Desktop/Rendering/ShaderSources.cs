@@ -48,6 +48,13 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>A fragment program with <paramref name="defines"/> put right after its version line.</summary>
+    public static string WithDefines(string fragment, string defines)
+    {
+        int line = fragment.IndexOf('\n') + 1;
+        return fragment[..line] + defines + fragment[line..];
+    }
+
     // Shared with the effects layer's text program.
     internal const string SceneCommon = """
         in vec3 vWorld;
@@ -75,32 +82,54 @@ internal static class ShaderSources
             return mix(lo, hi, step(vec3(0.04045), c));
         }
 
+        // Programs made for textured or untextured surfaces say so (see ScenePrograms); others ask a uniform.
         vec4 sampleMain()
         {
-            // Untextured surfaces skip the fetch and the decode (they cost a lot in software GL).
+        #if defined(UNTEXTURED)
+            return vec4(1.0);
+        #else
+        #if !defined(TEXTURED)
             if (uHasTexture == 0) return vec4(1.0);
+        #endif
             vec4 t = texture(uMainTex, vUv);
             return vec4(decodeSrgb(t.rgb), t.a);
+        #endif
         }
 
         // Fog by view depth, as the far cut on the CPU measures it.
+        // FOG_MODE, when a program is made for one, leaves out the other modes' arithmetic.
+        #if defined(FOG_MODE)
+        #define FOG_IS(m) (FOG_MODE == m)
+        #else
+        #define FOG_IS(m) (uFogMode == m)
+        #endif
         vec3 applyFog(vec3 c)
         {
-            if (uFogMode == 0) return c;
+        #if defined(FOG_MODE) && FOG_MODE == 0
+            return c;
+        #else
+            if (FOG_IS(0)) return c;
             float d = max(dot(vWorld - uCamPos, uCamForward), 0.0);
             float f;
-            if (uFogMode == 1)
+        #if !defined(FOG_MODE) || FOG_MODE == 1
+            if (FOG_IS(1))
             {
                 float span = uFogParams.z - uFogParams.y;
                 f = span > 1e-6 ? clamp((uFogParams.z - d) / span, 0.0, 1.0) : (d < uFogParams.z ? 1.0 : 0.0);
             }
-            else if (uFogMode == 3)
+            else
+        #endif
+        #if !defined(FOG_MODE) || FOG_MODE == 3
+            if (FOG_IS(3))
             {
                 float x = uFogParams.x * d;
                 f = exp(-x * x);
             }
-            else f = exp(-uFogParams.x * d);
+            else
+        #endif
+            f = exp(-uFogParams.x * d);
             return mix(uFogColor, c, f);
+        #endif
         }
 
         // OpenGL calls counter-clockwise faces front; ours are clockwise (see Gl.SetCulling).
@@ -218,39 +247,48 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Tent blur of the smaller level (four bilinear taps), added onto the larger one by the blend state.</summary>
-    public const string BloomUp = """
+    /// <summary>The two smaller bloom levels, each tent-filtered (four bilinear taps), to be added onto the largest.</summary>
+    public const string BloomGather = """
         #version 330
         in vec2 vUv;
-        uniform sampler2D uSource;
-        uniform vec2 uTexel;
-        uniform float uWeight;
+        uniform sampler2D uLevel1;
+        uniform sampler2D uLevel2;
+        uniform vec2 uTexel1;
+        uniform vec2 uTexel2;
+        uniform float uUseSecond;
         out vec4 fragColor;
+        vec3 tent(sampler2D s, vec2 t)
+        {
+            return 0.25 * (texture(s, vUv + t * vec2(-0.5, -0.5)).rgb + texture(s, vUv + t * vec2(0.5, -0.5)).rgb
+                         + texture(s, vUv + t * vec2(-0.5, 0.5)).rgb + texture(s, vUv + t * vec2(0.5, 0.5)).rgb);
+        }
         void main()
         {
-            vec3 c = texture(uSource, vUv + uTexel * vec2(-0.5, -0.5)).rgb
-                   + texture(uSource, vUv + uTexel * vec2( 0.5, -0.5)).rgb
-                   + texture(uSource, vUv + uTexel * vec2(-0.5,  0.5)).rgb
-                   + texture(uSource, vUv + uTexel * vec2( 0.5,  0.5)).rgb;
-            fragColor = vec4(c * (uWeight * 0.25), 1.0);
+            vec3 c = tent(uLevel1, uTexel1);
+            if (uUseSecond > 0.5) c += tent(uLevel2, uTexel2);
+            fragColor = vec4(c, 1.0);
         }
         """;
 
     /// <summary>
-    /// The last pass, straight from the float scene into the output: anti-aliasing (FXAA's edge search on the
-    /// tone-mapped luma of the neighbourhood), bloom added, exposure, the tone curve and sRGB, dither.
+    /// The last pass, straight from the float scene into the output: anti-aliasing (an edge search on the luma of the
+    /// four diagonal neighbours, then a blend along the edge), bloom added, exposure, the tone curve and sRGB, dither.
     /// <para>
     /// The curve works on the brightest channel and scales the colour by what it did to that channel, so a colour
     /// keeps its hue however bright it is (a curve per channel would turn a bright orange yellow and a bright green
     /// cyan). Below the knee nothing changes, so darks stay as they are.
     /// </para>
+    /// <para>
+    /// Software GL runs both sides of every branch, so the pass is written without any: anti-aliasing is compiled in
+    /// or left out, the edge blend is always worked out and kept only where there is an edge, and the tone curve runs
+    /// once, on the blended colour.
+    /// </para>
     /// </summary>
-    public const string Finish = """
-        #version 330
+    public static string Finish(bool antiAlias) => "#version 330\n" + (antiAlias ? "#define ANTI_ALIAS\n" : "") + """
         in vec2 vUv;
         uniform sampler2D uScene;
-        uniform sampler2D uBloom;
-        uniform vec2 uTexel;          // one scene texel; zero turns anti-aliasing off
+        uniform sampler2D uBloom;     // the glow, at a quarter of the size
+        uniform vec2 uTexel;          // one scene texel
         uniform float uBloomStrength;
         uniform float uExposure;
         uniform float uDither;
@@ -269,18 +307,20 @@ internal static class ShaderSources
         vec3 tone(vec3 hdr)
         {
             vec3 x = max(hdr, vec3(0.0)) * uExposure;
-            float peak = max(x.r, max(x.g, x.b));
-            return peak > Knee ? x * (filmic(peak) / peak) : x;
+            float peak = max(max(x.r, max(x.g, x.b)), 1e-6);
+            return x * (filmic(peak) / peak);
         }
 
-        // Perceived brightness for the edge search (square root: close enough to the display's curve).
-        float luma(vec3 display) { return sqrt(dot(display, vec3(0.299, 0.587, 0.114))); }
+        // Perceived brightness for the edge search: the square root is close to the display's curve, and above 1
+        // the tone curve leaves little difference to see.
+        float luma(vec3 hdr) { return sqrt(min(dot(hdr, vec3(0.299, 0.587, 0.114)) * uExposure, 1.0)); }
 
+        // sRGB from three square roots instead of a power (under half a step of 8-bit output off).
         vec3 encodeSrgb(vec3 c)
         {
-            vec3 lo = c * 12.92;
-            vec3 hi = 1.055 * pow(c, vec3(1.0 / 2.4)) - 0.055;
-            return mix(lo, hi, step(vec3(0.0031308), c));
+            vec3 s1 = sqrt(c), s2 = sqrt(s1), s3 = sqrt(s2);
+            vec3 hi = 0.585122381 * s1 + 0.783140355 * s2 - 0.368262736 * s3;
+            return mix(c * 12.92, hi, step(vec3(0.0031308), c));
         }
 
         const float ReduceMin = 1.0 / 128.0;
@@ -291,35 +331,26 @@ internal static class ShaderSources
         {
             ivec2 p = ivec2(gl_FragCoord.xy);
             vec3 glow = texture(uBloom, vUv).rgb * uBloomStrength;
-            vec3 c = tone(texelFetch(uScene, p, 0).rgb + glow);
-            if (uTexel.x > 0.0)
-            {
-                // The neighbourhood is read texel by texel; the glow is smooth, so the centre's serves them all.
-                ivec2 top = textureSize(uScene, 0) - 1;
-                float nw = luma(tone(texelFetch(uScene, clamp(p + ivec2(-1, -1), ivec2(0), top), 0).rgb + glow));
-                float ne = luma(tone(texelFetch(uScene, clamp(p + ivec2( 1, -1), ivec2(0), top), 0).rgb + glow));
-                float sw = luma(tone(texelFetch(uScene, clamp(p + ivec2(-1,  1), ivec2(0), top), 0).rgb + glow));
-                float se = luma(tone(texelFetch(uScene, clamp(p + ivec2( 1,  1), ivec2(0), top), 0).rgb + glow));
-                float m = luma(c);
-                float lo = min(m, min(min(nw, ne), min(sw, se)));
-                float hi = max(m, max(max(nw, ne), max(sw, se)));
-                if (hi - lo >= max(0.0312, hi * 0.125))
-                {
-                    // Blend along the edge, across the direction in which luma changes, in display values so a
-                    // bright edge softens as much as a dim one.
-                    vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
-                    float reduce = max((nw + ne + sw + se) * 0.25 * ReduceMul, ReduceMin);
-                    float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-                    dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * uTexel;
-                    vec3 a = 0.5 * (tone(texture(uScene, vUv + dir * (1.0 / 3.0 - 0.5)).rgb + glow)
-                                  + tone(texture(uScene, vUv + dir * (2.0 / 3.0 - 0.5)).rgb + glow));
-                    vec3 b = a * 0.5 + 0.25 * (tone(texture(uScene, vUv - dir * 0.5).rgb + glow)
-                                             + tone(texture(uScene, vUv + dir * 0.5).rgb + glow));
-                    float lb = luma(b);
-                    c = (lb < lo || lb > hi) ? a : b;
-                }
-            }
-            vec3 o = encodeSrgb(c);
+            vec3 hdr = texelFetch(uScene, p, 0).rgb;
+        #ifdef ANTI_ALIAS
+            ivec2 top = textureSize(uScene, 0) - 1;
+            float nw = luma(texelFetch(uScene, clamp(p + ivec2(-1, -1), ivec2(0), top), 0).rgb + glow);
+            float ne = luma(texelFetch(uScene, clamp(p + ivec2( 1, -1), ivec2(0), top), 0).rgb + glow);
+            float sw = luma(texelFetch(uScene, clamp(p + ivec2(-1,  1), ivec2(0), top), 0).rgb + glow);
+            float se = luma(texelFetch(uScene, clamp(p + ivec2( 1,  1), ivec2(0), top), 0).rgb + glow);
+            float m = luma(hdr + glow);
+            float lo = min(m, min(min(nw, ne), min(sw, se)));
+            float hi = max(m, max(max(nw, ne), max(sw, se)));
+            float edge = step(max(0.0312, hi * 0.125), hi - lo);
+            // Blend along the edge, across the direction in which luma changes.
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.25 * ReduceMul, ReduceMin);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * uTexel;
+            vec3 along = 0.5 * (texture(uScene, vUv - dir * (1.0 / 6.0)).rgb + texture(uScene, vUv + dir * (1.0 / 6.0)).rgb);
+            hdr = mix(hdr, along, edge);
+        #endif
+            vec3 o = encodeSrgb(tone(hdr + glow));
             // A little noise under one step of 8-bit output hides banding in dark gradients and glows.
             float n = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
             fragColor = vec4(o + (n - 0.5) * uDither, 1.0);

@@ -91,9 +91,14 @@ public sealed class FontService : IDisposable
     /// <summary>Finds the fonts, builds the atlas and the shader. Never throws: the worst case is raylib's own font.</summary>
     public static FontService Create(Logger log) => Create(log, FontDiscoveryHost.ForThisMachine());
 
-    public static FontService Create(Logger log, FontDiscoveryHost host)
+    public static FontService Create(Logger log, FontDiscoveryHost host) => Create(log, FindFaces(log, host));
+
+    /// <summary>
+    /// Finds and reads the font files: no window is needed for it, so the desktop does it on a worker while the
+    /// window opens. An empty list when there are none (or the search failed), with the reason in the log.
+    /// </summary>
+    public static List<FontSlot> FindFaces(Logger log, FontDiscoveryHost host)
     {
-        var clock = Stopwatch.StartNew();
         var chain = new List<FontSlot>();
         try
         {
@@ -108,7 +113,35 @@ public sealed class FontService : IDisposable
             log.Warning($"Text: font search failed ({e.GetType().Name}: {e.Message}).");
             chain.Clear();
         }
+        return chain;
+    }
 
+    /// <summary>Builds the atlas and the shader over fonts already found (on the window's thread).</summary>
+    public static FontService Create(Logger log, List<FontSlot> chain) => Create(log, Start(log, chain));
+
+    /// <summary>
+    /// Finds the fonts and starts drawing the game's letters on a worker, the first frames' own first. None of it
+    /// needs the window, so the desktop does it while the window opens. Null when no font file was found: raylib's
+    /// built-in font, the fallback, can be read only once the window is open.
+    /// </summary>
+    public static GlyphCache? StartGlyphs(Logger log, FontDiscoveryHost host)
+    {
+        var chain = FindFaces(log, host);
+        return chain.Count == 0 ? null : Start(log, chain);
+    }
+
+    /// <summary>The shader and the service over glyphs already started (on the window's thread).</summary>
+    public static FontService Create(Logger log, GlyphCache cache)
+    {
+        var clock = Stopwatch.StartNew();
+        var service = new FontService(cache, log);
+        string faces = cache.Chain.Count == 0 ? "none" : string.Join("; ", cache.Chain.Select(Describe));
+        log.Info($"Text: {faces}; ready in {clock.ElapsedMilliseconds} ms, the usual letters drawn in the background.");
+        return service;
+    }
+
+    private static GlyphCache Start(Logger log, List<FontSlot> chain)
+    {
         if (chain.Count == 0)
         {
             log.Warning("Text: no font file found (LUMIVANE_FONT, assets/fonts, system fonts); using raylib's built-in font, Latin only.");
@@ -121,22 +154,18 @@ public sealed class FontService : IDisposable
                 log.Warning($"Text: raylib's built-in font could not be read ({e.Message}); letters show as boxes.");
             }
         }
-
         var cache = new GlyphCache(chain, new RaylibGlyphRasterizer(), warn: log.Warning);
-        var service = new FontService(cache, log);
         try
         {
-            // The first frames draw what they need on the spot; the rest of the game's letters are drawn on a
-            // worker meanwhile, so the window shows at once and later texts do not stall a frame.
-            cache.StartBackground(GlyphCache.StartupSet());
+            // The game's letters are drawn on a worker, so the window shows at once and later texts do not stall
+            // a frame; a text that needs a glyph the worker has not reached yet draws it on the spot.
+            cache.StartBackground(GlyphCache.FirstFrameSet(), GlyphCache.StartupSet());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             log.Warning($"Text: building the glyph atlas failed ({e.Message}).");
         }
-        string faces = chain.Count == 0 ? "none" : string.Join("; ", chain.Select(Describe));
-        log.Info($"Text: {faces}; ready in {clock.ElapsedMilliseconds} ms, the usual letters drawn in the background.");
-        return service;
+        return cache;
     }
 
     private static string Describe(FontSlot slot)
@@ -148,10 +177,30 @@ public sealed class FontService : IDisposable
     /// <summary>Width of the widest line and height of all lines, in pixels.</summary>
     public Vector2 Measure(string text, float fontSizePx, bool bold) => TextLayout.Measure(_cache, text, fontSizePx, bold);
 
-    /// <summary>Once a frame: puts glyphs the background worker has finished into the atlas.</summary>
+    /// <summary>
+    /// Once a frame: puts the background worker's glyphs into the atlas once it has drawn them all. Each upload
+    /// redoes the page's mipmaps, which a software renderer takes tens of milliseconds over, so it is done once
+    /// rather than a batch a frame; texts that need a glyph before then draw it on the spot.
+    /// </summary>
     public void Tick()
     {
+        if (_cache.BackgroundDone && _cache.BackgroundPending && _cache.TakeBackgroundWork()) Upload();
+    }
+
+    /// <summary>Puts whatever the background worker has finished into the atlas now (while the window's thread waits anyway).</summary>
+    public void TakeReady()
+    {
         if (_cache.BackgroundPending && _cache.TakeBackgroundWork()) Upload();
+    }
+
+    /// <summary>
+    /// Before the first frame: waits (at most a moment) for the letters and symbols of the in-run display and the
+    /// menus, and puts them on the GPU in one upload, instead of one upload per new text in the first frame.
+    /// </summary>
+    public void TakeFirstFrameGlyphs(int maxWaitMilliseconds)
+    {
+        _cache.WaitForFirst(maxWaitMilliseconds);
+        TakeReady();
     }
 
     /// <summary>Waits for the background glyphs (runs that must come out the same every time).</summary>

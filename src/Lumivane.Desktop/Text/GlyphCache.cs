@@ -71,6 +71,14 @@ public sealed class GlyphCache
         cp is 0xFE0E or 0xFE0F or 0x200B or 0x200C or 0x200D or 0x2060 or 0xFEFF or '\r' ||
         (cp < 0x20 && cp != '\n' && cp != '\t') || cp is >= 0xE0020 and <= 0xE007F;
 
+    /// <summary>The in-run display's and the menus' letters and symbols: what the first frames write.</summary>
+    public static IEnumerable<int> FirstFrameSet()
+    {
+        var seen = new HashSet<int>();
+        foreach (var rune in " ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789%:()!?|/.,-+'▶◀↻⚙✕❚⚡⚠🗺🏠🔊🔇🔓🔒".EnumerateRunes())
+            if (seen.Add(rune.Value)) yield return rune.Value;
+    }
+
     /// <summary>The code points the game writes; put into the atlas at start-up.</summary>
     public static IEnumerable<int> StartupSet()
     {
@@ -157,17 +165,25 @@ public sealed class GlyphCache
     /// batch at a time; <see cref="TakeBackgroundWork"/> puts finished batches into the atlas. A glyph asked for
     /// before its batch is done is drawn on the spot as usual, so no text ever shows half-drawn.
     /// </summary>
-    public void StartBackground(IEnumerable<int> codepoints, int batchSize = 48)
+    public void StartBackground(IEnumerable<int> codepoints, int batchSize = 48) => StartBackground([], codepoints, batchSize);
+
+    /// <summary>As above, with <paramref name="first"/> drawn before the rest; <see cref="WaitForFirst"/> waits for those.</summary>
+    public void StartBackground(IEnumerable<int> first, IEnumerable<int> rest, int batchSize = 48)
     {
         if (_background is not null) return;
         var keys = new List<int>();
-        foreach (int cp in codepoints)
+        var seen = new HashSet<int>();
+        int firstKeys = 0;
+        foreach (var (set, isFirst) in new[] { (first, true), (rest, false) })
         {
-            if (IsSkipped(cp)) continue;
-            keys.Add(Key(cp, false));
-            keys.Add(Key(cp, true));
+            foreach (int cp in set)
+            {
+                if (IsSkipped(cp) || !seen.Add(cp)) continue;
+                foreach (bool bold in (ReadOnlySpan<bool>)[false, true])
+                    if (!_glyphs.ContainsKey(Key(cp, bold))) keys.Add(Key(cp, bold));
+            }
+            if (isFirst) firstKeys = keys.Count;
         }
-        keys.RemoveAll(_glyphs.ContainsKey);
         // Faces' sizes are worked out here, so the worker only reads shared state.
         foreach (var slot in _chain)
         {
@@ -175,18 +191,42 @@ public sealed class GlyphCache
             if (slot.Bold is not null) RasterPixels(slot.Bold);
         }
         var work = keys.ToArray();
+        if (firstKeys == 0) _firstDone.Set();
         _background = Task.Factory.StartNew(() =>
         {
-            for (int at = 0; at < work.Length; at += batchSize)
+            try
             {
-                var chunk = work.AsSpan(at, Math.Min(batchSize, work.Length - at)).ToArray();
-                _ready.Enqueue((chunk, Compute(chunk, parallel: false)));
+                // The first frames wait for the first part, so it is drawn on every core at once; the rest a
+                // batch at a time on this worker alone.
+                if (firstKeys > 0)
+                {
+                    var head = work[..firstKeys];
+                    _ready.Enqueue((head, Compute(head, parallel: true)));
+                    _firstDone.Set();
+                }
+                for (int at = firstKeys; at < work.Length; at += batchSize)
+                {
+                    var chunk = work.AsSpan(at, Math.Min(batchSize, work.Length - at)).ToArray();
+                    _ready.Enqueue((chunk, Compute(chunk, parallel: false)));
+                }
+            }
+            finally
+            {
+                _firstDone.Set();
             }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
+    private readonly ManualResetEventSlim _firstDone = new(false);
+
+    /// <summary>Waits up to the given time for the first part of the background work; true when it is done.</summary>
+    public bool WaitForFirst(int milliseconds) => _background is null || _firstDone.Wait(milliseconds);
+
     /// <summary>True while background batches are still being drawn or wait to be put into the atlas.</summary>
     public bool BackgroundPending => _background is { IsCompleted: false } || !_ready.IsEmpty;
+
+    /// <summary>True once the background worker has drawn everything it was given.</summary>
+    public bool BackgroundDone => _background is null or { IsCompleted: true };
 
     /// <summary>Puts the batches the worker has finished into the atlas (render thread); true when the atlas changed.</summary>
     public bool TakeBackgroundWork(bool wait = false)
@@ -300,6 +340,9 @@ public sealed class GlyphCache
     /// <summary>Which face draws a code point, and its advance.</summary>
     internal (GlyphFace? face, GlyphOrigin origin, float advance) Plan(int cp, bool bold)
     {
+        // The symbols the interface writes are ours even where a face has them: one look at every size, and no
+        // face's thin ⚙ or ⚡ beside our heavy 🔒.
+        if (ProceduralIcons.HasIcon(cp)) return (null, GlyphOrigin.Icon, IconAdvanceEm(cp));
         foreach (var slot in _chain)
         {
             if (!slot.Regular.HasGlyph(cp)) continue;

@@ -43,6 +43,7 @@ public static class ProceduralIcons
         [0x266F] = new(Sharp, 0.9f),      // ♯
         [0x266D] = new(Flat, 0.65f),       // ♭
         [0x2022] = new(p => Circle(p - new Vector2(0, 0.15f), 0.32f), 0.5f), // •
+        [0x221E] = new(Infinity, 1.0f),    // ∞
         [GenericBox] = new(Box, 0.75f),
     };
 
@@ -195,6 +196,13 @@ public static class ProceduralIcons
         return Polygon(p, bolt);
     }
 
+    private static float Infinity(Vector2 p)
+    {
+        // Two rings side by side, sitting a little low like a lower-case letter.
+        var q = new Vector2(MathF.Abs(p.X) - 0.47f, p.Y - 0.2f);
+        return MathF.Abs(Circle(q, 0.36f)) - 0.11f;
+    }
+
     private static float Gear(Vector2 p)
     {
         const int teeth = 8;
@@ -238,20 +246,21 @@ public static class ProceduralIcons
 
     private static float Reload(Vector2 p)
     {
-        // A ring open at the top right, with the arrow head at the top pointing clockwise (to the right).
-        const float radius = 0.62f;
-        const float startDeg = -60f, endDeg = 232f;
+        // A ring open at the top right; the arrow head sits on its top end and points clockwise, to the right, so
+        // the gap reads as the way round and not as a power switch.
+        const float radius = 0.66f;
+        const float startDeg = -25f, endDeg = 258f;
         float mid = (startDeg + endDeg) / 2f * MathF.PI / 180f;
         float half = (endDeg - startDeg) / 2f * MathF.PI / 180f;
         var q = Rotate(p, MathF.PI / 2f - mid); // the arc's middle onto +y
-        float d = Arc(q, half, radius, 0.12f);
+        float d = Arc(q, half, radius, 0.15f);
         float e = endDeg * MathF.PI / 180f;
         var baseCentre = new Vector2(MathF.Cos(e), MathF.Sin(e)) * radius;
         var radial = Vector2.Normalize(baseCentre);
         var tangent = new Vector2(-radial.Y, radial.X); // direction of travel at the end of the arc
         Span<Vector2> head = stackalloc Vector2[]
         {
-            baseCentre + radial * 0.34f, baseCentre + tangent * 0.46f, baseCentre - radial * 0.34f,
+            baseCentre + radial * 0.34f, baseCentre + tangent * 0.5f, baseCentre - radial * 0.4f,
         };
         return Union(d, Polygon(p, head));
     }

@@ -311,19 +311,25 @@ public sealed class EventSystem : Component
             NavDirection.Up => new Vector2(0, 1),
             _ => new Vector2(0, -1),
         };
-        Selectable? best = null;
-        float bestScore = float.MaxValue;
-        for (int i = 0; i < n; i++)
+        // First within 45 degrees of the direction pressed; failing that, anything on that side.
+        for (int pass = 0; pass < 2; pass++)
         {
-            ref readonly var node = ref nodes[idx[i]];
-            if (ReferenceEquals(node.selectable, from)) continue;
-            var d = node.screen.center - origin;
-            float along = Vector2.Dot(d, axis);
-            if (along <= 1f) continue;
-            float across = MathF.Abs(d.X * axis.Y - d.Y * axis.X);
-            float score = along + 2f * across;
-            if (score < bestScore) { bestScore = score; best = node.selectable; }
+            Selectable? best = null;
+            float bestScore = float.MaxValue;
+            for (int i = 0; i < n; i++)
+            {
+                ref readonly var node = ref nodes[idx[i]];
+                if (ReferenceEquals(node.selectable, from)) continue;
+                var d = node.screen.center - origin;
+                float along = Vector2.Dot(d, axis);
+                if (along <= 1f) continue;
+                float across = MathF.Abs(d.X * axis.Y - d.Y * axis.X);
+                if (pass == 0 && across > along) continue;
+                float score = along + 2f * across;
+                if (score < bestScore) { bestScore = score; best = node.selectable; }
+            }
+            if (best is not null) return best;
         }
-        return best;
+        return null;
     }
 }

@@ -50,6 +50,8 @@ public class GameManager : Component
     public float endZ;
     private PlayerCubeController? _subscribedPlayer;
     private GameHUD? _hud;
+    // A death's wait before the respawn; a fresh run cancels it, or it would come due in that run.
+    private Coroutine? _respawn;
 
     public int CurrentLevel => currentLevel;
     public int CurrentAttempt => currentAttempt;
@@ -188,6 +190,7 @@ public class GameManager : Component
 
     public void LoadLevel(int levelNumber)
     {
+        CancelRespawn();
         currentAttempt = 1;
         currentLevel = Math.Clamp(levelNumber, 1, LevelDatabase.TotalLevels);
         _isCompleted = false;
@@ -218,6 +221,7 @@ public class GameManager : Component
 
     public void RestartGame()
     {
+        CancelRespawn();
         _isCompleted = false;
         currentAttempt = 1;
         player!.ResetPlayer();
@@ -233,6 +237,7 @@ public class GameManager : Component
 
     public void ReturnToMainMenu()
     {
+        CancelRespawn();
         _isGameStarted = false;
         world.Time.TimeScale = 1f;
         AudioManager.Instance?.ResumeMusic();
@@ -277,14 +282,22 @@ public class GameManager : Component
     public static string CompletedKey(int level) =>
         string.Format(CultureInfo.InvariantCulture, LevelCompletedKeyFormat, level);
 
+    private void CancelRespawn()
+    {
+        if (_respawn is null) return;
+        StopCoroutine(_respawn);
+        _respawn = null;
+    }
+
     private void HandlePlayerDeath()
     {
-        if (!_isCompleted) StartCoroutine(RespawnRoutine());
+        if (!_isCompleted) _respawn = StartCoroutine(RespawnRoutine());
     }
 
     private IEnumerator RespawnRoutine()
     {
         yield return new WaitForSeconds(respawnDelay);
+        _respawn = null;
         _isCompleted = false;
         currentAttempt += 1;
         if (HasPlayer) player!.ResetPlayer();

@@ -91,7 +91,9 @@ public class LaserObstacle : Component
         sign.transform.SetParent(t, false);
         sign.transform.localPosition = new Vector3(0f, SignHeight, 0f);
         HazardParts.Visual(PrimitiveType.Cube, "Sign_Frame", sign.transform, Vector3.Zero, Vector3.Zero, new Vector3(2.4f, 0.58f, 0.08f), metal);
-        var border = HazardParts.Visual(PrimitiveType.Cube, "Sign_Border", sign.transform, new Vector3(0f, 0f, -0.05f), Vector3.Zero, new Vector3(2.48f, 0.64f, 0.04f), signActive);
+        // The border sits behind the dark frame and shows as a glowing rim round it; in front it would cover the
+        // frame and leave the yellow or green text on a board of its own colour.
+        var border = HazardParts.Visual(PrimitiveType.Cube, "Sign_Border", sign.transform, new Vector3(0f, 0f, 0.05f), Vector3.Zero, new Vector3(2.48f, 0.64f, 0.04f), signActive);
         var text = CreateText(sign.transform, "Sign_Text", new Vector3(0f, 0.02f, -0.1f), s_jumpColor);
         var shadow = CreateText(sign.transform, "Sign_Shadow", new Vector3(0.03f, -0.01f, -0.08f), Color.black);
 

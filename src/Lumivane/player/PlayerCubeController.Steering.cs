@@ -35,7 +35,7 @@ public partial class PlayerCubeController
     /// <summary>Swipes, side taps near a corner, the Left/Right (A/D) keys and the pad's d-pad or stick.</summary>
     private void HandleTurnInput()
     {
-        if (IsPointerOverUI()) return;
+        if (IsPointerOverUI() || IsInputForMenus()) return;
         var input = world.Input;
         bool leftKey = input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A) || input.GamepadTurnDown(left: true);
         bool rightKey = input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D) || input.GamepadTurnDown(left: false);

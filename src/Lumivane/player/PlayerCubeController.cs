@@ -211,10 +211,17 @@ public partial class PlayerCubeController : Component
         if (jumpBufferCounter > 0f && IsGrounded) ExecuteJump();
     }
 
+    /// <summary>
+    /// Keys that move through a menu on top (pause, victory, the level select) are not the run's, even with the
+    /// pointer off the window; and nothing is kept while game time stands still, or the jump buffer would still be
+    /// full when the run resumes.
+    /// </summary>
+    private bool IsInputForMenus() => world.Input.uiNavigating || world.Time.TimeScale <= 0f;
+
     /// <summary>Space, W, Up, the left mouse button or the pad's south button went down this frame, or the first touch began.</summary>
     public bool IsJumpTriggered()
     {
-        if (IsPointerOverUI()) return false;
+        if (IsPointerOverUI() || IsInputForMenus()) return false;
         var input = world.Input;
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.W) || input.GetKeyDown(Key.Up)) return true;
         if (input.GetMouseButtonDown(0) || input.GamepadJumpDown) return true;
@@ -224,7 +231,7 @@ public partial class PlayerCubeController : Component
     /// <summary>The jump input is being held; a touch counts from the frame after it began.</summary>
     public bool IsJumpHeld()
     {
-        if (IsPointerOverUI()) return false;
+        if (IsPointerOverUI() || IsInputForMenus()) return false;
         var input = world.Input;
         if (input.GetKey(Key.Space) || input.GetKey(Key.W) || input.GetKey(Key.Up)) return true;
         if (input.GetMouseButton(0) || input.GamepadJumpHeld) return true;

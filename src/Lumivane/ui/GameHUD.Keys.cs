@@ -5,7 +5,7 @@ namespace Lumivane.Gameplay;
 
 /// <summary>
 /// Keyboard and gamepad on the desktop: Escape (or the pad's Start) pauses and resumes a run and backs out of the
-/// settings and the level select; the arrows, Tab and Enter (the d-pad, the stick and the south button) move between
+/// settings and the level select (the pad's east button backs out too); the arrows, Tab and Enter (the d-pad, the stick and the south button) move between
 /// and press the buttons of the screen on top. None of it changes what the buttons do.
 /// </summary>
 public partial class GameHUD
@@ -37,11 +37,14 @@ public partial class GameHUD
         if (es is not null) es.navigationRoot = top?.transform;
 
         var input = world.Input;
-        if (!input.GetKeyDown(Key.Escape) && !input.GetGamepadButtonDown(GamepadButton.Start)) return;
+        // The pad's east button is "back" on a menu, as on most pads; in the run it does nothing.
+        bool back = top is not null && input.GetGamepadButtonDown(GamepadButton.East);
+        if (!back && !input.GetKeyDown(Key.Escape) && !input.GetGamepadButtonDown(GamepadButton.Start)) return;
         if (top is null)
         {
             // During the run (or respawning): pause. A finished run has the victory screen on top instead.
             if (GameManager.Instance is { IsGameStarted: true }) PauseGame();
+            if (es is not null) es.navigationRoot = TopScreen()?.transform;
             return;
         }
         if (ReferenceEquals(top, settingsPanel)) HideSettings();

@@ -45,6 +45,9 @@ public partial class GameHUD
         {
             Show(inGameHudRoot, true);
             Clock.TimeScale = 1f;
+            // Opened from the pause screen, the run now goes on: it is no longer paused, so the pause button's next
+            // press pauses again instead of resuming a run that is already running.
+            isPaused = false;
         }
         AudioManager.Instance?.ResumeMusic();
     }

@@ -37,6 +37,32 @@ public class BeatSubscriberTests
     }
 
     [Fact]
+    public void Zappers_and_laser_gates_switch_and_mines_throb_on_the_musics_beats_and_a_steady_zapper_stays_live()
+    {
+        var g = GameFixture.RunningOnBareRoad();
+        var root = g.Builder.transform;
+        var zapper = ElectricObstacle.Create(new Vector3(0f, 0f, 300f), root, null, null, true);
+        var steady = ElectricObstacle.Create(new Vector3(0f, 0f, 320f), root, null, null, false);
+        var gate = LaserObstacle.Create(new Vector3(0f, 0f, 340f), root, null, null, 5f, true, 0.55f);
+        var mine = VoidMineObstacle.Create(new Vector3(0f, 1.8f, 360f), root, null, null, 1.35f);
+        Audio.RestartMusic();
+        g.Step(); // they start and hear beat 0
+
+        var seen = new List<(int beat, bool zapper, bool steady, bool gate, float mine)>();
+        // Subscribed after the hazards, so it sees each beat's result.
+        Audio.OnBeat += (b, _) => seen.Add((b, zapper.isActive, steady.isActive, gate.isBeamActive, mine.transform.localScale.X));
+        g.RunUntil(() => seen.Count >= 9, 600);
+
+        Assert.Equal(Enumerable.Range(1, 9), seen.Select(s => s.beat));
+        foreach (var s in seen)
+        {
+            bool on = s.beat % 4 < 2;
+            Assert.Equal((on, true, on), (s.zapper, s.steady, s.gate));
+            Assert.Equal(s.beat % 4 == 0 ? 1.15f : 1.06f, s.mine, 5);
+        }
+    }
+
+    [Fact]
     public void While_the_music_is_paused_a_pulsing_jet_keeps_its_state()
     {
         var g = GameFixture.RunningOnBareRoad();
@@ -52,16 +78,19 @@ public class BeatSubscriberTests
         Assert.True(jet.isFlameActive);
     }
 
-    [Fact]
-    public void Rebuilding_levels_leaves_no_stale_beat_handlers_behind()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(25)] // pulsing zappers and laser gates
+    [InlineData(45)] // void mines
+    public void Rebuilding_levels_leaves_no_stale_beat_handlers_behind(int level)
     {
-        var g = GameFixture.Running(1);
+        var g = GameFixture.Running(level);
         g.RunFrames(3);
         int once = Audio.BeatSubscriberCount;
-        Assert.True(once > 2); // the camera rig, the level's pulsing jets, orb rings and portal frames
+        Assert.True(once > 2); // the camera rig, the level's beat-driven hazards, orb rings and portal frames
         for (int i = 0; i < 3; i++)
         {
-            g.Manager.LoadLevel(1);
+            g.Manager.LoadLevel(level);
             g.RunFrames(3);
         }
         Assert.Equal(once, Audio.BeatSubscriberCount);

@@ -69,6 +69,36 @@ public class GameManagerTests
         Assert.Equal(1, s.Manager.CurrentAttempt);
     }
 
+    /// <summary>
+    /// A death's half-second wait is cut short by whatever starts a run afresh: a level chosen from the pause
+    /// screen, a restart or the main menu. Left pending, it came due in the new run, counted a second attempt and
+    /// put the player back at the start while it was already running.
+    /// </summary>
+    [Theory]
+    [InlineData("load")]
+    [InlineData("restart")]
+    [InlineData("menu")]
+    public void A_fresh_run_cancels_the_respawn_a_death_left_pending(string how)
+    {
+        var s = NewScene();
+        s.Manager.LoadLevel(1);
+        for (int f = 0; f < 30; f++) s.World.Step(Dt);
+        s.Player.Die();
+        s.World.Step(Dt);
+        switch (how)
+        {
+            case "load": s.Manager.LoadLevel(2); break;
+            case "restart": s.Manager.RestartGame(); break;
+            default: s.Manager.ReturnToMainMenu(); s.Manager.StartGameFromTitle(); break;
+        }
+        for (int f = 0; f < 40; f++) s.World.Step(Dt);
+        float z = s.Player.transform.position.Z;
+        for (int f = 0; f < 20; f++) s.World.Step(Dt);
+
+        Assert.Equal(1, s.Manager.CurrentAttempt);
+        Assert.True(s.Player.transform.position.Z > z, $"the run went back from z {z:F1} to {s.Player.transform.position.Z:F1}");
+    }
+
     [Fact]
     public void Preview_mode_opens_everything_saves_nothing_and_says_so_once_per_completion()
     {

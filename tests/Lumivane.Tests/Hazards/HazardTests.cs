@@ -197,6 +197,14 @@ public class HazardTests
         var shadow = Part(gate, "Jump_Prompt_Sign/Sign_Shadow").GetComponent<TextMesh>()!;
         Assert.Equal("▲ JUMP ▲", gate.jumpSignText!.text);
         Assert.Equal("Mat_LaserLens_Active", gate.leftLensRenderer!.sharedMaterial!.name);
+        // Seen from the runner's side (−z): text, then the dark frame's face, then the border's, so the text reads
+        // against the dark frame with the border as a rim.
+        var frameT = Part(gate, "Jump_Prompt_Sign/Sign_Frame");
+        var borderT = Part(gate, "Jump_Prompt_Sign/Sign_Border");
+        float frameFace = frameT.localPosition.Z - frameT.localScale.Z / 2f;
+        float borderFace = borderT.localPosition.Z - borderT.localScale.Z / 2f;
+        Assert.True(gate.jumpSignText.transform.localPosition.Z < frameFace && frameFace < borderFace,
+            $"text {gate.jumpSignText.transform.localPosition.Z}, frame face {frameFace}, border face {borderFace}");
 
         gate.HandleBeat(2, false);
         Assert.Equal("✔ CLEAR ✔", gate.jumpSignText.text);

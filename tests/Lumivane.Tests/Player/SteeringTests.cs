@@ -222,6 +222,34 @@ public class SteeringTests
     }
 
     [Theory]
+    [InlineData("dpad-left", false, -90f)]
+    [InlineData("dpad-right", false, 90f)]
+    [InlineData("stick-left", false, -90f)]
+    [InlineData("stick-right", false, 90f)]
+    [InlineData("dpad-right", true, 0f)] // the pad is moving through a menu: no turn, no jump
+    public void The_pad_turns_at_a_corner_and_its_south_button_jumps(string how, bool menu, float yaw)
+    {
+        var c = new Corner();
+        c.Input.uiNavigating = menu;
+        c.Place(-2.5f);
+        if (how.StartsWith("dpad", StringComparison.Ordinal))
+            c.Input.SetGamepadButton(how.EndsWith("left", StringComparison.Ordinal) ? GamepadButton.DPadLeft : GamepadButton.DPadRight, true);
+        else
+            c.Input.SetGamepadStick(new Vector2(how.EndsWith("left", StringComparison.Ordinal) ? -0.8f : 0.8f, 0f));
+        c.Bare.Step();
+        c.Input.SetGamepadButton(GamepadButton.DPadLeft, false);
+        c.Input.SetGamepadButton(GamepadButton.DPadRight, false);
+        c.Input.SetGamepadStick(Vector2.Zero);
+        Assert.Equal(yaw, c.Yaw);
+
+        c.Input.SetGamepadButton(GamepadButton.South, true);
+        c.Bare.Step();
+        c.Input.SetGamepadButton(GamepadButton.South, false);
+        c.Bare.Step();
+        Assert.Equal(menu ? 0 : 1, c.Jumps);
+    }
+
+    [Theory]
     [InlineData("key")]
     [InlineData("swipe")]
     [InlineData("tap")]

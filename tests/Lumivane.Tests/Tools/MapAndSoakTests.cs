@@ -59,6 +59,48 @@ public class MapAndSoakTests
         Assert.Contains(Enumerable.Range(0, plan.Height), y => plan.Get(Map.Plan.RulerWidth - 4, y) != ((byte)10, (byte)8, (byte)20));
     }
 
+    /// <summary>Each hazard kind in its own colour, where the track puts the first one of the level.</summary>
+    [Theory]
+    [InlineData("Electric", 20, typeof(Lumivane.Gameplay.Obstacles.ElectricObstacle))]
+    [InlineData("Laser", 30, typeof(Lumivane.Gameplay.Obstacles.LaserObstacle))]
+    [InlineData("Saw", 33, typeof(Lumivane.Gameplay.Obstacles.SawbladeObstacle))]
+    [InlineData("VoidMine", 45, typeof(Lumivane.Gameplay.Obstacles.VoidMineObstacle))]
+    [InlineData("Fire", 1, typeof(Lumivane.Gameplay.Obstacles.FireObstacle))]
+    public void A_hazard_is_drawn_in_the_colour_of_its_kind(string kindName, int level, Type hazard)
+    {
+        var kind = Enum.Parse<Map.Kind>(kindName);
+        var plan = Map.Draw(level);
+
+        var world = new World();
+        var scene = GameBootstrap.Start(world);
+        scene.Manager.LoadLevel(level);
+        var p = First(scene.TrackBuilder.transform, hazard)!.position;
+        var (x, y) = plan.ToPixel(p.X, p.Z);
+        var want = Map.ColorOf(kind);
+        Assert.Equal((want.r, want.g, want.b), plan.Get(x, y));
+    }
+
+    private static Transform? First(Transform t, Type component)
+    {
+        if (t.gameObject.GetAllComponents().Any(c => c.GetType() == component)) return t;
+        for (int i = 0; i < t.childCount; i++)
+            if (First(t.GetChild(i), component) is { } found) return found;
+        return null;
+    }
+
+    [Fact]
+    public void A_flight_corridor_shows_over_the_road_it_flies_above()
+    {
+        var plan = Map.Draw(1); // the corridor runs from z 330 to 440, over the main road
+        var corridor = Map.ColorOf(Map.Kind.Corridor);
+        var road = Map.ColorOf(Map.Kind.Road);
+        var inside = Enumerable.Range(0, 40).SelectMany(dz => Enumerable.Range(-6, 12).Select(dx => plan.Get(plan.ToPixel(0, 380 + dz).x + dx, plan.ToPixel(0, 380 + dz).y))).ToList();
+        Assert.Contains((corridor.r, corridor.g, corridor.b), inside);
+        Assert.Contains((road.r, road.g, road.b), inside); // hatched: the road shows through
+        var outside = Enumerable.Range(0, 40).Select(dz => plan.Get(plan.ToPixel(0, 60 + dz).x, plan.ToPixel(0, 60 + dz).y));
+        Assert.DoesNotContain((corridor.r, corridor.g, corridor.b), outside);
+    }
+
     [Fact]
     public void A_short_soak_reports_every_figure_and_passes_with_no_faults()
     {
@@ -77,6 +119,41 @@ public class MapAndSoakTests
         Assert.True(int.Parse(report["deaths"]) > 0, "random input should die now and then");
         foreach (var key in new[] { "completions", "levels_played", "managed_bytes_start", "managed_bytes_end", "managed_growth_percent", "result" })
             Assert.True(report.ContainsKey(key), key);
+    }
+
+    [Fact]
+    public void A_soak_with_the_recorded_runs_goes_through_every_screen_and_finishes_levels()
+    {
+        Assert.True(Soak.TryReadRuns(Path.Combine(AppContext.BaseDirectory, "Data"), out var runs, out string why), why);
+
+        var r = Soak.Play(2, null, null, 20000, runs: runs);
+
+        Assert.Equal(0, r.Exceptions);
+        Assert.Equal(0, r.LogErrors);
+        Assert.False(r.QuitRequested, "the soak never presses an exit button");
+        Assert.True(r.Completions > 0 && r.VictoriesShown > 0, $"completions {r.Completions}, victory screens {r.VictoriesShown}");
+        Assert.True(r.Pauses > 0 && r.SettingsShown > 0 && r.LevelSelectsShown > 0 && r.TitlesShown > 0,
+            $"pause {r.Pauses}, settings {r.SettingsShown}, level select {r.LevelSelectsShown}, title {r.TitlesShown}");
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    [InlineData("bad run")]
+    public void A_soak_refuses_a_folder_without_good_recorded_runs(string what)
+    {
+        using var dir = new TempFolder();
+        string path = what == "missing" ? dir.File("none") : dir.Path;
+        if (what == "bad run") File.WriteAllText(dir.File("level3.schedule"), "12 jump\n\u0007 what\n");
+        var o = new StringWriter();
+        var e = new StringWriter();
+
+        int code = Program.Run(["soak", "--frames", "10", "--runs", path], o, e);
+
+        Assert.Equal(2, code);
+        Assert.Equal("", o.ToString());
+        Assert.Single(e.ToString().TrimEnd('\n').Split('\n'));
+        Assert.DoesNotContain('\u0007', e.ToString());
     }
 
     [Fact]

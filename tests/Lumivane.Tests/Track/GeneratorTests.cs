@@ -150,6 +150,32 @@ public class GeneratorTests
         Assert.DoesNotContain(names, n => info.Tier == 1 && n.StartsWith("ElectricZapper_Z", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Level 3's seed on roads of other lengths. Its walk reaches cursor 125 after a sign at 101, past the chicane
+    /// slot in each case: a chicane is laid there only when it ends more than 30 before the walk's end (125 + 48 must
+    /// stay under Length − 95). At 200 the slot is reached at 73, too late as well. At 110 or less there is no walk.
+    /// </summary>
+    [Theory]
+    [InlineData(110f, "Spike_Z24 JumpPad_Z80")]
+    [InlineData(111f, "Spike_Z24 Spike_Z45 JumpPad_Z81")]
+    [InlineData(200f, "Spike_Z24 Spike_Z45 Spike_Z73 CyberSign_Z101 JumpOrb_Z137 Spike_Z137 JumpPad_Z170")]
+    [InlineData(268f, "Spike_Z24 Spike_Z45 Spike_Z73 CyberSign_Z101 JumpOrb_Z137 Spike_Z137 FireJet_Z160 JumpPad_Z192 JumpPad_Z238")]
+    [InlineData(269f, "Spike_Z24 Spike_Z45 Spike_Z73 CyberSign_Z101 Main_Road_Blocked_Z125 JumpPad_Z125 Spike_Z141 JumpOrb_Z141 JumpPad_Z157 JumpOrb_Z185 Spike_Z185 JumpPad_Z239")]
+    public void A_chicane_is_laid_only_where_it_ends_30_before_the_walks_end(float length, string expected)
+    {
+        var g = GameFixture.RunningOnBareRoad();
+        var info = LevelDatabase.GetLevel(3);
+        info.Length = length;
+        var root = g.Builder.transform;
+        int before = root.childCount;
+        g.Builder.GenerateTierLevel(info, null, null, null, null, null, null, null, null, null, null, null, null);
+        // The chicane's own corners, roads and curbs are left out; its blocked main road and its pieces on the road stay.
+        string[] chicaneParts = ["Turn", "Corner", "Branch", "Leg_", "Barrier_"];
+        var laid = Enumerable.Range(before, root.childCount - before).Select(i => root.GetChild(i).gameObject.name)
+            .Where(n => !chicaneParts.Any(p => n.StartsWith(p, StringComparison.Ordinal)));
+        Assert.Equal(expected, string.Join(' ', laid));
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(14)]

@@ -29,6 +29,13 @@ public class SeededRandomTests
     }
 
     [Fact]
+    public void Level_threes_seed_gives_its_first_seven_patterns()
+    {
+        var rng = new SeededRandom(3 * 7919 + 1 * 1337);
+        Assert.Equal(new[] { 3, 6, 1, 4, 5, 1, 3 }, Enumerable.Range(0, 7).Select(_ => rng.Range(0, 7)));
+    }
+
+    [Fact]
     public void An_empty_range_gives_its_lower_end_without_drawing()
     {
         var a = new SeededRandom(5);

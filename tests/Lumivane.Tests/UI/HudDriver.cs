@@ -17,7 +17,8 @@ internal sealed class HudDriver
         Game = game;
         World.Screen.width = width;
         World.Screen.height = height;
-        // The HUD is built by the game manager before its first frame.
+        // The HUD is built by the game manager before its first frame; its parts start in the next one.
+        Game.Step();
         Game.Step();
     }
 
@@ -43,9 +44,11 @@ internal sealed class HudDriver
         Game.Step();
     }
 
+    /// <summary>A key tapped in one frame and seen released in the next, so the same key can follow.</summary>
     public void Key(Key key)
     {
         Game.Tap(key);
+        Game.Step();
         Game.Step();
     }
 

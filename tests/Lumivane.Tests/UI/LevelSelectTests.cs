@@ -69,6 +69,22 @@ public class LevelSelectTests
         Assert.Null(Card(d, 5).transform.Find("LockedBadge"));
         Assert.EndsWith("[ALL UNLOCKED - NO SAVE MODE]", d.Hud.levelSelectProgressText!.text);
         Assert.Equal("PLAY", Card(d, 5).transform.Find("PlayButton/Text")!.GetComponent<Text>()!.text);
+
+        // The five tiers list all fifty levels, each under its own name, in order.
+        var seen = new List<int>();
+        for (int tier = 1; tier <= 5; tier++)
+        {
+            Assert.Equal(tier, d.Hud.currentViewTier);
+            Assert.Equal(LevelDatabase.GetTierTitle(tier), d.Hud.tierTitleText!.text);
+            foreach (var card in d.Hud.activeLevelCards)
+            {
+                int level = int.Parse(card.name["Card_Level_".Length..]);
+                seen.Add(level);
+                Assert.Equal(LevelDatabase.GetLevel(level).Name.ToUpperInvariant(), card.transform.Find("Name")!.GetComponent<Text>()!.text);
+            }
+            d.Hud.NextTier();
+        }
+        Assert.Equal(Enumerable.Range(1, 50), seen);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Lumivane.Audio;
 using Lumivane.Engine;
 using Lumivane.Gameplay;
 
@@ -24,18 +25,26 @@ public class ScreenFlowTests
     {
         var d = new HudDriver(GameFixture.Running(1));
         d.Game.RunFrames(30);
+        var music = AudioManager.Instance!.musicSource!;
+        Assert.True(music.isPlaying);
         d.Hud.PauseGame();
         float z = d.Game.Player.transform.position.Z;
         double t = d.World.Time.GameTimeExact;
+        float heard = music.time;
         d.Game.RunFrames(30);
         Assert.Equal(z, d.Game.Player.transform.position.Z);
         Assert.Equal(t, d.World.Time.GameTimeExact);
+        Assert.False(music.isPlaying);
+        Assert.Equal(heard, music.time);
         Assert.True(d.Shown("PausePanel"));
 
         d.Click("PausePanel/ResumeButton");
         Assert.False(d.Hud.isPaused);
         Assert.Equal(1f, d.World.Time.TimeScale);
         Assert.False(d.Shown("PausePanel"));
+        Assert.True(music.isPlaying);
+        d.Game.RunFrames(10);
+        Assert.True(music.time > heard); // goes on from where it was held
 
         d.Hud.PauseGame();
         d.Click("PausePanel/RestartButton");
@@ -110,6 +119,17 @@ public class ScreenFlowTests
         Assert.Equal(1f, run.World.Time.TimeScale);
         Assert.True(run.Shown("InGameHUD"));
         Assert.False(run.Shown("VictoryPanel"));
+
+        // From the pause screen and closed again: the run goes on, and the pause button pauses at its next press.
+        var paused = new HudDriver(GameFixture.Running(1));
+        paused.Click("InGameHUD/PauseButton");
+        paused.Click("PausePanel/LevelsButton");
+        paused.Click("LevelSelectPanel/CloseCrossButton");
+        Assert.Equal(1f, paused.World.Time.TimeScale);
+        Assert.False(paused.Hud.isPaused);
+        paused.Click("InGameHUD/PauseButton");
+        Assert.True(paused.Shown("PausePanel"));
+        Assert.Equal(0f, paused.World.Time.TimeScale);
     }
 
     [Fact]

@@ -38,8 +38,12 @@ internal static class EffectBlend
     {
         var s = (BlendFactor)(int)m.GetFloat(MaterialProperty.SrcBlend);
         var d = (BlendFactor)(int)m.GetFloat(MaterialProperty.DstBlend);
-        // Never chose its factors: blend by alpha.
-        if (s == BlendFactor.One && d == BlendFactor.Zero) return (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
+        // Never chose its factors: particle surfaces (trails, sparks) add their light, so a warm trail glows over
+        // a dark road instead of darkening into brown; anything else blends by its alpha.
+        if (s == BlendFactor.One && d == BlendFactor.Zero)
+            return m.shader.kind == ShaderKind.ParticleUnlit
+                ? (BlendFactor.SrcAlpha, BlendFactor.One)
+                : (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
         return (s, d);
     }
 

@@ -34,7 +34,7 @@ public sealed unsafe class EffectsLayer : ISceneLayer, IDisposable
     public EffectsLayer(FontService? fonts)
     {
         _glyphs = fonts is null ? null : new FontGlyphSource(fonts);
-        _text = new SceneProgram("3D text", TextFragment, worldSpace: true);
+        _text = new SceneProgram("3D text", ShaderSources.SceneVertex(worldSpace: true), TextFragment, lit: false);
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
         for (uint a = Gl.AttrPosition; a <= Gl.AttrColor; a++) Rlgl.EnableVertexAttribute(a);
@@ -120,21 +120,18 @@ public sealed unsafe class EffectsLayer : ISceneLayer, IDisposable
         else ApplyState(-1, -1, m.zWrite);
         Gl.SetCulling(state.Cull, false);
 
-        var program = renderer.Programs.For(m.shader.kind, worldSpace: true);
-        Rlgl.EnableShader(program.Id);
+        var texture = m.mainTexture;
+        var program = renderer.UseProgram(m.shader.kind, worldSpace: true, textured: state.Dot || texture is not null);
         Gl.SetVec4(program.BaseColor, ColorPipeline.ToLinearWithAlpha(m.color));
         Gl.SetVec3(program.Emission, m.emissionEnabled ? ColorPipeline.ToLinear(m.emissionColor) : Vector3.Zero);
         if (program.Smoothness >= 0) Gl.SetFloat(program.Smoothness, Math.Clamp(m.smoothnessValue, 0f, 1f));
         if (state.Dot)
         {
             Gl.SetVec4(program.TexST, new Vector4(1f, 1f, 0f, 0f));
-            Gl.SetInt(program.HasTexture, 1);
             Gl.BindTexture(0, _dot);
             return;
         }
-        var texture = m.mainTexture;
         Gl.SetVec4(program.TexST, m.EffectiveTextureST);
-        Gl.SetInt(program.HasTexture, texture is null ? 0 : 1);
         Gl.BindTexture(0, renderer.Cache.Texture(texture));
     }
 
@@ -206,17 +203,36 @@ public sealed unsafe class EffectsLayer : ISceneLayer, IDisposable
     }
 
     /// <summary>
-    /// Labels: the atlas holds a signed distance (0.5 on the edge); the edge is smoothed over one screen pixel. The
-    /// colour (which may glow) comes per vertex; fog as on every surface.
+    /// Labels: the atlas holds a signed distance (0.5 on the edge). Signs are read from far off, where a letter is a
+    /// few pixels tall, so each pixel takes four samples across its own footprint, each from the next sharper mip
+    /// level, and averages their coverage: thin strokes and small counters stay where they are instead of breaking
+    /// up or flickering as the sign comes closer. The edge width comes from the pixel's size in the atlas, not from
+    /// how the sampled distance happens to change between pixels, which is noisy at a distance. The colour (which
+    /// may glow) comes per vertex; fog as on every surface.
     /// </summary>
-    private const string TextFragment = "#version 330\n" + ShaderSources.SceneCommon + SdfTextShader.Functions + """
+    private static readonly string TextFragment = "#version 330\n" + ShaderSources.SceneCommon + $$"""
+
+        // Distance units per atlas pixel.
+        const float DistancePerTexel = {{(0.5f / GlyphCache.Spread).ToString(System.Globalization.CultureInfo.InvariantCulture)}};
+
+        float coverage(vec2 uv, vec2 dx, vec2 dy, float w)
+        {
+            float d = textureGrad(uMainTex, uv, dx, dy).r;
+            return smoothstep(0.5 - w, 0.5 + w, d);
+        }
 
         void main()
         {
-            float d = texture(uMainTex, vUv).r;
-            vec4 c = sdfText(d, uBaseColor * vColor, vec4(0.0), 0.0, vec4(0.0), 0.0);
-            if (c.a < 1.0 / 255.0) discard;
-            fragColor = vec4(max(applyFog(c.rgb), vec3(0.0)), c.a);
+            vec2 dx = dFdx(vUv) * 0.5, dy = dFdy(vUv) * 0.5;
+            vec2 size = vec2(textureSize(uMainTex, 0));
+            // Half of a half-pixel sample, in distance units.
+            float w = max(0.5 * max(length(dx * size), length(dy * size)) * DistancePerTexel, 1.0 / 512.0);
+            float a = 0.25 * (coverage(vUv + 0.5 * (dx + dy), dx, dy, w) + coverage(vUv + 0.5 * (dx - dy), dx, dy, w)
+                            + coverage(vUv - 0.5 * (dx - dy), dx, dy, w) + coverage(vUv - 0.5 * (dx + dy), dx, dy, w));
+            vec4 fill = uBaseColor * vColor;
+            float alpha = fill.a * a;
+            if (alpha < 1.0 / 255.0) discard;
+            fragColor = vec4(max(applyFog(fill.rgb), vec3(0.0)), alpha);
         }
         """;
 

@@ -6,10 +6,13 @@ namespace Lumivane.Desktop.Rendering.Ui;
 public sealed class UiFrameStats
 {
     private const int MaxFrames = 60 * 60 * 30;
+    /// <summary>Frames in which new glyphs may still be going into the atlas.</summary>
+    private const int WarmFrames = 60;
     private readonly TextWriter _out;
     private readonly double[] _ms = new double[MaxFrames];
     private readonly double[] _draws = new double[MaxFrames];
     private readonly double[] _elements = new double[MaxFrames];
+    private readonly double[] _bytes = new double[MaxFrames];
     private int _frames;
 
     public UiFrameStats(TextWriter output) => _out = output;
@@ -20,6 +23,7 @@ public sealed class UiFrameStats
         _ms[_frames] = s.submitMilliseconds;
         _draws[_frames] = s.drawCalls;
         _elements[_frames] = s.elements;
+        _bytes[_frames] = s.allocatedBytes;
         _frames++;
     }
 
@@ -27,7 +31,14 @@ public sealed class UiFrameStats
     {
         if (_frames == 0) return;
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"stats summary: interface median {Median(_draws):F0} draw calls, {Median(_elements):F0} elements, submit {Median(_ms):F3} ms (over {_frames} frames)"));
+            $"stats summary: interface median {Median(_draws):F0} draw calls, {Median(_elements):F0} elements, submit {Median(_ms):F3} ms, allocated {Median(_bytes):F0} B ({Allocating()} frames allocating after the first {WarmFrames}; over {_frames} frames)"));
+    }
+
+    private int Allocating()
+    {
+        int n = 0;
+        for (int i = WarmFrames; i < _frames; i++) if (_bytes[i] > 0) n++;
+        return n;
     }
 
     private double Median(double[] values)

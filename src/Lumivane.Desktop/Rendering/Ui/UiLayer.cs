@@ -19,6 +19,8 @@ public struct UiStats
     public int elements;
     /// <summary>CPU time of the layout and the draw submission.</summary>
     public double submitMilliseconds;
+    /// <summary>Bytes the layout and the submission allocated (0 once every glyph is in the atlas).</summary>
+    public long allocatedBytes;
 }
 
 /// <summary>
@@ -47,6 +49,7 @@ public sealed class UiLayer : IOverlayLayer
     public void Draw(in SceneFrame frame)
     {
         long start = Stopwatch.GetTimestamp();
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         _drawCalls = 0;
         _texture = uint.MaxValue;
         _height = frame.Height;
@@ -75,6 +78,7 @@ public sealed class UiLayer : IOverlayLayer
             drawCalls = _drawCalls,
             elements = elements,
             submitMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds,
+            allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore,
         };
     }
 
@@ -188,7 +192,7 @@ public sealed class UiLayer : IOverlayLayer
             EndTexture();
             var rect = new Rectangle(r.x - pad, _height - r.yMax - pad, r.width + 2 * pad, r.height + 2 * pad);
             float roundness = Math.Clamp(28f * _layout.ScaleFactor / MathF.Min(rect.Width, rect.Height) * 2f, 0f, 1f);
-            float thick = MathF.Max(2f, 4f * _layout.ScaleFactor);
+            float thick = MathF.Max(3f, 5f * _layout.ScaleFactor);
             Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, thick, new Raylib_cs.Color(255, 240, 120, (int)(255 * pulse)));
             _drawCalls++;
             return;

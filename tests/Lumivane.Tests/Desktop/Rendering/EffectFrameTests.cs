@@ -166,15 +166,15 @@ public class EffectFrameTests
 
     [Theory]
     [InlineData(false, false)] // blending by alpha: the far particle first
-    [InlineData(true, true)]   // adding light: order does not matter, kept as emitted
+    [InlineData(true, true)]   // adding light, the particle surface's own way: order does not matter, kept as emitted
     public void Particles_that_blend_by_alpha_are_drawn_far_first(bool additive, bool nearFirst)
     {
         var world = NewWorld();
         var m = Fading("sparks");
-        if (additive)
+        if (!additive)
         {
-            m.SetFloat(MaterialProperty.SrcBlend, (float)BlendFactor.One);
-            m.SetFloat(MaterialProperty.DstBlend, (float)BlendFactor.One);
+            m.SetFloat(MaterialProperty.SrcBlend, (float)BlendFactor.SrcAlpha);
+            m.SetFloat(MaterialProperty.DstBlend, (float)BlendFactor.OneMinusSrcAlpha);
         }
         var ps = Emitter(m, Color.white);
         EmitAt(ps, new Vector3(0f, 0f, 5f));
@@ -185,6 +185,24 @@ public class EffectFrameTests
         Assert.Equal(8, f.Vertices.Length);
         float firstDepth = f.Vertices[0].position.Z;
         Assert.Equal(nearFirst ? 5f : 15f, firstDepth, 3);
+    }
+
+    [Theory]
+    // Never chose: the particle surface adds its light (a warm trail glows instead of darkening), the rest blend by alpha.
+    [InlineData(ShaderKind.ParticleUnlit, false, BlendFactor.One, BlendFactor.Zero, BlendFactor.SrcAlpha, BlendFactor.One)]
+    [InlineData(ShaderKind.Unlit, true, BlendFactor.One, BlendFactor.Zero, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha)]
+    // Chosen factors are kept, whatever the surface.
+    [InlineData(ShaderKind.ParticleUnlit, false, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha)]
+    [InlineData(ShaderKind.Unlit, true, BlendFactor.One, BlendFactor.One, BlendFactor.One, BlendFactor.One)]
+    public void Effect_blend_factors(ShaderKind kind, bool transparent, BlendFactor src, BlendFactor dst, BlendFactor wantSrc, BlendFactor wantDst)
+    {
+        var m = new Material(Shader.Get(kind));
+        if (transparent) m.ApplyTransparentAlphaBlend();
+        m.SetFloat(MaterialProperty.SrcBlend, (float)src);
+        m.SetFloat(MaterialProperty.DstBlend, (float)dst);
+        Assert.True(EffectBlend.IsBlended(m));
+        Assert.Equal((wantSrc, wantDst), EffectBlend.Factors(m));
+        Assert.Equal(wantDst != BlendFactor.One, EffectBlend.NeedsSorting(m));
     }
 
     [Theory]

@@ -21,7 +21,7 @@ internal sealed class BlockRasterizer : IGlyphRasterizer
 public class GlyphCacheTests
 {
     // Text face: box 1000 units = 1 em, Latin at 0.6 em. Bold face: Latin at 0.7 em. CJK face: box 1.25 em.
-    private static readonly OpenTypeGlyphFace Text = Face(new TestFont { Family = "Text" }.WithLatin().With('\t', 200, ink: false));
+    private static readonly OpenTypeGlyphFace Text = Face(new TestFont { Family = "Text" }.WithLatin().With('\t', 200, ink: false).With('▶', 800));
     private static readonly OpenTypeGlyphFace TextBold = Face(new TestFont { Family = "Text", Subfamily = "Bold", Bold = true, Weight = 700 }.With("AB", 700));
     private static readonly OpenTypeGlyphFace Cjk = Face(new TestFont { Family = "Cjk", Ascender = 1000, Descender = -250 }.WithKanji().With('A', 500));
 
@@ -44,6 +44,7 @@ public class GlyphCacheTests
     [InlineData(0x685C, false, "Cjk", GlyphOrigin.Font, 1.0f)]            // 桜 from the CJK face: 1000 of its units, one em
     [InlineData(0x1F3C1, false, null, GlyphOrigin.Icon, 0.94f)]           // 🏁: no face has it, our icon
     [InlineData(0x1F600, false, null, GlyphOrigin.Icon, 0.745f)]          // anything else: the hollow box
+    [InlineData(0x25B6, true, null, GlyphOrigin.Icon, 0.823f)]            // ▶: the face has one, ours is drawn
     public void Each_code_point_goes_to_the_first_face_that_has_it(int cp, bool bold, string? face, GlyphOrigin origin, float advance)
     {
         var (cache, _) = Make();
