@@ -7,7 +7,7 @@ using Lumivane.Gameplay;
 namespace Lumivane.Tools;
 
 /// <summary>Measured, not guessed: medians over repeated runs, with bytes allocated per frame.</summary>
-internal static class Bench
+internal static partial class Bench
 {
     public static int Run(string[] args, TextWriter o, TextWriter error)
     {
@@ -32,6 +32,7 @@ internal static class Bench
             (us, bytes) = LevelLoad(level, repeats);
             o.WriteLine($"level_{level}_load\t{us / 1000.0:F2}\tms/load\t{bytes:F0}");
         }
+        foreach (var line in WorldFigures(repeats)) o.WriteLine(line);
         foreach (int level in (ReadOnlySpan<int>)[2, 50])
         {
             (us, bytes) = RecordedRunStep(level, repeats, error);

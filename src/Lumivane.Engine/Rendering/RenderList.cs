@@ -96,7 +96,7 @@ public sealed class RenderList
     public const int MaxSettleFrames = 960;
 
     /// <summary>Side of the cells of space that static groups are made of, in units.</summary>
-    public const float StaticCellSize = 32f;
+    public const float StaticCellSize = 64f;
 
     /// <summary>Whether still objects are gathered into static groups (off: every object is drawn as it moves).</summary>
     public bool StaticBatching { get; set; } = true;

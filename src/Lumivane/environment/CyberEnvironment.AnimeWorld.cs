@@ -118,11 +118,13 @@ public partial class CyberEnvironment
             Vector3 b0 = Ring(95f, -5f, t0), b1 = Ring(95f, -5f, t1);
             Vector3 s0 = Ring(38f, 24f, t0), s1 = Ring(38f, 24f, t1);
             Vector3 r0 = Ring(14f, 52f, t0), r1 = Ring(14f, 52f, t1);
-            AddFlatTriangle(verts, normals, colors, tris, ref v, b0, s0, b1, s_rock);
-            AddFlatTriangle(verts, normals, colors, tris, ref v, s0, s1, b1, s_rock);
-            AddFlatTriangle(verts, normals, colors, tris, ref v, s0, r0, s1, s_snow);
-            AddFlatTriangle(verts, normals, colors, tris, ref v, r0, r1, s1, s_snow);
-            AddFlatTriangle(verts, normals, colors, tris, ref v, r0, crater, r1, craterColor);
+            // Each face is wound clockwise seen from outside, so it faces (and is lit) outward and the far flank,
+            // which reaches behind the sky, is the one left undrawn.
+            AddFlatTriangle(verts, normals, colors, tris, ref v, b0, b1, s0, s_rock);
+            AddFlatTriangle(verts, normals, colors, tris, ref v, s0, b1, s1, s_rock);
+            AddFlatTriangle(verts, normals, colors, tris, ref v, s0, s1, r0, s_snow);
+            AddFlatTriangle(verts, normals, colors, tris, ref v, r0, s1, r1, s_snow);
+            AddFlatTriangle(verts, normals, colors, tris, ref v, r0, r1, crater, craterColor);
         }
         return new Mesh { name = "Mesh_LowPolyMountFuji", vertices = verts, normals = normals, colors = colors, triangles = tris };
     }

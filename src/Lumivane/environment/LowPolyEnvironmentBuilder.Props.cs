@@ -4,7 +4,7 @@ using Lumivane.Gameplay;
 
 namespace Lumivane.Environment;
 
-// The seven prop models, each assembled from primitive shapes with their collision removed.
+// The seven prop models, each assembled from boxes and faceted shapes, none of them with a collision volume.
 public static partial class LowPolyEnvironmentBuilder
 {
     private static readonly float[] s_needleHeights = { 2.4f, 3.8f, 5f };
@@ -31,11 +31,11 @@ public static partial class LowPolyEnvironmentBuilder
     {
         var root = PropRoot("LP_PineTree", parent, position);
         root.localScale = new Vector3(scale);
-        SceneryParts.Visual(PrimitiveType.Cylinder, "Trunk", root, new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 1.7f, 0.45f), woodMat);
+        SceneryParts.Visual(FacetedShapes.Cylinder, "Trunk", root, new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 1.7f, 0.45f), woodMat);
         for (int i = 0; i < 3; i++)
         {
             float w = s_needleWidths[i];
-            SceneryParts.Visual(PrimitiveType.Cylinder, "Needles_" + i, root, new Vector3(0f, s_needleHeights[i], 0f),
+            SceneryParts.Visual(FacetedShapes.Cylinder, "Needles_" + i, root, new Vector3(0f, s_needleHeights[i], 0f),
                 new Vector3(w, 0.9f, w), pineMat);
         }
     }
@@ -44,11 +44,11 @@ public static partial class LowPolyEnvironmentBuilder
     {
         var root = PropRoot("LP_SakuraTree", parent, position);
         root.localScale = new Vector3(scale);
-        SceneryParts.Visual(PrimitiveType.Cylinder, "Trunk", root, new Vector3(0f, 1.1f, 0f), new Vector3(0.55f, 1.9f, 0.55f), woodMat);
+        SceneryParts.Visual(FacetedShapes.Cylinder, "Trunk", root, new Vector3(0f, 1.1f, 0f), new Vector3(0.55f, 1.9f, 0.55f), woodMat);
         for (int i = 0; i < s_canopies.Length; i++)
         {
             var (p, s) = s_canopies[i];
-            SceneryParts.Visual(PrimitiveType.Sphere, "Canopy_" + i, root, p, Mathx.Euler(35f * i, 65f * i, 20f * i), s, sakuraMat);
+            SceneryParts.Visual(FacetedShapes.Sphere, "Canopy_" + i, root, p, Mathx.Euler(35f * i, 65f * i, 20f * i), s, sakuraMat);
         }
     }
 
@@ -73,8 +73,8 @@ public static partial class LowPolyEnvironmentBuilder
         float w = trackWidth;
         float a = w / 2f + 1.2f;
         var pillar = new Vector3(0.6f, 3.1f, 0.6f);
-        SceneryParts.Visual(PrimitiveType.Cylinder, "Pillar_Left", root, new Vector3(-a, 3.1f, 0f), pillar, toriiMat);
-        SceneryParts.Visual(PrimitiveType.Cylinder, "Pillar_Right", root, new Vector3(a, 3.1f, 0f), pillar, toriiMat);
+        SceneryParts.Visual(FacetedShapes.Cylinder, "Pillar_Left", root, new Vector3(-a, 3.1f, 0f), pillar, toriiMat);
+        SceneryParts.Visual(FacetedShapes.Cylinder, "Pillar_Right", root, new Vector3(a, 3.1f, 0f), pillar, toriiMat);
         SceneryParts.Visual(PrimitiveType.Cube, "Kasagi_Beam", root, new Vector3(0f, 6.55f, 0f), new Vector3(w + 4.2f, 0.55f, 0.9f), toriiMat);
         SceneryParts.Visual(PrimitiveType.Cube, "Kasagi_RoofTrim", root, new Vector3(0f, 6.88f, 0f), new Vector3(w + 4.6f, 0.18f, 1.15f), trimMat);
         SceneryParts.Visual(PrimitiveType.Cube, "Nuki_Beam", root, new Vector3(0f, 5.1f, 0f), new Vector3(w + 3.2f, 0.35f, 0.6f), toriiMat);
@@ -84,7 +84,7 @@ public static partial class LowPolyEnvironmentBuilder
     {
         var root = PropRoot("LP_StoneLantern", parent, position);
         SceneryParts.Visual(PrimitiveType.Cube, "Base", root, new Vector3(0f, 0.2f, 0f), new Vector3(0.5f, 0.4f, 0.5f), stoneMat);
-        SceneryParts.Visual(PrimitiveType.Cylinder, "Pillar", root, new Vector3(0f, 0.65f, 0f), new Vector3(0.28f, 0.45f, 0.28f), stoneMat);
+        SceneryParts.Visual(FacetedShapes.Cylinder, "Pillar", root, new Vector3(0f, 0.65f, 0f), new Vector3(0.28f, 0.45f, 0.28f), stoneMat);
         SceneryParts.Visual(PrimitiveType.Cube, "LightChamber", root, new Vector3(0f, 1.35f, 0f), new Vector3(0.42f), lightMat);
         SceneryParts.Visual(PrimitiveType.Cube, "Roof", root, new Vector3(0f, 1.7f, 0f), new Vector3(0.72f, 0.18f, 0.72f), stoneMat);
     }
@@ -94,7 +94,7 @@ public static partial class LowPolyEnvironmentBuilder
 
     public static void CreateLowPolyBasaltColumn(Transform parent, Vector3 position, float radius, float height, Material? rockMat)
     {
-        var column = SceneryParts.Visual(PrimitiveType.Cylinder, "LP_BasaltColumn", parent, Vector3.Zero,
+        var column = SceneryParts.Visual(FacetedShapes.Column, "LP_BasaltColumn", parent, Vector3.Zero,
             new Vector3(radius, 0.7f * height, radius), rockMat);
         column.transform.position = position;
         column.transform.localRotation = Mathx.Euler(0f, BasaltYaw(position.Z), 0f);

@@ -11,10 +11,14 @@ namespace Lumivane.Environment;
 internal static class SceneryParts
 {
     public static GameObject Visual(PrimitiveType type, string name, Transform parent, Vector3 localPosition,
+        Vector3 localScale, Material? material) =>
+        Visual(PrimitiveMeshes.Get(type), name, parent, localPosition, localScale, material);
+
+    public static GameObject Visual(Mesh shape, string name, Transform parent, Vector3 localPosition,
         Vector3 localScale, Material? material)
     {
         var go = new GameObject(name);
-        go.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Get(type);
+        go.AddComponent<MeshFilter>().sharedMesh = shape;
         go.AddComponent<MeshRenderer>().sharedMaterial = Primitive.DefaultMaterial;
         var t = go.transform;
         t.SetParent(parent, false);
@@ -25,9 +29,13 @@ internal static class SceneryParts
     }
 
     public static GameObject Visual(PrimitiveType type, string name, Transform parent, Vector3 localPosition,
+        Quaternion localRotation, Vector3 localScale, Material? material) =>
+        Visual(PrimitiveMeshes.Get(type), name, parent, localPosition, localRotation, localScale, material);
+
+    public static GameObject Visual(Mesh shape, string name, Transform parent, Vector3 localPosition,
         Quaternion localRotation, Vector3 localScale, Material? material)
     {
-        var go = Visual(type, name, parent, localPosition, localScale, material);
+        var go = Visual(shape, name, parent, localPosition, localScale, material);
         go.transform.localRotation = localRotation;
         return go;
     }

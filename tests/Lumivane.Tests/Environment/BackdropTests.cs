@@ -143,7 +143,7 @@ public class BackdropTests
     }
 
     [Fact]
-    public void The_cone_has_flat_faces_with_a_crater_five_below_its_rim()
+    public void The_cone_has_flat_outward_faces_with_a_crater_five_below_its_rim()
     {
         var mesh = CyberEnvironment.BuildFujiMesh();
         Assert.Equal("Mesh_LowPolyMountFuji", mesh.name);
@@ -155,12 +155,20 @@ public class BackdropTests
         {
             var c = mesh.colors[3 * t];
             bool isCrater = t % 5 == 4;
-            Assert.Equal(isCrater, mesh.vertices[3 * t + 1] == crater);
+            var corners = new[] { mesh.vertices[3 * t], mesh.vertices[3 * t + 1], mesh.vertices[3 * t + 2] };
+            Assert.Equal(isCrater, corners.Contains(crater));
             Assert.Equal(isCrater ? 0.9f : 1f, c.a, 5);
-            // One normal per face, pointing out of the cone (up for every face but the crater's, which looks inward).
+            Assert.Equal(isCrater ? 0.882f : t % 5 < 2 ? 0.35f : 0.98f, c.r, 3);
+            // One normal per face. The flanks look up and away from the axis; the crater's faces look up into the
+            // dip. Clockwise seen from the side the normal points to, as the renderer draws front faces.
             var n = mesh.normals[3 * t];
             Assert.Equal(n, mesh.normals[3 * t + 2]);
             Assert.Equal(1f, n.Length(), 4);
+            var centre = (corners[0] + corners[1] + corners[2]) / 3f;
+            var outward = Vector3.Normalize(new Vector3(centre.X, 0f, centre.Z));
+            Assert.True(n.Y > 0f, $"face {t} looks down");
+            Assert.True(isCrater ? Vector3.Dot(n, outward) < 0f : Vector3.Dot(n, outward) > 0.3f, $"face {t}: {n}");
+            Assert.Equal(n, Vector3.Normalize(Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0])));
         }
         Assert.Equal(52f - 5f, crater.Y);
         Assert.Equal(new Vector3(0f, 52f, 14f), mesh.vertices[3 * 4]);

@@ -210,4 +210,23 @@ public class EnvironmentDirectorTests
         Assert.Empty(d.GetComponentsInChildren<Collider>(includeInactive: true));
         Assert.Single(g.World.FindObjectsOfType<CyberEnvironment>());
     }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(21)]
+    public void A_running_frame_with_the_backdrop_following_and_petals_drifting_allocates_nothing(int level)
+    {
+        var g = GameFixture.Running(level);
+        var schedule = Lumivane.Tests.Runs.RecordedRun.Load(level);
+        int frame = 0;
+        void Frames()
+        {
+            for (int f = 0; f < 30; f++) { schedule.Apply(g.World.Input, frame++); g.Step(); }
+        }
+        Frames();
+        Frames();
+        Assert.Equal(0, SteadyAllocation.Bytes(Frames));
+        Assert.True(g.Player.IsAlive);
+        Assert.Equal(g.Camera.transform.position.Z, CyberEnvironment.Instance!.transform.position.Z);
+    }
 }

@@ -119,4 +119,47 @@ public class PropModelTests
             Enumerable.Range(0, lantern.childCount).Select(i => lantern.GetChild(i).gameObject.name));
         Near(new Vector3(3.2f, 1.7f, 25f), lantern.Find("Roof")!.position);
     }
+
+    public static TheoryData<string, int, float, float> Shapes => new()
+    {
+        // name, faces, half the width across X and Z at its widest, half the height
+        { "sphere", 80, 0.5f, 0.5f },
+        { "column", 6 * 4, 0.5f, 1f },
+        { "cylinder", 8 * 4, 0.5f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_faceted_shapes_keep_the_built_in_sizes_and_face_outward(string kind, int faces, float radius, float halfHeight)
+    {
+        Parent();
+        var mesh = kind switch { "sphere" => FacetedShapes.Sphere, "column" => FacetedShapes.Column, _ => FacetedShapes.Cylinder };
+        Assert.Equal(faces * 3, mesh.vertexCount);
+        Assert.Equal(Enumerable.Range(0, faces * 3), mesh.triangles);
+        Assert.Equal(halfHeight, mesh.vertices.Max(v => v.Y), 4);
+        Assert.Equal(-halfHeight, mesh.vertices.Min(v => v.Y), 4);
+        Assert.All(mesh.vertices, v => Assert.True(new Vector2(v.X, v.Z).Length() <= radius + 1e-4f));
+        Assert.Equal(radius, mesh.vertices.Max(v => new Vector2(v.X, v.Z).Length()), 4);
+        for (int t = 0; t < faces; t++)
+        {
+            Vector3 a = mesh.vertices[3 * t], b = mesh.vertices[3 * t + 1], c = mesh.vertices[3 * t + 2];
+            var n = mesh.normals[3 * t];
+            // Flat: one normal per face, the winding's own, pointing away from the centre.
+            Assert.True(Vector3.Distance(Vector3.Normalize(Vector3.Cross(b - a, c - a)), n) < 1e-4f);
+            Assert.True(Vector3.Dot(n, a + b + c) > 0f);
+        }
+        // One mesh per world, shared by every prop of the kind.
+        Assert.Same(mesh, kind switch { "sphere" => FacetedShapes.Sphere, "column" => FacetedShapes.Column, _ => FacetedShapes.Cylinder });
+    }
+
+    [Fact]
+    public void Props_of_a_kind_share_their_shapes()
+    {
+        var parent = Parent();
+        LowPolyEnvironmentBuilder.CreateLowPolySakuraTree(parent, Vector3.Zero, 1f, null, null);
+        LowPolyEnvironmentBuilder.CreateLowPolySakuraTree(parent, new Vector3(0f, 0f, 20f), 1.2f, null, null);
+        LowPolyEnvironmentBuilder.CreateLowPolyBasaltColumn(parent, new Vector3(9f, 0f, 15f), 2.8f, 10f, null);
+        var meshes = parent.GetComponentsInChildren<MeshFilter>().Select(f => f.sharedMesh!.name).Distinct().Order();
+        Assert.Equal(new[] { "Mesh_FacetedColumn_LP", "Mesh_FacetedCylinder_LP", "Mesh_FacetedSphere_LP" }, meshes);
+    }
 }

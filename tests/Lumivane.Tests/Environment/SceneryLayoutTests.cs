@@ -255,7 +255,7 @@ public class SceneryLayoutTests
         Assert.Equal(2 * 23, Enumerable.Range(0, scenery.childCount).Count(i => scenery.GetChild(i).gameObject.name.StartsWith("VolcanicCliffs_")));
 
         var stripMeshes = Enumerable.Range(0, scenery.childCount).Select(i => scenery.GetChild(i).GetComponent<MeshFilter>()?.sharedMesh)
-            .Where(m => m is not null && !m.isShared).ToArray();
+            .Where(m => m is not null && m.name.StartsWith("Mesh_VolcanicCliffs_", StringComparison.Ordinal)).ToArray();
         var released = new List<EngineObject>();
         g.World.ResourceReleased += released.Add;
         g.Manager.LoadLevel(2);
