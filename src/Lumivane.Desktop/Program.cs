@@ -180,6 +180,9 @@ public static class Program
         // The start-up settings ask for the display's own mode, which is known only now that the window is open.
         MobileInitializer.InitMobileSettings();
         Mark("scene built");
+        // From here GPU buffers come and go as a level streams past; raylib's notice for each would be formatted
+        // (allocated) and filed every time, so only its warnings and errors are kept.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The command line's window choice wins over the game's start-up request for the display's resolution.
         window.ApplyRequest(world.Screen, ignore: cmd.WindowChosen);
         window.Unpaced = screenshot || cmd.Unpaced;
