@@ -198,6 +198,7 @@ public static class Program
         int frames = 0;
         int exitCode = 0;
         int autoplayStep = 0;
+        Lumivane.Gameplay.GameHUD? hud = null;
         double autoplayOwed = 0;
 
         while (!window.CloseRequested && !world.Application.quitRequested && !s_interrupted)
@@ -240,6 +241,8 @@ public static class Program
             fonts.Tick();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
+            // Behind the opaque title the world is not drawn at all: menus stay light on a slow machine.
+            renderer.SceneHidden = (hud is { IsDestroyed: false } ? hud : hud = EngineObject.FindObjectOfType<Lumivane.Gameplay.GameHUD>())?.CoversWorld() == true;
             if (w > 0 && h > 0) renderer.Render(world, w, h);
             if (frames == 0) Mark("first render");
             frames++;

@@ -164,6 +164,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         RenderInto(world, width, height, Rlgl.GetActiveFramebuffer());
     }
 
+    private void OverlaysOnly(World world, int width, int height, uint output)
+    {
+        long start = Stopwatch.GetTimestamp();
+        _drawCalls = 0;
+        _frame = new SceneFrame(world, default, false, width, height);
+        _list.Clear();
+        Rlgl.EnableFramebuffer(output);
+        Gl.RestoreRaylibState(width, height);
+        Gl.Clear(new Vector4(0f, 0f, 0f, 1f));
+        for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(_frame);
+        Rlgl.DrawRenderBatchActive();
+        int fw = Rlgl.GetFramebufferWidth(), fh = Rlgl.GetFramebufferHeight();
+        Gl.RestoreRaylibState(fw > 0 ? fw : width, fh > 0 ? fh : height);
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        Stats = new RenderStats { submitMilliseconds = ms, frameMilliseconds = ms };
+    }
+
     /// <summary>Renders offscreen and returns the picture as RGBA bytes, top row first.</summary>
     public byte[] RenderToImage(World world, int width, int height)
     {
@@ -191,10 +208,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         return result;
     }
 
+    /// <summary>
+    /// Set while an opaque screen covers the whole picture: the next frames draw only the overlays on black, which
+    /// spares the scene and every post pass.
+    /// </summary>
+    public bool SceneHidden { get; set; }
+
     private void RenderInto(World world, int width, int height, uint output)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (width <= 0 || height <= 0) return;
+        if (SceneHidden)
+        {
+            OverlaysOnly(world, width, height, output);
+            return;
+        }
         if (_options.profileGpu) Gl.Finish();
         long start = Stopwatch.GetTimestamp();
         _drawCalls = 0;

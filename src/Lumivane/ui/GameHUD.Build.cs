@@ -162,6 +162,7 @@ public partial class GameHUD
         sound.SetActive(false);
         CreateNeonButton(title, "ExitButton", "✕  EXIT", new(0f, -198f), tSize, 28f, hud.QuitGame, font, s_exitColor);
         hud.titleCanvasGroup = titleGroup;
+        hud.titleBackdrop = art is null ? background : null;
         hud.titleSoundText = sound.transform.Find("Text")?.GetComponent<Text>();
         hud.titleScreenPanel = title.gameObject;
 

@@ -49,6 +49,18 @@ public partial class GameHUD : Component
 
     private Time Clock => world.Time;
 
+    /// <summary>The title's plain backdrop, when it has no picture; null with a picture (which may let the world show).</summary>
+    internal Graphic? titleBackdrop;
+
+    /// <summary>
+    /// True while the title screen hides the whole picture: shown, not fading, on its opaque plain backdrop. The
+    /// world behind it then need not be drawn at all.
+    /// </summary>
+    public bool CoversWorld() =>
+        Has(titleScreenPanel) && titleScreenPanel!.activeInHierarchy
+        && (titleCanvasGroup is null || titleCanvasGroup.alpha >= 1f)
+        && titleBackdrop is { enabled: true } backdrop && backdrop.color.a >= 1f && backdrop.gameObject.activeInHierarchy;
+
     public override void Awake() => BindAllButtons();
 
     public override void Start()

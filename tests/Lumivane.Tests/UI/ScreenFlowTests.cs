@@ -21,6 +21,23 @@ public class ScreenFlowTests
     }
 
     [Fact]
+    public void Only_the_settled_opaque_title_hides_the_world_so_its_fade_and_every_other_screen_show_the_run()
+    {
+        var d = HudDriver.OnTitle();
+        Assert.True(d.Hud.CoversWorld());
+        d.Click("TitleScreenPanel/TitleSettingsButton"); // settings take the title's place, and let the world show faintly
+        Assert.False(d.Hud.CoversWorld());
+        d.Click("SettingsPanel/BackButton");
+        Assert.True(d.Hud.CoversWorld());
+        d.Click("TitleScreenPanel/StartRunButton");
+        d.Game.Step();
+        Assert.False(d.Hud.CoversWorld()); // fading out over the starting run
+        d.Hud.PauseGame();
+        Assert.False(d.Hud.CoversWorld()); // the pause screen lets the run show through
+        Assert.False(new HudDriver(GameFixture.Running(2)).Hud.CoversWorld());
+    }
+
+    [Fact]
     public void Pause_freezes_game_time_and_resume_and_restart_bring_it_back()
     {
         var d = new HudDriver(GameFixture.Running(1));
