@@ -245,6 +245,8 @@ public static class Program
             renderer.SceneHidden = (hud is { IsDestroyed: false } ? hud : hud = EngineObject.FindObjectOfType<Lumivane.Gameplay.GameHUD>())?.CoversWorld() == true;
             if (w > 0 && h > 0) renderer.Render(world, w, h);
             if (frames == 0) Mark("first render");
+            // The title is up and still: make the world's programs now, so the run's first frame does not stall.
+            if (frames == 1 && renderer.SceneHidden) renderer.Prewarm(world, w, h);
             frames++;
             bool finished = frameLimit is int limit && frames >= limit;
             if (finished && cmd.ScreenshotPath is { } path)

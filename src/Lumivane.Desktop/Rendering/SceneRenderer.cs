@@ -164,6 +164,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         RenderInto(world, width, height, Rlgl.GetActiveFramebuffer());
     }
 
+    /// <summary>
+    /// Draws the scene once offscreen while a screen hides it, so its programs, batches and targets are made then
+    /// (software GL takes a good tenth of a second over them) rather than in the first frame the player sees.
+    /// </summary>
+    public void Prewarm(World world, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        if (_output is null || _output.width != width || _output.height != height)
+        {
+            _output?.Dispose();
+            _output = RenderTarget.Create(width, height, PixelFormat.UncompressedR8G8B8A8, false, "picture");
+        }
+        bool hidden = SceneHidden;
+        SceneHidden = false;
+        uint previous = Rlgl.GetActiveFramebuffer();
+        RenderInto(world, width, height, _output.fbo);
+        Rlgl.EnableFramebuffer(previous);
+        SceneHidden = hidden;
+    }
+
     private void OverlaysOnly(World world, int width, int height, uint output)
     {
         long start = Stopwatch.GetTimestamp();
