@@ -17,6 +17,8 @@ public sealed class FrameStats
     private readonly double[] _frameMs = new double[MaxFrames];
     private readonly double[] _submitMs = new double[MaxFrames];
     private readonly double[] _drawCalls = new double[MaxFrames];
+    private readonly double[] _triangles = new double[MaxFrames];
+    private readonly double[] _staticTriangles = new double[MaxFrames];
     private readonly double[] _sceneMs = new double[MaxFrames];
     private readonly double[] _postMs = new double[MaxFrames];
     private readonly double[] _presentMs = new double[MaxFrames];
@@ -46,6 +48,8 @@ public sealed class FrameStats
             _frameMs[_frames] = frameMs;
             _submitMs[_frames] = render.submitMilliseconds;
             _drawCalls[_frames] = render.drawCalls;
+            _triangles[_frames] = render.triangles;
+            _staticTriangles[_frames] = render.staticTriangles;
             _frames++;
         }
         _framesThisSecond++;
@@ -78,6 +82,9 @@ public sealed class FrameStats
             : string.Create(CultureInfo.InvariantCulture, $"{1000.0 / medianFrame:F1} fps (from the median frame time)");
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"stats summary: {_frames} frames; {fps}; median frame {medianFrame:F2} ms; median {Median(_drawCalls, _frames):F0} draw calls; median submit {Median(_submitMs, _frames):F3} ms"));
+        // On software GL a frame's scene time follows the triangles (and their vertices) it hands over, seen or not.
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"stats summary: median {Median(_triangles, _frames):F0} scene triangles submitted, {Median(_staticTriangles, _frames):F0} of them from static groups"));
         if (_gpu)
             _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"stats summary: GPU-waited medians: scene {Median(_sceneMs, _frames):F2} ms, post {Median(_postMs, _frames):F2} ms, present {Median(_presentMs, _frames):F2} ms"));

@@ -19,6 +19,9 @@ public struct RenderStats
     /// <summary>Static groups drawn, and objects drawn through them.</summary>
     public int staticGroups;
     public int staticObjects;
+    /// <summary>Triangles handed to GL for the scene's meshes (culled or not), and those drawn through static groups.</summary>
+    public int triangles;
+    public int staticTriangles;
     /// <summary>CPU time from the start of the frame to the last scene draw issued: walk, cull, sort, upload, draws.</summary>
     public double submitMilliseconds;
     /// <summary>CPU time of the whole <see cref="SceneRenderer.Render"/> call, post-processing included.</summary>
@@ -125,6 +128,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // Draw state as last set, so unchanged state costs nothing.
     private int _blendSrc = -1, _blendDst = -1;
+    private int _triangles, _staticTriangles;
     private int _drawCalls;
     private SceneFrame _frame;
     private int _fogMode;
@@ -246,7 +250,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (_options.profileGpu) Gl.Finish();
         long start = Stopwatch.GetTimestamp();
-        _drawCalls = 0;
+        _drawCalls = _triangles = _staticTriangles = 0;
         _blendSrc = _blendDst = int.MinValue; // unknown: raylib may have changed it since
         _cache.BeginFrame(world);
         if ((++_frameNumber & 63) == 0) SweepStatics();
@@ -299,6 +303,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             culled = culled,
             staticGroups = CountStaticDraws(),
             staticObjects = _list.StaticDrawn,
+            triangles = _triangles,
+            staticTriangles = _staticTriangles,
             submitMilliseconds = Stopwatch.GetElapsedTime(start, submitted).TotalMilliseconds,
             frameMilliseconds = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds,
             postPasses = _post.Passes,
@@ -595,6 +601,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableVertexBuffer(instanceVbo);
         for (uint c = 0; c < 4; c++)
             Rlgl.SetVertexAttribute(Gl.AttrInstance + c, 4, Gl.Float, false, MatrixBytes, byteOffset + (int)c * 16);
+        _triangles += gpu.drawCount / 3 * count;
         if (gpu.indexed) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.drawCount, null, count);
         else Rlgl.DrawVertexArrayInstanced(0, gpu.drawCount, count);
         Rlgl.DisableVertexArray();
@@ -612,6 +619,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetVertexAttribute(Gl.AttrUv, 2, Gl.Float, false, StreamStride, at + 24);
         Rlgl.SetVertexAttribute(Gl.AttrColor, 4, Gl.Float, false, StreamStride, at + 32);
         Rlgl.DrawVertexArrayElements(chunk.firstIndex, chunk.indexCount, null);
+        _triangles += chunk.indexCount / 3;
         Rlgl.DisableVertexArray();
         _drawCalls++;
     }
@@ -685,6 +693,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableVertexArray(g.vao);
         Rlgl.DrawVertexArrayElements(0, g.indexCount, null);
         Rlgl.DisableVertexArray();
+        _triangles += g.indexCount / 3;
+        _staticTriangles += g.indexCount / 3;
         _drawCalls++;
     }
 
