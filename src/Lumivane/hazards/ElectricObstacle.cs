@@ -8,7 +8,7 @@ namespace Lumivane.Gameplay.Obstacles;
 /// Two thin posts across the road with a crackling arc between their tops. While live, the whole space between the
 /// posts up to the arc kills; a pulsing zapper is live for the first half of every cycle of beats.
 /// </summary>
-public class ElectricObstacle : Component
+public class ElectricObstacle : BeatSwitchedHazard
 {
     private const float PostSpan = 3.6f;
     private const float PostHeight = 1.15f;
@@ -17,8 +17,6 @@ public class ElectricObstacle : Component
 
     public float width = 3.6f;
     public float height = 2.2f;
-    public bool isPulsing;
-    public int pulseIntervalBeats = 4;
     public LineRenderer? arcLine;
     public BoxCollider? electricCollider;
     public bool isActive = true;
@@ -26,8 +24,7 @@ public class ElectricObstacle : Component
     public int segments = 8;
     public float nextJitterTime;
 
-    private AudioManager? _beatSource;
-    private Action<int, bool>? _onBeat;
+    public ElectricObstacle() : base(pulsing: false) { }
 
     /// <summary>Builds a whole zapper at <paramref name="position"/> (world) under <paramref name="parent"/>.</summary>
     public static ElectricObstacle Create(Vector3 position, Transform? parent, Material? poleMat, Material? sparkMat, bool pulsing)
@@ -57,21 +54,7 @@ public class ElectricObstacle : Component
         if (arcLine is not null) arcLine.positionCount = arcPoints.Length;
     }
 
-    public override void Start()
-    {
-        if (isPulsing) _beatSource = HazardParts.Subscribe(_onBeat = HandleBeat);
-    }
-
-    public override void OnDestroy()
-    {
-        if (_onBeat is not null) HazardParts.Unsubscribe(ref _beatSource, _onBeat);
-    }
-
-    public void HandleBeat(int beatIndex, bool isBarStart)
-    {
-        if (!isPulsing || pulseIntervalBeats <= 0) return;
-        SetActive(beatIndex % pulseIntervalBeats < pulseIntervalBeats / 2);
-    }
+    protected override void SwitchLive(bool live) => SetActive(live);
 
     public void SetActive(bool active)
     {

@@ -10,7 +10,7 @@ namespace Lumivane.Gameplay.Obstacles;
 /// curb, and a hanging sign that says when to jump. While the beam is on the low zone over the road kills; a pulsing
 /// gate is on for the first half of every cycle of beats.
 /// </summary>
-public class LaserObstacle : Component
+public class LaserObstacle : BeatSwitchedHazard
 {
     public const string JumpText = "▲ JUMP ▲";
     public const string ClearText = "✔ CLEAR ✔";
@@ -24,8 +24,6 @@ public class LaserObstacle : Component
 
     public float trackSpan = 4.8f;
     public float beamHeight = 0.55f;
-    public bool isPulsing = true;
-    public int pulseIntervalBeats = 4;
     public LineRenderer? laserCoreLine, laserGlowLine, laserLowerLine;
     public BoxCollider? laserCollider;
     public GameObject? leftImpactOrb, rightImpactOrb;
@@ -39,8 +37,8 @@ public class LaserObstacle : Component
     public Material? jumpSignActiveMat, jumpSignIdleMat;
 
     private TextMesh? _signShadow;
-    private AudioManager? _beatSource;
-    private Action<int, bool>? _onBeat;
+
+    public LaserObstacle() : base(pulsing: true) { }
 
     /// <summary>The form the generator uses: only <paramref name="position"/>'s Z counts; the gate is centred on the road.</summary>
     public static LaserObstacle Create(Vector3 position, Transform? parent, Material? fallbackMat, Material? beamMat,
@@ -171,21 +169,7 @@ public class LaserObstacle : Component
         return label;
     }
 
-    public override void Start()
-    {
-        if (isPulsing) _beatSource = HazardParts.Subscribe(_onBeat = HandleBeat);
-    }
-
-    public override void OnDestroy()
-    {
-        if (_onBeat is not null) HazardParts.Unsubscribe(ref _beatSource, _onBeat);
-    }
-
-    public void HandleBeat(int beatIndex, bool isBarStart)
-    {
-        if (!isPulsing || pulseIntervalBeats <= 0) return;
-        SetBeamActive(beatIndex % pulseIntervalBeats < pulseIntervalBeats / 2);
-    }
+    protected override void SwitchLive(bool live) => SetBeamActive(live);
 
     public void SetBeamActive(bool active)
     {
