@@ -52,8 +52,8 @@ public class LevelSelectTests
         // The last card of the last tier.
         var last = Card(d, 50).GetComponent<RectTransform>()!;
         Assert.Equal(new System.Numerics.Vector2(680f, -135f), last.anchoredPosition);
-        Assert.Single(d.Hud.levelGridContainer!.gameObject.GetComponentsInChildren<RectTransform>()
-            .Where(r => r.name == "Card_Level_50"));
+        Assert.Single(d.Hud.levelGridContainer!.gameObject.GetComponentsInChildren<RectTransform>(),
+            r => r.name == "Card_Level_50");
 
         for (int i = 0; i < 5; i++) d.Hud.PrevTier();
         Assert.Equal(1, d.Hud.currentViewTier);
