@@ -17,23 +17,15 @@ public class BeatPulsar : Component
     public Vector3 initialScale;
     public Vector3 currentScale;
 
-    private AudioManager? _beatSource;
+    private BeatSubscription _beat;
 
     public override void Start()
     {
         initialScale = currentScale = transform.localScale;
-        if (AudioManager.Instance is { } audio)
-        {
-            _beatSource = audio;
-            audio.OnBeat += HandleBeat;
-        }
+        _beat.Subscribe(HandleBeat);
     }
 
-    public override void OnDestroy()
-    {
-        if (_beatSource is not null) _beatSource.OnBeat -= HandleBeat;
-        _beatSource = null;
-    }
+    public override void OnDestroy() => _beat.Unsubscribe();
 
     /// <summary>Always from the rest size, so beats in quick succession never compound.</summary>
     public void HandleBeat(int beatIndex, bool isBarStart)

@@ -53,7 +53,7 @@ public partial class CyberEnvironment : Component
     public const float BeatPulse = 1.035f;
     public const float SunEaseRate = 7f;
 
-    private AudioManager? _beatSource;
+    private BeatSubscription _beat;
 
     /// <summary>Makes the director when the scene has none.</summary>
     public static void AutoEnsureEnvironment()
@@ -92,14 +92,12 @@ public partial class CyberEnvironment : Component
     public override void Start()
     {
         if (targetCamera == null) targetCamera = Camera.main;
-        _beatSource = AudioManager.Instance;
-        if (_beatSource is not null) _beatSource.OnBeat += HandleBeat;
+        _beat.Subscribe(HandleBeat);
     }
 
     public override void OnDestroy()
     {
-        if (_beatSource is not null) _beatSource.OnBeat -= HandleBeat;
-        _beatSource = null;
+        _beat.Unsubscribe();
         if (ReferenceEquals(s_instance.ValueOrDefault, this)) Instance = null;
     }
 

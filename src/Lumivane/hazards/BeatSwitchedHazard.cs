@@ -12,19 +12,18 @@ public abstract class BeatSwitchedHazard : Component
     public bool isPulsing;
     public int pulseIntervalBeats = 4;
 
-    private AudioManager? _beatSource;
-    private Action<int, bool>? _onBeat;
+    private BeatSubscription _beat;
 
     protected BeatSwitchedHazard(bool pulsing) => isPulsing = pulsing;
 
     public override void Start()
     {
-        if (isPulsing) _beatSource = HazardParts.Subscribe(_onBeat = HandleBeat);
+        if (isPulsing) _beat.Subscribe(HandleBeat);
     }
 
     public override void OnDestroy()
     {
-        if (_onBeat is not null) HazardParts.Unsubscribe(ref _beatSource, _onBeat);
+        _beat.Unsubscribe();
     }
 
     public void HandleBeat(int beatIndex, bool isBarStart)

@@ -117,20 +117,14 @@ public class FireObstacle : Component
     }
 
     // Without an audio manager at start a pulsing jet never hears a beat and so burns all the time.
-    private AudioManager? _beatSource;
+    private BeatSubscription _beat;
 
     public override void Start()
     {
-        if (!isPulsing || AudioManager.Instance is not { } audio) return;
-        _beatSource = audio;
-        audio.OnBeat += HandleBeat;
+        if (isPulsing) _beat.Subscribe(HandleBeat);
     }
 
-    public override void OnDestroy()
-    {
-        if (_beatSource is not null) _beatSource.OnBeat -= HandleBeat;
-        _beatSource = null;
-    }
+    public override void OnDestroy() => _beat.Unsubscribe();
 
     public void HandleBeat(int beatIndex, bool isBarStart)
     {

@@ -65,18 +65,4 @@ internal static class HazardParts
         var player = other.GetComponent<PlayerCubeController>() ?? other.GetComponentInParent<PlayerCubeController>();
         if (player is not null && player.IsAlive) player.Die();
     }
-
-    /// <summary>Subscribes to the beat when an audio manager exists now; returns the one subscribed to, for the unsubscribe.</summary>
-    public static AudioManager? Subscribe(Action<int, bool> handler)
-    {
-        var audio = AudioManager.Instance;
-        if (audio is not null) audio.OnBeat += handler;
-        return audio;
-    }
-
-    public static void Unsubscribe(ref AudioManager? audio, Action<int, bool> handler)
-    {
-        if (audio is not null) audio.OnBeat -= handler;
-        audio = null;
-    }
 }

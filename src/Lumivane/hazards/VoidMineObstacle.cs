@@ -26,8 +26,7 @@ public class VoidMineObstacle : Component
     public GameObject? ringB;
     public Vector3 initialScale;
 
-    private AudioManager? _beatSource;
-    private Action<int, bool>? _onBeat;
+    private BeatSubscription _beat;
 
     /// <summary>Builds a whole mine centred at <paramref name="position"/> (world) under <paramref name="parent"/>.</summary>
     public static VoidMineObstacle Create(Vector3 position, Transform? parent, Material? coreMat, Material? ringMat, float radius)
@@ -56,12 +55,12 @@ public class VoidMineObstacle : Component
     public override void Start()
     {
         initialScale = transform.localScale;
-        _beatSource = HazardParts.Subscribe(_onBeat = HandleBeat);
+        _beat.Subscribe(HandleBeat);
     }
 
     public override void OnDestroy()
     {
-        if (_onBeat is not null) HazardParts.Unsubscribe(ref _beatSource, _onBeat);
+        _beat.Unsubscribe();
     }
 
     public void HandleBeat(int beatIndex, bool isBarStart) =>

@@ -57,13 +57,9 @@ public class CameraFollow : Component
         currentPitch = pitchAngle;
     }
 
-    private AudioManager? _beatSource;
+    private BeatSubscription _beat;
 
-    public override void OnDestroy()
-    {
-        if (_beatSource is not null) _beatSource.OnBeat -= HandleBeat;
-        _beatSource = null;
-    }
+    public override void OnDestroy() => _beat.Unsubscribe();
 
     public override void Start()
     {
@@ -74,11 +70,7 @@ public class CameraFollow : Component
             targetCamera.fieldOfView = baseFov;
             currentFov = baseFov;
         }
-        if (AudioManager.Instance is { } audio)
-        {
-            _beatSource = audio;
-            audio.OnBeat += HandleBeat;
-        }
+        _beat.Subscribe(HandleBeat);
         if (target is not null)
         {
             FindController();
