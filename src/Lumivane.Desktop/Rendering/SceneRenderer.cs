@@ -176,17 +176,37 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (width <= 0 || height <= 0) return;
         Rlgl.DrawRenderBatchActive();
+        var target = OffscreenTarget(width, height);
+        bool hidden = SceneHidden;
+        SceneHidden = false;
+        uint previous = Rlgl.GetActiveFramebuffer();
+        RenderInto(world, width, height, target.fbo);
+        Rlgl.EnableFramebuffer(previous);
+        SceneHidden = hidden;
+    }
+
+    /// <summary>The overlays over what is on the target, then the viewport as raylib knows its current target.</summary>
+    private void DrawOverlaysAndRestore(int width, int height)
+    {
+        if (Overlays.Count > 0)
+        {
+            for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(_frame);
+            Rlgl.DrawRenderBatchActive();
+        }
+        // Whatever size the picture was.
+        int fw = Rlgl.GetFramebufferWidth(), fh = Rlgl.GetFramebufferHeight();
+        Gl.RestoreRaylibState(fw > 0 ? fw : width, fh > 0 ? fh : height);
+    }
+
+    /// <summary>The offscreen picture target at this size, made again only when the size changes.</summary>
+    private RenderTarget OffscreenTarget(int width, int height)
+    {
         if (_output is null || _output.width != width || _output.height != height)
         {
             _output?.Dispose();
             _output = RenderTarget.Create(width, height, PixelFormat.UncompressedR8G8B8A8, false, "picture");
         }
-        bool hidden = SceneHidden;
-        SceneHidden = false;
-        uint previous = Rlgl.GetActiveFramebuffer();
-        RenderInto(world, width, height, _output.fbo);
-        Rlgl.EnableFramebuffer(previous);
-        SceneHidden = hidden;
+        return _output;
     }
 
     private void OverlaysOnly(World world, int width, int height, uint output)
@@ -198,10 +218,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableFramebuffer(output);
         Gl.RestoreRaylibState(width, height);
         Gl.Clear(new Vector4(0f, 0f, 0f, 1f));
-        for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(_frame);
-        Rlgl.DrawRenderBatchActive();
-        int fw = Rlgl.GetFramebufferWidth(), fh = Rlgl.GetFramebufferHeight();
-        Gl.RestoreRaylibState(fw > 0 ? fw : width, fh > 0 ? fh : height);
+        DrawOverlaysAndRestore(width, height);
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         Stats = new RenderStats { submitMilliseconds = ms, frameMilliseconds = ms };
     }
@@ -212,15 +229,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         Rlgl.DrawRenderBatchActive();
-        if (_output is null || _output.width != width || _output.height != height)
-        {
-            _output?.Dispose();
-            _output = RenderTarget.Create(width, height, PixelFormat.UncompressedR8G8B8A8, false, "picture");
-        }
+        var target = OffscreenTarget(width, height);
         uint previous = Rlgl.GetActiveFramebuffer();
-        RenderInto(world, width, height, _output.fbo);
+        RenderInto(world, width, height, target.fbo);
         var result = new byte[width * height * 4];
-        byte* pixels = (byte*)Rlgl.ReadTexturePixels(_output.color, width, height, PixelFormat.UncompressedR8G8B8A8);
+        byte* pixels = (byte*)Rlgl.ReadTexturePixels(target.color, width, height, PixelFormat.UncompressedR8G8B8A8);
         if (pixels != null)
         {
             // GL hands rows bottom first.
@@ -286,14 +299,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _post.Finish(output, _options);
         if (_options.profileGpu) { Gl.Finish(); postDone = Stopwatch.GetTimestamp(); }
         Gl.RestoreRaylibState(width, height);
-        if (Overlays.Count > 0)
-        {
-            for (int i = 0; i < Overlays.Count; i++) Overlays[i].Draw(_frame);
-            Rlgl.DrawRenderBatchActive();
-        }
-        // Leave the viewport as raylib knows its current target, whatever size the picture was.
-        int fw = Rlgl.GetFramebufferWidth(), fh = Rlgl.GetFramebufferHeight();
-        Gl.RestoreRaylibState(fw > 0 ? fw : width, fh > 0 ? fh : height);
+        DrawOverlaysAndRestore(width, height);
         long end = Stopwatch.GetTimestamp();
 
         Stats = new RenderStats
