@@ -127,6 +127,9 @@ internal static unsafe class Gl
     private static readonly delegate* unmanaged<float, float, float, float, void> s_clearColor = (delegate* unmanaged<float, float, float, float, void>)Load("glad_glClearColor");
     private static readonly delegate* unmanaged<uint, nint, void*, uint, void> s_bufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)Load("glad_glBufferData");
     private static readonly delegate* unmanaged<void> s_finish = (delegate* unmanaged<void>)Load("glad_glFinish");
+    private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> s_texSubImage2D =
+        (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Load("glad_glTexSubImage2D");
+    private static readonly delegate* unmanaged<uint, int, void> s_pixelStore = (delegate* unmanaged<uint, int, void>)Load("glad_glPixelStorei");
 
     private static void* Load(string symbol)
     {
@@ -177,6 +180,21 @@ internal static unsafe class Gl
         Rlgl.EnableVertexBufferElement(ebo);
         if (s_bufferData != null) s_bufferData(ElementBuffer, Math.Max(bytes, 16), data, StreamDraw);
         else Rlgl.UpdateVertexBufferElements(ebo, data, Math.Min(bytes, capacity), 0);
+    }
+
+    private const uint TextureTarget2D = 0x0DE1, Red = 0x1903, UnsignedByte = 0x1401, UnpackAlignment = 0x0CF5;
+
+    /// <summary>True when single mip levels of a texture can be rewritten (the loader exposes the calls).</summary>
+    public static bool CanUpdateTextureLevels => s_texSubImage2D != null && s_pixelStore != null;
+
+    /// <summary>Rewrites whole rows of one mip level of a one-channel (raylib grayscale) texture.</summary>
+    public static void UpdateGrayTextureRows(uint texture, int level, int top, int width, int rows, byte* pixels)
+    {
+        if (!CanUpdateTextureLevels || rows <= 0) return;
+        Rlgl.EnableTexture(texture);
+        s_pixelStore(UnpackAlignment, 1); // rows of 1 and 2 pixels are not 4-byte aligned
+        s_texSubImage2D(TextureTarget2D, level, 0, top, width, rows, Red, UnsignedByte, pixels);
+        Rlgl.DisableTexture();
     }
 
     /// <summary>Waits for the GPU (for measuring only).</summary>

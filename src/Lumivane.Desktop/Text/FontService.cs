@@ -55,6 +55,8 @@ public sealed class FontService : IDisposable
     private readonly GlyphCache _cache;
     private readonly List<Texture2D> _pages = new();
     private readonly List<int> _uploadedVersions = new();
+    private readonly List<GlyphMipChain> _chains = new();
+    private readonly (int top, int bottom)[] _bands = new (int, int)[16];
     private readonly Logger _log;
     private Shader _shader;
     private readonly int _outlineColorLoc, _outlineWidthLoc, _glowColorLoc, _glowWidthLoc;
@@ -178,8 +180,7 @@ public sealed class FontService : IDisposable
     public Vector2 Measure(string text, float fontSizePx, bool bold) => TextLayout.Measure(_cache, text, fontSizePx, bold);
 
     /// <summary>
-    /// Once a frame: puts the background worker's glyphs into the atlas once it has drawn them all. Each upload
-    /// redoes the page's mipmaps, which a software renderer takes tens of milliseconds over, so it is done once
+    /// Once a frame: puts the background worker's glyphs into the atlas once it has drawn them all, in one upload
     /// rather than a batch a frame; texts that need a glyph before then draw it on the spot.
     /// </summary>
     public void Tick()
@@ -303,7 +304,10 @@ public sealed class FontService : IDisposable
         Raylib.SetShaderValue(_shader, _glowWidthLoc, &glow, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Sends new or changed atlas pages to the GPU.</summary>
+    /// <summary>
+    /// Sends new or changed atlas pages to the GPU with their mip levels. The levels are made here and only the
+    /// changed rows are sent, where the driver allows; otherwise the driver redoes the page's levels itself.
+    /// </summary>
     private unsafe void Upload()
     {
         if (_uploadFailed) return;
@@ -313,37 +317,54 @@ public sealed class FontService : IDisposable
         {
             byte[] pixels = atlas.PagePixels(i);
             int version = atlas.PageVersion(i);
-            fixed (byte* p = pixels)
+            if (i < _pages.Count && _uploadedVersions[i] == version) continue;
+            var (top, bottom) = atlas.TakeDirtyRows(i);
+            if (i >= _pages.Count)
             {
-                if (i >= _pages.Count)
+                var chain = new GlyphMipChain(size);
+                chain.Update(pixels, 0, size, _bands);
+                Texture2D texture;
+                fixed (byte* p = chain.Data)
                 {
-                    var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-                    var texture = Raylib.LoadTextureFromImage(image);
-                    if (texture.Id == 0)
-                    {
-                        _uploadFailed = true;
-                        _log.Warning("Text: the glyph atlas could not be put on the GPU; no text will be drawn.");
-                        return;
-                    }
-                    atlas.TakeDirtyRows(i);
-                    Raylib.GenTextureMipmaps(ref texture);
-                    Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-                    Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-                    _pages.Add(texture);
-                    _uploadedVersions.Add(version);
-                    continue;
+                    var image = new Image { Data = p, Width = size, Height = size, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedGrayscale };
+                    texture = Raylib.LoadTextureFromImage(image);
                 }
-                if (_uploadedVersions[i] == version) continue;
-                var (top, bottom) = atlas.TakeDirtyRows(i);
-                if (bottom > top)
+                if (texture.Id == 0)
+                {
+                    _uploadFailed = true;
+                    _log.Warning("Text: the glyph atlas could not be put on the GPU; no text will be drawn.");
+                    return;
+                }
+                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+                _pages.Add(texture);
+                _chains.Add(chain);
+                _uploadedVersions.Add(version);
+                continue;
+            }
+            if (bottom > top)
+            {
+                var chain = _chains[i];
+                chain.Update(pixels, top, bottom, _bands);
+                if (Lumivane.Desktop.Rendering.Gl.CanUpdateTextureLevels)
+                {
+                    fixed (byte* p = chain.Data)
+                        for (int level = 0; level < chain.Levels; level++)
+                        {
+                            var (t, b) = _bands[level];
+                            int side = chain.Side(level);
+                            Lumivane.Desktop.Rendering.Gl.UpdateGrayTextureRows(_pages[i].Id, level, t, side, b - t, p + chain.Offset(level) + (long)t * side);
+                        }
+                }
+                else
                 {
                     var texture = _pages[i];
-                    Raylib.UpdateTextureRec(texture, new Rectangle(0, top, size, bottom - top), p + (long)top * size);
+                    fixed (byte* p = pixels) Raylib.UpdateTextureRec(texture, new Rectangle(0, top, size, bottom - top), p + (long)top * size);
                     Raylib.GenTextureMipmaps(ref texture);
                     _pages[i] = texture;
                 }
-                _uploadedVersions[i] = version;
             }
+            _uploadedVersions[i] = version;
         }
     }
 
@@ -357,6 +378,7 @@ public sealed class FontService : IDisposable
     {
         foreach (var t in _pages) Raylib.UnloadTexture(t);
         _pages.Clear();
+        _chains.Clear();
         _uploadedVersions.Clear();
         if (_shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
         _shader = default;
