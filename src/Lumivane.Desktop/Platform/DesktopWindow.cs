@@ -51,6 +51,7 @@ public sealed class DesktopWindow : IDisposable
         int w = request.Width ?? CommandLine.DefaultWindowedWidth;
         int h = request.Height ?? CommandLine.DefaultWindowedHeight;
         Raylib.InitWindow(w, h, Title);
+        DisplayProbe.Release();
         StartupBench.ReportPhase("init window");
         if (!Raylib.IsWindowReady())
         {

@@ -38,7 +38,7 @@ internal static class StartupBench
         Probing = true;
         ReportPhase("main");
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow); // the game's own window flags
         Raylib.InitWindow(CommandLine.DefaultWindowedWidth, CommandLine.DefaultWindowedHeight, "bare");
         if (!Raylib.IsWindowReady()) return 1;
         ReportPhase("init window");
