@@ -305,14 +305,15 @@ public sealed class FontService : IDisposable
     }
 
     /// <summary>
-    /// Sends new or changed atlas pages to the GPU with their mip levels. The levels are made here and only the
-    /// changed rows are sent, where the driver allows; otherwise the driver redoes the page's levels itself.
+    /// Sends new or changed atlas pages to the GPU with their mip levels. The levels are made here and only the rows
+    /// written since the last upload are sent, where the driver allows; otherwise the driver makes the levels itself.
     /// </summary>
     private unsafe void Upload()
     {
         if (_uploadFailed) return;
         var atlas = _cache.Atlas;
         int size = atlas.PageSize;
+        bool byRows = Lumivane.Desktop.Rendering.Gl.CanUpdateTextureLevels;
         for (int i = 0; i < atlas.PageCount; i++)
         {
             byte[] pixels = atlas.PagePixels(i);
@@ -322,12 +323,19 @@ public sealed class FontService : IDisposable
             if (i >= _pages.Count)
             {
                 var chain = new GlyphMipChain(size);
-                chain.Update(pixels, 0, size, _bands);
                 Texture2D texture;
-                fixed (byte* p = chain.Data)
+                if (byRows)
                 {
-                    var image = new Image { Data = p, Width = size, Height = size, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedGrayscale };
-                    texture = Raylib.LoadTextureFromImage(image);
+                    // An empty texture of the page's size, then just the rows in use: a new page is mostly empty.
+                    chain.Update(pixels, 0, bottom, _bands);
+                    uint id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedGrayscale, chain.Levels);
+                    texture = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedGrayscale };
+                }
+                else
+                {
+                    chain.Update(pixels, 0, size, _bands);
+                    fixed (byte* p = chain.Data)
+                        texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = size, Height = size, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedGrayscale });
                 }
                 if (texture.Id == 0)
                 {
@@ -337,6 +345,7 @@ public sealed class FontService : IDisposable
                 }
                 Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
                 Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+                if (byRows) SendRows(texture.Id, chain);
                 _pages.Add(texture);
                 _chains.Add(chain);
                 _uploadedVersions.Add(version);
@@ -346,16 +355,7 @@ public sealed class FontService : IDisposable
             {
                 var chain = _chains[i];
                 chain.Update(pixels, top, bottom, _bands);
-                if (Lumivane.Desktop.Rendering.Gl.CanUpdateTextureLevels)
-                {
-                    fixed (byte* p = chain.Data)
-                        for (int level = 0; level < chain.Levels; level++)
-                        {
-                            var (t, b) = _bands[level];
-                            int side = chain.Side(level);
-                            Lumivane.Desktop.Rendering.Gl.UpdateGrayTextureRows(_pages[i].Id, level, t, side, b - t, p + chain.Offset(level) + (long)t * side);
-                        }
-                }
+                if (byRows) SendRows(_pages[i].Id, chain);
                 else
                 {
                     var texture = _pages[i];
@@ -366,6 +366,24 @@ public sealed class FontService : IDisposable
             }
             _uploadedVersions[i] = version;
         }
+    }
+
+    /// <summary>
+    /// Sends the rows the last chain update changed, on every level, with one row more above and below: filtering
+    /// reads one row past a glyph's edge, and rows never sent hold whatever the driver left there.
+    /// </summary>
+    private unsafe void SendRows(uint texture, GlyphMipChain chain)
+    {
+        fixed (byte* p = chain.Data)
+            for (int level = 0; level < chain.Levels; level++)
+            {
+                var (top, bottom) = _bands[level];
+                int side = chain.Side(level);
+                top = Math.Max(0, top - 1);
+                bottom = Math.Min(side, bottom + 1);
+                if (bottom > top)
+                    Lumivane.Desktop.Rendering.Gl.UpdateGrayTextureRows(texture, level, top, side, bottom - top, p + chain.Offset(level) + (long)top * side);
+            }
     }
 
     private static Color ToRaylib(Lumivane.Engine.Color c) => new(
