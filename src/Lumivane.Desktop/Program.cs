@@ -47,6 +47,10 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
+        // Asking the display for OpenGL takes about a third of a bare window's time, and the game's sounds are the
+        // longest part of its world's making: both start now, while the log opens.
+        DisplayProbe.Begin();
+        if (!cmd.RenderCheck && cmd.BenchScene is null) _ = Task.Run(() => Lumivane.Audio.ProceduralSounds.Shared);
 
         using var log = new HostLog();
         try

@@ -30,8 +30,15 @@ internal static unsafe class DisplayProbe
         s_heldDisplay = IntPtr.Zero;
     }
 
+    private static Task<string?>? s_early;
+
+    /// <summary>Starts the check on a worker, so it runs while the program reads its settings; <see cref="Check"/> takes its answer.</summary>
+    public static void Begin() => s_early ??= Task.Run(Run);
+
     /// <summary>Null when a window with OpenGL 3.3 can be opened; otherwise one sentence saying why not.</summary>
-    public static string? Check()
+    public static string? Check() => Interlocked.Exchange(ref s_early, null) is { } early ? early.GetAwaiter().GetResult() : Run();
+
+    private static string? Run()
     {
         if (!OperatingSystem.IsLinux()) return null;
 

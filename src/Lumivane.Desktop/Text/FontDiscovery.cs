@@ -52,7 +52,7 @@ public sealed class FontDiscoveryHost
     /// One failure or time-out turns it off for the rest of the search, so a stuck fontconfig costs 3 s once.</summary>
     private sealed class FcMatch
     {
-        private bool _off;
+        private volatile bool _off; // asked from several threads at once
 
         public IReadOnlyList<(string, int)> Run(string pattern)
         {
@@ -182,8 +182,10 @@ public static class FontDiscovery
     private sealed class Search
     {
         private readonly FontDiscoveryHost _host;
-        private readonly Dictionary<(string, int), OpenTypeFont?> _loaded = new();
-        private readonly Dictionary<string, byte[]?> _files = new(StringComparer.Ordinal);
+        // Files and faces are read once, by whichever thread asks first.
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, int), Lazy<OpenTypeFont?>> _loaded = new();
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<byte[]?>> _files = new(StringComparer.Ordinal);
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<IReadOnlyList<(string path, int face)>>> _asked = new(StringComparer.Ordinal);
         private readonly List<string> _problems = new();
         private Dictionary<string, string>? _systemIndex;
 
@@ -193,6 +195,12 @@ public static class FontDiscovery
         {
             var chain = new List<FontChoice>();
             var candidates = new List<Candidate>();
+
+            // Each fontconfig question is a process of its own: ask the fixed ones all at once, and read the files
+            // they name meanwhile. The default sans's answer asks after its bold as soon as its family is known.
+            AskAhead("sans-serif", boldToo: true);
+            foreach (var pattern in new[] { "sans-serif:charset=1f50a", "sans-serif:charset=26a1", "sans-serif:lang=ja" })
+                AskAhead(pattern, boldToo: false);
 
             // 1. The user's own font comes first whatever it covers.
             var userFont = UserFont();
@@ -304,10 +312,28 @@ public static class FontDiscovery
             }
         }
 
+        private void AskAhead(string pattern, bool boldToo)
+        {
+            if (_host.FontConfigMatch is not { } match) return;
+            _asked.TryAdd(pattern, Task.Run(() =>
+            {
+                var found = match(pattern);
+                foreach (var (path, face) in found)
+                {
+                    if (!HasFontExtension(path) || Load(path, face) is not { } font) continue;
+                    if (boldToo && font.FamilyName.Length > 0) AskAhead($"{EscapeFontConfig(font.FamilyName)}:bold", boldToo: false);
+                }
+                return found;
+            }));
+        }
+
+        private IReadOnlyList<(string path, int face)> Ask(string pattern) =>
+            _asked.TryGetValue(pattern, out var early) ? early.GetAwaiter().GetResult() : _host.FontConfigMatch!(pattern);
+
         private IEnumerable<Candidate> FontConfig(string pattern, string source)
         {
             if (_host.FontConfigMatch == null) yield break;
-            foreach (var (path, face) in _host.FontConfigMatch(pattern))
+            foreach (var (path, face) in Ask(pattern))
             {
                 if (!HasFontExtension(path)) continue;
                 var font = Load(path, face);
@@ -421,19 +447,17 @@ public static class FontDiscovery
 
         // --- files ---
 
-        private OpenTypeFont? Load(string path, int face)
-        {
-            if (_loaded.TryGetValue((path, face), out var known)) return known;
-            OpenTypeFont? font = null;
-            var data = Read(path);
-            if (data != null && OpenTypeFont.TryLoad(data, face, out var f, out _)) font = f;
-            _loaded[(path, face)] = font;
-            return font;
-        }
+        private OpenTypeFont? Load(string path, int face) =>
+            _loaded.GetOrAdd((path, face), key => new Lazy<OpenTypeFont?>(() =>
+            {
+                var data = Read(key.Item1);
+                return data != null && OpenTypeFont.TryLoad(data, key.Item2, out var f, out _) ? f : null;
+            })).Value;
 
-        private byte[]? Read(string path)
+        private byte[]? Read(string path) => _files.GetOrAdd(path, p => new Lazy<byte[]?>(() => ReadFile(p))).Value;
+
+        private static byte[]? ReadFile(string path)
         {
-            if (_files.TryGetValue(path, out var known)) return known;
             byte[]? data = null;
             try
             {
@@ -444,7 +468,6 @@ public static class FontDiscovery
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
             {
             }
-            _files[path] = data;
             return data;
         }
 
