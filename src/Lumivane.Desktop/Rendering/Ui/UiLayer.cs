@@ -154,6 +154,8 @@ public sealed class UiLayer : IOverlayLayer
         Rlgl.End();
     }
 
+    private const float TextEdgeEm = 0.09f, TextEdgeAlpha = 0.8f;
+
     private void DrawText(Lumivane.Engine.UI.Text text, in Rect r, EColor c, float scale)
     {
         if (_fonts is null || string.IsNullOrEmpty(text.text)) return;
@@ -174,7 +176,9 @@ public sealed class UiLayer : IOverlayLayer
             case TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight: y = top + r.height - measured.Y; break;
         }
         EndTexture();
-        _fonts.Draw2D(text.text, new Vector2(x, y), size, new Raylib_cs.Color(B(c.r), B(c.g), B(c.b), B(c.a)), bold);
+        // A thin dark edge keeps small text readable over a bright sky; on the dark panels it does not show.
+        var edge = new TextEffect(new Raylib_cs.Color((byte)4, (byte)4, (byte)14, B(c.a * TextEdgeAlpha)), TextEdgeEm, default, 0f);
+        _fonts.Draw2D(text.text, new Vector2(x, y), size, new Raylib_cs.Color(B(c.r), B(c.g), B(c.b), B(c.a)), bold, edge);
         _drawCalls++;
     }
 
