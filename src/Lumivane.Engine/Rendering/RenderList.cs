@@ -29,6 +29,9 @@ public sealed class RenderBatch
     /// <summary>View depth beyond which fog hides this material completely.</summary>
     public float fogCut { get; internal set; }
 
+    /// <summary>A static group lying far enough out in the fog this frame to be drawn from its coarse copy.</summary>
+    public bool coarse { get; internal set; }
+
     internal readonly long serial;
     internal int refreshedFrame = -1;
     internal int usedFrame = -1;
@@ -107,6 +110,9 @@ public sealed class RenderList
     /// <summary>Static groups holding objects, drawn or not.</summary>
     public int StaticGroups { get; private set; }
 
+    /// <summary>Static groups drawn from their coarse copy this frame.</summary>
+    public int CoarseGroups { get; private set; }
+
     /// <summary>Frames a batch may go unused before it is forgotten (so dead materials do not pile up).</summary>
     public const int StaleFrames = 120;
 
@@ -132,6 +138,7 @@ public sealed class RenderList
         InstanceCount = 0;
         Culled = 0;
         StaticDrawn = 0;
+        CoarseGroups = 0;
     }
 
     public void Build(World world, in CameraView view)
@@ -281,7 +288,8 @@ public sealed class RenderList
     private void AddStaticGroups(in CameraView view)
     {
         var frustum = view.Frustum;
-        int groups = 0;
+        int groups = 0, coarse = 0;
+        float coarseDepth = RenderConventions.CoarseDepth(_world!.RenderSettings);
         for (int i = 0; i < _statics.Count; i++)
         {
             var g = _statics[i];
@@ -305,10 +313,13 @@ public sealed class RenderList
             b.count = 0;
             b.nearest = nearest;
             b.farthest = farthest;
+            b.coarse = g.coarseMembers > 0 && nearest > coarseDepth;
+            if (b.coarse) coarse++;
             StaticDrawn += g.Count;
             _active.Add(b);
         }
         StaticGroups = groups;
+        CoarseGroups = coarse;
     }
 
     private RenderBatch GetBatch(Mesh mesh, Material material, bool mirrored)
