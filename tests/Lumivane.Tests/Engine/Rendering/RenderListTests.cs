@@ -136,6 +136,25 @@ public class RenderListTests
     }
 
     [Fact]
+    public void A_floor_reaching_far_ahead_is_drawn_after_the_compact_pieces_standing_on_it()
+    {
+        var s = new Scene();
+        Material floor = Lit(), road = Lit(), nearBox = Lit(), farBox = Lit(), glass = Glass();
+        s.Add(PrimitiveType.Cube, farBox, 0, 0, 200);
+        s.Add(PrimitiveType.Cube, floor, 0, -5, 300, new Vector3(130f, 1f, 700f));
+        s.Add(PrimitiveType.Cube, nearBox, 0, 0, 10);
+        s.Add(PrimitiveType.Cube, road, 0, -1, 100, new Vector3(5f, 1f, 220f));
+        s.Add(PrimitiveType.Quad, glass, 0, 0, 6);
+
+        foreach (var list in new[] { s.Build(), Settle(s) })
+        {
+            var order = Enumerable.Range(0, list.Count).Select(i => list[i].material).ToArray();
+            // Deep ones last among the opaque, nearest first among them; see-through still after all.
+            Assert.Equal(new[] { nearBox, farBox, floor, road, glass }, order);
+        }
+    }
+
+    [Fact]
     public void Mirrored_pieces_get_their_own_batch()
     {
         var s = new Scene();
