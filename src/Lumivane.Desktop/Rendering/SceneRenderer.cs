@@ -737,7 +737,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.SetVec4(program.BaseColor, ColorPipeline.ToLinearWithAlpha(material.color));
         Gl.SetVec3(program.Emission, material.emissionEnabled ? ColorPipeline.ToLinear(material.emissionColor) : Vector3.Zero);
         Gl.SetVec4(program.TexST, material.EffectiveTextureST);
-        if (program.Smoothness >= 0) Gl.SetFloat(program.Smoothness, Math.Clamp(material.smoothnessValue, 0f, 1f));
+        program.SetSmoothness(material.smoothnessValue);
         Gl.BindTexture(0, _cache.Texture(texture));
     }
 
