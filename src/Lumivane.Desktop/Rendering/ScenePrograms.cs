@@ -9,7 +9,7 @@ internal sealed class SceneProgram : IDisposable
     public readonly uint Id;
     public readonly bool Lit;
     public readonly int ViewProj, TexST, BaseColor, Emission, CamPos, CamForward, FogMode, FogColor, FogParams;
-    public readonly int Smoothness, LightDir, LightColor, SkyAmbient, GroundAmbient, HasTexture;
+    public readonly int Specular, LightDir, LightColor, SkyAmbient, GroundAmbient, HasTexture;
 
     /// <summary>The renderer's frame whose camera, fog and light this program holds; they are set on first use.</summary>
     public int frameStamp = int.MinValue;
@@ -27,7 +27,7 @@ internal sealed class SceneProgram : IDisposable
         FogMode = Gl.UniformLocation(Id, "uFogMode");
         FogColor = Gl.UniformLocation(Id, "uFogColor");
         FogParams = Gl.UniformLocation(Id, "uFogParams");
-        Smoothness = Gl.UniformLocation(Id, "uSmoothness");
+        Specular = Gl.UniformLocation(Id, "uSpecular");
         LightDir = Gl.UniformLocation(Id, "uLightDir");
         LightColor = Gl.UniformLocation(Id, "uLightColor");
         SkyAmbient = Gl.UniformLocation(Id, "uSkyAmbient");
@@ -36,6 +36,18 @@ internal sealed class SceneProgram : IDisposable
         Rlgl.EnableShader(Id);
         Gl.SetInt(Gl.UniformLocation(Id, "uMainTex"), 0);
         Rlgl.DisableShader();
+    }
+
+    /// <summary>
+    /// The highlight of a surface of this smoothness (0..1): its power and strength are worked out here once per
+    /// material rather than for every pixel.
+    /// </summary>
+    public void SetSmoothness(float smoothness)
+    {
+        if (Specular < 0) return;
+        float s = Math.Clamp(smoothness, 0f, 1f);
+        float power = MathF.Pow(2f, 10f * s + 1f);
+        Gl.SetVec2(Specular, new System.Numerics.Vector2(power, (power + 8f) * 0.0397887f * s));
     }
 
     public void Dispose() => Rlgl.UnloadShaderProgram(Id);

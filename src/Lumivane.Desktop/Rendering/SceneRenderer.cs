@@ -121,7 +121,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // Static groups live on the GPU already in world space; made again only when their version changes.
     private readonly Dictionary<StaticBatch, StaticGpu> _staticGpu = new(ReferenceEqualityComparer.Instance);
     private readonly List<StaticBatch> _staticGone = new();
-    private StaticGpu?[] _staticOf = new StaticGpu?[64];
+    private StaticCopy?[] _staticOf = new StaticCopy?[64];
     private StreamVertex[] _bakeVertices = new StreamVertex[1024];
     private ushort[] _bakeIndices = new ushort[2048];
     private int _frameNumber;
@@ -374,7 +374,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             int size = Math.Max(n, _streamFirst.Length * 2);
             _streamFirst = new int[size];
             _gpuOf = new GpuMesh?[size];
-            _staticOf = new StaticGpu?[size];
+            _staticOf = new StaticCopy?[size];
             _chunkStart = new int[size];
             _chunkCount = new int[size];
         }
@@ -384,7 +384,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var b = _list[i];
             if (b.statics is { } group)
             {
-                _staticOf[i] = StaticCopy(group);
+                _staticOf[i] = StaticCopyOf(group, b.coarse);
                 _gpuOf[i] = null;
                 _streamFirst[i] = -1;
                 continue;
@@ -637,8 +637,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         return c;
     }
 
-    /// <summary>The group's GPU copy, baked again (members placed in world space) when the group changed.</summary>
-    private StaticGpu? StaticCopy(StaticBatch group)
+    /// <summary>
+    /// The group's GPU copy (full or coarse), baked again (members placed in world space) when the group changed.
+    /// The coarse copy is baked the first time the group is far enough out to need it.
+    /// </summary>
+    private StaticCopy? StaticCopyOf(StaticBatch group, bool coarse)
     {
         if (!_staticGpu.TryGetValue(group, out var g))
         {
@@ -646,14 +649,20 @@ public sealed unsafe class SceneRenderer : IDisposable
             _staticGpu.Add(group, g);
         }
         g.lastUsedFrame = _frameNumber;
-        if (g.version != group.version) BakeStatic(group, g);
-        return g.indexCount > 0 ? g : null;
+        if (g.version != group.version)
+        {
+            g.Free();
+            g.version = group.version;
+        }
+        var copy = coarse ? g.coarse : g.full;
+        if (!copy.baked) BakeStatic(group, copy, coarse);
+        return copy.indexCount > 0 ? copy : null;
     }
 
-    private void BakeStatic(StaticBatch group, StaticGpu g)
+    private void BakeStatic(StaticBatch group, StaticCopy g, bool coarse)
     {
-        g.version = group.version;
         g.Free();
+        g.baked = true;
         int vertices = group.vertexCount, indices = group.indexCount;
         if (vertices == 0 || indices == 0) return;
         if (_bakeVertices.Length < vertices) _bakeVertices = new StreamVertex[Math.Max(vertices, _bakeVertices.Length * 2)];
@@ -662,13 +671,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int m = 0; m < group.Count; m++)
         {
             var member = group[m];
-            var gpu = _cache.Mesh(member.mesh);
+            // A stand-in lies within its mesh and has fewer vertices, so the group's counts still bound the copy.
+            var mesh = coarse && member.coarse is { IsDestroyed: false } c ? c : member.mesh;
+            var gpu = _cache.Mesh(mesh);
             if (!gpu.bakeable) continue;
             int vc = gpu.vertexCount;
-            if (vAt + vc > StaticBatch.MaxVertices) break;
+            var src = gpu.indices!;
+            if (vAt + vc > StaticBatch.MaxVertices || vAt + vc > _bakeVertices.Length || iAt + src.Length > _bakeIndices.Length) break;
             var matrix = member.localToWorld;
             Bake(gpu, new ReadOnlySpan<Matrix4x4>(in matrix), _bakeVertices.AsSpan(vAt, vc));
-            var src = gpu.indices!;
             // A mirrored member turns its triangles round, so the whole group shares one winding.
             bool flip = member.mirrored;
             for (int k = 0; k + 2 < src.Length; k += 3)
@@ -693,7 +704,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         g.indexCount = iAt;
     }
 
-    private void DrawStatic(Material material, StaticGpu g)
+    private void DrawStatic(Material material, StaticCopy g)
     {
         BindMaterial(material, false, worldSpace: true);
         Rlgl.EnableVertexArray(g.vao);
@@ -726,7 +737,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gl.SetVec4(program.BaseColor, ColorPipeline.ToLinearWithAlpha(material.color));
         Gl.SetVec3(program.Emission, material.emissionEnabled ? ColorPipeline.ToLinear(material.emissionColor) : Vector3.Zero);
         Gl.SetVec4(program.TexST, material.EffectiveTextureST);
-        if (program.Smoothness >= 0) Gl.SetFloat(program.Smoothness, Math.Clamp(material.smoothnessValue, 0f, 1f));
+        program.SetSmoothness(material.smoothnessValue);
         Gl.BindTexture(0, _cache.Texture(texture));
     }
 
@@ -819,13 +830,27 @@ internal struct StreamVertex
     public Vector4 color;
 }
 
-/// <summary>A static group's vertices and indices on the GPU.</summary>
+/// <summary>A static group on the GPU: its full copy and, once needed, its coarse one, for one version of the group.</summary>
 internal sealed class StaticGpu
+{
+    public readonly StaticCopy full = new(), coarse = new();
+    public int version;
+    public int lastUsedFrame;
+
+    public void Free()
+    {
+        full.Free();
+        coarse.Free();
+    }
+}
+
+/// <summary>One baked copy of a static group: vertices and indices on the GPU.</summary>
+internal sealed class StaticCopy
 {
     public uint vao, vbo, ebo;
     public int indexCount;
-    public int version;
-    public int lastUsedFrame;
+    /// <summary>Made for the group's current version (possibly empty).</summary>
+    public bool baked;
 
     public void Free()
     {
@@ -834,6 +859,7 @@ internal sealed class StaticGpu
         if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
         vao = vbo = ebo = 0;
         indexCount = 0;
+        baked = false;
     }
 }
 

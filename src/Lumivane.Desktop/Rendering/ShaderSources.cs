@@ -138,7 +138,7 @@ internal static class ShaderSources
 
     public const string LitFragment = "#version 330\n" + SceneCommon + """
 
-        uniform float uSmoothness;
+        uniform vec2 uSpecular;      // highlight power, and its strength (normalisation × smoothness), from smoothness
         uniform vec3 uLightDir;      // where the light travels
         uniform vec3 uLightColor;    // colour × intensity
         uniform vec3 uSkyAmbient;
@@ -156,11 +156,10 @@ internal static class ShaderSources
             // Normalised Blinn-Phong with a Schlick rim: smoothness sharpens and strengthens the highlight.
             vec3 v = normalize(uCamPos - vWorld);
             vec3 h = normalize(l + v);
-            float power = exp2(10.0 * uSmoothness + 1.0);
             float rim = 1.0 - max(dot(h, v), 0.0);
             float rim2 = rim * rim;
             float fresnel = 0.04 + 0.96 * rim2 * rim2 * rim;
-            float spec = fresnel * (power + 8.0) * 0.0397887 * pow(max(dot(n, h), 0.0), power) * ndl * uSmoothness;
+            float spec = fresnel * uSpecular.y * pow(max(dot(n, h), 0.0), uSpecular.x) * ndl;
 
             vec3 c = albedo.rgb * (ambient + uLightColor * ndl) + uLightColor * spec + uEmission;
             fragColor = vec4(max(applyFog(c), vec3(0.0)), albedo.a);
@@ -348,7 +347,11 @@ internal static class ShaderSources
             float reduce = max((nw + ne + sw + se) * 0.25 * ReduceMul, ReduceMin);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * uTexel;
-            vec3 along = 0.5 * (texture(uScene, vUv - dir * (1.0 / 6.0)).rgb + texture(uScene, vUv + dir * (1.0 / 6.0)).rgb);
+            // The two taps along the edge from the nearest texels (a step of at most one either way): filtered taps
+            // cost as much again as the whole edge search on a software rasteriser, for a difference hard to see.
+            ivec2 step = ivec2(round(dir * (1.0 / 6.0) / uTexel));
+            vec3 along = 0.5 * (texelFetch(uScene, clamp(p - step, ivec2(0), top), 0).rgb
+                              + texelFetch(uScene, clamp(p + step, ivec2(0), top), 0).rgb);
             hdr = mix(hdr, along, edge);
         #endif
             vec3 o = encodeSrgb(tone(hdr + glow));

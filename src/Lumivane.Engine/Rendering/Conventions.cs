@@ -71,6 +71,38 @@ public static class RenderConventions
     /// </summary>
     public const float FogVisibilityThreshold = 0.5f / (255f * 12.92f);
 
+    /// <summary>Share of a surface the fog may still show where a coarse stand-in takes over from a mesh.</summary>
+    public const float CoarseVisibility = 0.4f;
+
+    /// <summary>Nearer than this no coarse stand-in is drawn, however thick the fog: its facets would be seen.</summary>
+    public const float CoarseMinDepth = 150f;
+
+    /// <summary>
+    /// View depth beyond which a static group may be drawn from its members' coarse stand-ins: where the fog leaves
+    /// at most <see cref="CoarseVisibility"/> of a surface, and no nearer than <see cref="CoarseMinDepth"/>;
+    /// infinity without fog.
+    /// </summary>
+    public static float CoarseDepth(RenderSettings s)
+    {
+        if (!s.fog) return float.PositiveInfinity;
+        float d;
+        switch (s.fogMode)
+        {
+            case FogMode.Linear:
+                d = s.fogEndDistance > s.fogStartDistance
+                    ? s.fogEndDistance - CoarseVisibility * (s.fogEndDistance - s.fogStartDistance)
+                    : s.fogEndDistance;
+                break;
+            case FogMode.ExponentialSquared:
+                d = s.fogDensity > 0f ? MathF.Sqrt(-MathF.Log(CoarseVisibility)) / s.fogDensity : float.PositiveInfinity;
+                break;
+            default:
+                d = s.fogDensity > 0f ? -MathF.Log(CoarseVisibility) / s.fogDensity : float.PositiveInfinity;
+                break;
+        }
+        return MathF.Max(d, CoarseMinDepth);
+    }
+
     /// <summary>
     /// View depth beyond which fog hides a surface whose brightest channel is <paramref name="brightness"/> (≥ 1 for
     /// glowing surfaces); infinity without fog.

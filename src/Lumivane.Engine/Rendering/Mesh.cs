@@ -66,6 +66,25 @@ public sealed class Mesh : EngineObject
 
     public int vertexCount => _vertices.Length;
 
+    private Mesh? _coarse;
+
+    /// <summary>
+    /// A coarser stand-in drawn instead of this mesh where it stands far out in the fog (through static groups
+    /// only; see <see cref="RenderConventions.CoarseDepth"/>). Purely for drawing: this mesh's own vertices, bounds
+    /// and counts are what everything else sees. The stand-in should lie within this mesh's bounds.
+    /// </summary>
+    public Mesh? coarse
+    {
+        get => _coarse;
+        set
+        {
+            ThrowIfShared();
+            if (ReferenceEquals(value, this)) throw new ArgumentException("A mesh cannot stand in for itself.");
+            _coarse = value;
+            version++;
+        }
+    }
+
     public void SetTriangles(int[] tris, int submesh) => triangles = tris;
 
     public void Clear()

@@ -26,8 +26,14 @@ public sealed class RenderBatch
     public float nearest { get; internal set; }
     public float farthest { get; internal set; }
 
+    /// <summary>Depth reached by its deepest single object (or the whole group, for a static group).</summary>
+    public float span { get; internal set; }
+
     /// <summary>View depth beyond which fog hides this material completely.</summary>
     public float fogCut { get; internal set; }
+
+    /// <summary>A static group lying far enough out in the fog this frame to be drawn from its coarse copy.</summary>
+    public bool coarse { get; internal set; }
 
     internal readonly long serial;
     internal int refreshedFrame = -1;
@@ -98,6 +104,13 @@ public sealed class RenderList
     /// <summary>Side of the cells of space that static groups are made of, in units.</summary>
     public const float StaticCellSize = 64f;
 
+    /// <summary>
+    /// Opaque batches whose objects reach deeper than this (floors under the whole level, the long road) are drawn
+    /// after the compact ones: most of what they cover lies behind nearer things, which the depth test then spares
+    /// from shading. Sorted by their nearest point they would always come first.
+    /// </summary>
+    public const float DeepSpan = 2f * StaticCellSize;
+
     /// <summary>Whether still objects are gathered into static groups (off: every object is drawn as it moves).</summary>
     public bool StaticBatching { get; set; } = true;
 
@@ -106,6 +119,9 @@ public sealed class RenderList
 
     /// <summary>Static groups holding objects, drawn or not.</summary>
     public int StaticGroups { get; private set; }
+
+    /// <summary>Static groups drawn from their coarse copy this frame.</summary>
+    public int CoarseGroups { get; private set; }
 
     /// <summary>Frames a batch may go unused before it is forgotten (so dead materials do not pile up).</summary>
     public const int StaleFrames = 120;
@@ -132,6 +148,7 @@ public sealed class RenderList
         InstanceCount = 0;
         Culled = 0;
         StaticDrawn = 0;
+        CoarseGroups = 0;
     }
 
     public void Build(World world, in CameraView view)
@@ -224,11 +241,13 @@ public sealed class RenderList
                 batch.count = 0;
                 batch.nearest = float.PositiveInfinity;
                 batch.farthest = float.NegativeInfinity;
+                batch.span = 0f;
                 _active.Add(batch);
             }
             batch.Add(matrix, view.Depth(wb.center));
             if (nearest < batch.nearest) batch.nearest = nearest;
             if (farthest > batch.farthest) batch.farthest = farthest;
+            if (farthest - nearest > batch.span) batch.span = farthest - nearest;
         }
 
         AddStaticGroups(view);
@@ -281,7 +300,8 @@ public sealed class RenderList
     private void AddStaticGroups(in CameraView view)
     {
         var frustum = view.Frustum;
-        int groups = 0;
+        int groups = 0, coarse = 0;
+        float coarseDepth = RenderConventions.CoarseDepth(_world!.RenderSettings);
         for (int i = 0; i < _statics.Count; i++)
         {
             var g = _statics[i];
@@ -305,10 +325,14 @@ public sealed class RenderList
             b.count = 0;
             b.nearest = nearest;
             b.farthest = farthest;
+            b.span = farthest - nearest;
+            b.coarse = g.coarseMembers > 0 && nearest > coarseDepth;
+            if (b.coarse) coarse++;
             StaticDrawn += g.Count;
             _active.Add(b);
         }
         StaticGroups = groups;
+        CoarseGroups = coarse;
     }
 
     private RenderBatch GetBatch(Mesh mesh, Material material, bool mirrored)
@@ -408,7 +432,10 @@ public sealed class RenderList
             (RuntimeHelpers.GetHashCode(_mesh) * 397 ^ RuntimeHelpers.GetHashCode(_material)) * 2 + (_mirrored ? 1 : 0);
     }
 
-    /// <summary>Render queue first; within it opaque front to back, transparent back to front; then first seen first.</summary>
+    /// <summary>
+    /// Render queue first; within it opaque front to back (compact batches before deep ones), transparent back to
+    /// front; then first seen first.
+    /// </summary>
     private sealed class DrawOrder : IComparer<RenderBatch>
     {
         public static readonly DrawOrder Instance = new();
@@ -421,6 +448,11 @@ public sealed class RenderList
             int q = a.queue.CompareTo(b.queue);
             if (q != 0) return q;
             if (a.transparent != b.transparent) return a.transparent ? 1 : -1;
+            if (!a.transparent)
+            {
+                bool deepA = a.span > DeepSpan, deepB = b.span > DeepSpan;
+                if (deepA != deepB) return deepA ? 1 : -1;
+            }
             int d = a.transparent ? b.farthest.CompareTo(a.farthest) : a.nearest.CompareTo(b.nearest);
             if (d != 0) return d;
             return a.serial.CompareTo(b.serial);

@@ -6,6 +6,8 @@ namespace Lumivane.Engine;
 public readonly struct StaticMember
 {
     public readonly Mesh mesh;
+    /// <summary>The mesh's coarse stand-in when it joined, if it had one.</summary>
+    public readonly Mesh? coarse;
     public readonly Matrix4x4 localToWorld;
     public readonly bool mirrored;
     internal readonly MeshRenderer renderer;
@@ -15,6 +17,7 @@ public readonly struct StaticMember
     {
         this.renderer = renderer;
         this.mesh = mesh;
+        coarse = mesh.coarse is { IsDestroyed: false } c ? c : null;
         this.localToWorld = localToWorld;
         this.mirrored = mirrored;
         this.bounds = bounds;
@@ -42,6 +45,9 @@ public sealed class StaticBatch
     public int version { get; private set; }
     public int vertexCount { get; private set; }
     public int indexCount { get; private set; }
+
+    /// <summary>Members that have a coarse stand-in; with none the group has no coarse copy.</summary>
+    public int coarseMembers { get; private set; }
     public Bounds bounds { get; private set; }
 
     /// <summary>True once the draw list has let the group go (its GPU copy can go too).</summary>
@@ -68,9 +74,11 @@ public sealed class StaticBatch
         if (Count == _members.Length) Array.Resize(ref _members, Count * 2);
         r.staticBatch = this;
         r.staticIndex = Count;
-        _members[Count++] = new StaticMember(r, mesh, m, mirrored, wb);
+        var member = new StaticMember(r, mesh, m, mirrored, wb);
+        _members[Count++] = member;
         vertexCount += mesh.vertexCount;
         indexCount += mesh.triangles.Length;
+        if (member.coarse is not null) coarseMembers++;
         dirty = true;
     }
 
@@ -81,6 +89,7 @@ public sealed class StaticBatch
         var mesh = _members[i].mesh;
         vertexCount -= mesh.vertexCount;
         indexCount -= mesh.triangles.Length;
+        if (_members[i].coarse is not null) coarseMembers--;
         int last = --Count;
         if (i != last)
         {
@@ -103,7 +112,7 @@ public sealed class StaticBatch
             r.staticIndex = -1;
             _members[i] = default;
         }
-        Count = vertexCount = indexCount = 0;
+        Count = vertexCount = indexCount = coarseMembers = 0;
         dirty = true;
     }
 

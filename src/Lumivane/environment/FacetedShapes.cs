@@ -18,7 +18,7 @@ internal static class FacetedShapes
     private static readonly WorldLocal<Mesh?> s_column = new();
     private static readonly WorldLocal<Mesh?> s_cylinder = new();
 
-    /// <summary>A once-divided icosahedron: 80 flat faces.</summary>
+    /// <summary>A once-divided icosahedron: 80 flat faces; far out in the fog it is drawn as the plain icosahedron.</summary>
     public static Mesh Sphere => s_sphere.Value ??= BuildSphere();
 
     public static Mesh Column => s_column.Value ??= BuildPrism(ColumnSides, "Mesh_FacetedColumn_LP");
@@ -40,14 +40,19 @@ internal static class FacetedShapes
             3, 9, 4, 3, 4, 2, 3, 2, 6, 3, 6, 8, 3, 8, 9, 4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
         };
         var tris = new List<Vector3>(80 * 3);
+        var coarse = new List<Vector3>(20 * 3);
         Vector3 OnSphere(Vector3 p) => Vector3.Normalize(p) * 0.5f;
         for (int f = 0; f < faces.Length; f += 3)
         {
             Vector3 a = OnSphere(c[faces[f]]), b = OnSphere(c[faces[f + 1]]), d = OnSphere(c[faces[f + 2]]);
             Vector3 ab = OnSphere(a + b), bd = OnSphere(b + d), da = OnSphere(d + a);
             tris.AddRange(new[] { a, ab, da, ab, b, bd, da, bd, d, ab, bd, da });
+            coarse.AddRange(new[] { a, b, d });
         }
-        return Flat(tris, "Mesh_FacetedSphere_LP");
+        // The stand-in's corners are corners of the sphere, so it never reaches outside it.
+        var sphere = Flat(tris, "Mesh_FacetedSphere_LP");
+        sphere.coarse = Flat(coarse, "Mesh_FacetedSphere_Far_LP");
+        return sphere;
     }
 
     internal static Mesh BuildPrism(int sides, string name)

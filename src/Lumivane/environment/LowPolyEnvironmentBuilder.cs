@@ -27,6 +27,10 @@ public static partial class LowPolyEnvironmentBuilder
     public const int TerrainColumns = 24;
     public const int TerrainRows = 12;
     public const int TerrainVertices = TerrainColumns * TerrainRows * 6;
+
+    /// <summary>Every strip also carries a stand-in for far away: one corner in two each way, a quarter of the cells.</summary>
+    public const int CoarseTerrainStep = 2;
+    public const int CoarseTerrainVertices = TerrainVertices / (CoarseTerrainStep * CoarseTerrainStep);
     public const float StripSpacing = 30f;
     public const float StripLength = 30.6f;
 
@@ -199,6 +203,7 @@ public static partial class LowPolyEnvironmentBuilder
 
     // Every triangle has its own vertices (the faceted look), so the index list is the same 0, 1, 2, … for every strip.
     private static readonly int[] s_stripIndices = Enumerable.Range(0, TerrainVertices).ToArray();
+    private static readonly int[] s_coarseStripIndices = Enumerable.Range(0, CoarseTerrainVertices).ToArray();
 
     /// <summary>
     /// A faceted height field of 24 × 12 cells beside the road, two triangles per cell with their own vertices
@@ -225,31 +230,47 @@ public static partial class LowPolyEnvironmentBuilder
 
         var vertices = new Vector3[TerrainVertices];
         var normals = new Vector3[TerrainVertices];
+        FillStrip(gx, gz, h, 1, vertices, normals);
+        // The far stand-in reads every other corner of the same grid, so its corners sit exactly on the strip's
+        // and its faces never stand out of the strip's bounds.
+        var coarseVertices = new Vector3[CoarseTerrainVertices];
+        var coarseNormals = new Vector3[CoarseTerrainVertices];
+        FillStrip(gx, gz, h, CoarseTerrainStep, coarseVertices, coarseNormals);
+
+        string side = isLeft ? "L" : "R";
+        string z = startZ.ToString("F0", CultureInfo.InvariantCulture);
+        var coarse = new Mesh { name = meshPrefix + "Far_" + side + "_" + z, vertices = coarseVertices, normals = coarseNormals, triangles = s_coarseStripIndices };
+        var mesh = new Mesh { name = meshPrefix + side + "_" + z, vertices = vertices, normals = normals, triangles = s_stripIndices, coarse = coarse };
+        var go = SceneryParts.MeshObject(objectPrefix + side + "_" + z, parent, Vector3.Zero, mesh, material);
+        var owner = parent.GetComponent<OwnedMeshes>() ?? parent.gameObject.AddComponent<OwnedMeshes>();
+        owner.Add(mesh);
+        owner.Add(coarse);
+        return go;
+    }
+
+    /// <summary>Two triangles per cell of <paramref name="step"/> × <paramref name="step"/> grid cells, flat normals.</summary>
+    private static void FillStrip(ReadOnlySpan<float> gx, ReadOnlySpan<float> gz, ReadOnlySpan<float> h, int step,
+        Vector3[] vertices, Vector3[] normals)
+    {
         int v = 0;
-        for (int i = 0; i < TerrainColumns; i++)
+        for (int i = 0; i < TerrainColumns; i += step)
         {
             // The smaller X is xa whichever side the strip is on.
-            int ia = gx[i] <= gx[i + 1] ? i : i + 1, ib = ia == i ? i + 1 : i;
+            int i2 = i + step;
+            int ia = gx[i] <= gx[i2] ? i : i2, ib = ia == i ? i2 : i;
             float xa = gx[ia], xb = gx[ib];
-            for (int j = 0; j < TerrainRows; j++)
+            for (int j = 0; j < TerrainRows; j += step)
             {
-                float z0 = gz[j], z1 = gz[j + 1];
+                int j2 = j + step;
+                float z0 = gz[j], z1 = gz[j2];
                 var a0 = new Vector3(xa, h[ia * (TerrainRows + 1) + j], z0);
-                var a1 = new Vector3(xa, h[ia * (TerrainRows + 1) + j + 1], z1);
-                var b1 = new Vector3(xb, h[ib * (TerrainRows + 1) + j + 1], z1);
+                var a1 = new Vector3(xa, h[ia * (TerrainRows + 1) + j2], z1);
+                var b1 = new Vector3(xb, h[ib * (TerrainRows + 1) + j2], z1);
                 var b0 = new Vector3(xb, h[ib * (TerrainRows + 1) + j], z0);
                 Triangle(vertices, normals, ref v, a0, a1, b1);
                 Triangle(vertices, normals, ref v, a0, b1, b0);
             }
         }
-
-        string side = isLeft ? "L" : "R";
-        string z = startZ.ToString("F0", CultureInfo.InvariantCulture);
-        var mesh = new Mesh { name = meshPrefix + side + "_" + z, vertices = vertices, normals = normals, triangles = s_stripIndices };
-        var go = SceneryParts.MeshObject(objectPrefix + side + "_" + z, parent, Vector3.Zero, mesh, material);
-        var owner = parent.GetComponent<OwnedMeshes>() ?? parent.gameObject.AddComponent<OwnedMeshes>();
-        owner.Add(mesh);
-        return go;
     }
 
     private static void Triangle(Vector3[] vertices, Vector3[] normals, ref int v, Vector3 p0, Vector3 p1, Vector3 p2)

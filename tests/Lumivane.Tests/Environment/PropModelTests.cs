@@ -153,6 +153,26 @@ public class PropModelTests
     }
 
     [Fact]
+    public void The_sphere_stands_in_far_away_as_the_plain_icosahedron_on_its_own_corners()
+    {
+        Parent();
+        var sphere = FacetedShapes.Sphere;
+        var far = sphere.coarse!;
+        Assert.Equal(20 * 3, far.vertexCount);
+        var corners = sphere.vertices.ToHashSet();
+        Assert.All(far.vertices, v => Assert.Contains(v, corners));
+        for (int t = 0; t < 20; t++)
+        {
+            Vector3 a = far.vertices[3 * t], b = far.vertices[3 * t + 1], c = far.vertices[3 * t + 2];
+            Assert.True(Vector3.Distance(Vector3.Normalize(Vector3.Cross(b - a, c - a)), far.normals[3 * t]) < 1e-4f);
+            Assert.True(Vector3.Dot(far.normals[3 * t], a + b + c) > 0f);
+        }
+        // Columns and cylinders have too few faces to spare any.
+        Assert.Null(FacetedShapes.Column.coarse);
+        Assert.Null(FacetedShapes.Cylinder.coarse);
+    }
+
+    [Fact]
     public void Props_of_a_kind_share_their_shapes()
     {
         var parent = Parent();

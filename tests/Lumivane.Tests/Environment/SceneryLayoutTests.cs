@@ -254,6 +254,25 @@ public class SceneryLayoutTests
         Assert.All(mesh.vertices, v => Assert.Equal(LowPolyEnvironmentBuilder.CalcVolcanicY(v.X, v.Z, boxes, HalfW), v.Y, 4));
         Assert.Equal(2 * 23, Enumerable.Range(0, scenery.childCount).Count(i => scenery.GetChild(i).gameObject.name.StartsWith("VolcanicCliffs_")));
 
+        // Its stand-in for far away: a quarter of the cells on every other corner of the same grid, inside its bounds.
+        var coarse = mesh.coarse!;
+        Assert.Equal("Mesh_VolcanicCliffs_Far_R_-30", coarse.name);
+        Assert.Equal(LowPolyEnvironmentBuilder.CoarseTerrainVertices, coarse.vertexCount);
+        Assert.Equal(1728 / 4, coarse.vertexCount);
+        var corners = mesh.vertices.ToHashSet();
+        Assert.All(coarse.vertices, v => Assert.Contains(v, corners));
+        Assert.Equal(mesh.bounds.min, Vector3.Min(mesh.bounds.min, coarse.bounds.min));
+        Assert.Equal(mesh.bounds.max, Vector3.Max(mesh.bounds.max, coarse.bounds.max));
+        for (int t = 0; t < coarse.vertexCount / 3; t++)
+        {
+            var a = coarse.vertices[3 * t];
+            var n = Vector3.Cross(coarse.vertices[3 * t + 1] - a, coarse.vertices[3 * t + 2] - a);
+            Assert.Equal(Vector3.Normalize(n), coarse.normals[3 * t]);
+            Assert.True(n.Y > 0f);
+        }
+        Assert.Equal(mesh.vertices.Min(v => v.X), coarse.vertices.Min(v => v.X));
+        Assert.Equal(mesh.vertices.Max(v => v.Z), coarse.vertices.Max(v => v.Z));
+
         var stripMeshes = Enumerable.Range(0, scenery.childCount).Select(i => scenery.GetChild(i).GetComponent<MeshFilter>()?.sharedMesh)
             .Where(m => m is not null && m.name.StartsWith("Mesh_VolcanicCliffs_", StringComparison.Ordinal)).ToArray();
         var released = new List<EngineObject>();
@@ -262,6 +281,8 @@ public class SceneryLayoutTests
         g.Step();
         Assert.True(mesh.IsDestroyed);
         Assert.Contains(mesh, released);
+        Assert.True(coarse.IsDestroyed);
+        Assert.Contains(coarse, released);
         Assert.Equal(2 * 23, stripMeshes.Length);
         Assert.All(stripMeshes, m => Assert.Contains(m!, released));
     }

@@ -124,7 +124,7 @@ public sealed unsafe class EffectsLayer : ISceneLayer, IDisposable
         var program = renderer.UseProgram(m.shader.kind, worldSpace: true, textured: state.Dot || texture is not null);
         Gl.SetVec4(program.BaseColor, ColorPipeline.ToLinearWithAlpha(m.color));
         Gl.SetVec3(program.Emission, m.emissionEnabled ? ColorPipeline.ToLinear(m.emissionColor) : Vector3.Zero);
-        if (program.Smoothness >= 0) Gl.SetFloat(program.Smoothness, Math.Clamp(m.smoothnessValue, 0f, 1f));
+        program.SetSmoothness(m.smoothnessValue);
         if (state.Dot)
         {
             Gl.SetVec4(program.TexST, new Vector4(1f, 1f, 0f, 0f));

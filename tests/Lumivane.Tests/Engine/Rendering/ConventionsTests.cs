@@ -103,4 +103,22 @@ public class ConventionsTests
         Assert.Equal(float.PositiveInfinity,
             RenderConventions.FogCutDistance(new RenderSettings { fog = true, fogMode = FogMode.Exponential, fogDensity = 0f }, 1f));
     }
+
+    [Theory]
+    [InlineData(FogMode.Exponential, 0.0032f, 0f, 0f)]          // the valley's thin fog: far out
+    [InlineData(FogMode.ExponentialSquared, 0.0055f, 0f, 0f)]   // the night fog
+    [InlineData(FogMode.Linear, 0f, 100f, 500f)]
+    [InlineData(FogMode.ExponentialSquared, 0.05f, 0f, 0f)]     // thick fog: held back to the least depth
+    [InlineData(FogMode.Linear, 0f, 10f, 50f)]
+    public void Coarse_copies_start_where_the_fog_leaves_little_and_never_near(FogMode mode, float density, float start, float end)
+    {
+        var s = new RenderSettings { fog = true, fogMode = mode, fogDensity = density, fogStartDistance = start, fogEndDistance = end };
+        float d = RenderConventions.CoarseDepth(s);
+        Assert.True(d >= RenderConventions.CoarseMinDepth);
+        Assert.True(RenderConventions.FogFactor(s, d) <= RenderConventions.CoarseVisibility + 1e-4f);
+        if (d > RenderConventions.CoarseMinDepth)
+            Assert.Equal(RenderConventions.CoarseVisibility, RenderConventions.FogFactor(s, d), 4);
+        s.fog = false;
+        Assert.Equal(float.PositiveInfinity, RenderConventions.CoarseDepth(s));
+    }
 }

@@ -136,6 +136,25 @@ public class RenderListTests
     }
 
     [Fact]
+    public void A_floor_reaching_far_ahead_is_drawn_after_the_compact_pieces_standing_on_it()
+    {
+        var s = new Scene();
+        Material floor = Lit(), road = Lit(), nearBox = Lit(), farBox = Lit(), glass = Glass();
+        s.Add(PrimitiveType.Cube, farBox, 0, 0, 200);
+        s.Add(PrimitiveType.Cube, floor, 0, -5, 300, new Vector3(130f, 1f, 700f));
+        s.Add(PrimitiveType.Cube, nearBox, 0, 0, 10);
+        s.Add(PrimitiveType.Cube, road, 0, -1, 100, new Vector3(5f, 1f, 220f));
+        s.Add(PrimitiveType.Quad, glass, 0, 0, 6);
+
+        foreach (var list in new[] { s.Build(), Settle(s) })
+        {
+            var order = Enumerable.Range(0, list.Count).Select(i => list[i].material).ToArray();
+            // Deep ones last among the opaque, nearest first among them; see-through still after all.
+            Assert.Equal(new[] { nearBox, farBox, floor, road, glass }, order);
+        }
+    }
+
+    [Fact]
     public void Mirrored_pieces_get_their_own_batch()
     {
         var s = new Scene();
@@ -284,6 +303,44 @@ public class RenderListTests
         do { s.Build(); frames++; } while (!dr.isBatchedStatically && frames < 100);
         // It joined first after SettleFrames still frames; after leaving once it waits twice that.
         Assert.Equal(2 * RenderList.SettleFrames + 1, frames);
+    }
+
+    [Fact]
+    public void A_group_far_out_in_the_fog_is_drawn_coarse_only_when_a_member_has_a_stand_in()
+    {
+        var s = new Scene();
+        s.World.RenderSettings.fog = true;
+        s.World.RenderSettings.fogMode = FogMode.Exponential;
+        s.World.RenderSettings.fogDensity = 0.0032f;
+        float switchAt = RenderConventions.CoarseDepth(s.World.RenderSettings);
+        var m = Lit();
+        Mesh Strip()
+        {
+            var full = new Mesh { vertices = PrimitiveMeshes.Get(PrimitiveType.Cube).vertices.ToArray(), triangles = PrimitiveMeshes.Get(PrimitiveType.Cube).triangles.ToArray() };
+            full.coarse = new Mesh { vertices = full.vertices.Take(3).ToArray(), triangles = new[] { 0, 1, 2 } };
+            return full;
+        }
+        void Place(Mesh mesh, float z, Material mat)
+        {
+            var go = new GameObject("strip");
+            go.AddComponent<MeshFilter>().sharedMesh = mesh;
+            go.AddComponent<MeshRenderer>().sharedMaterial = mat;
+            go.transform.position = new Vector3(0f, 0f, z);
+        }
+        // Cells of their own: near, just past the switch, and far without a stand-in (another material).
+        Place(Strip(), 20f, m);
+        Place(Strip(), switchAt + 40f, m);
+        var plain = Lit(0.3f);
+        Place(new Mesh { vertices = PrimitiveMeshes.Get(PrimitiveType.Cube).vertices.ToArray(), triangles = PrimitiveMeshes.Get(PrimitiveType.Cube).triangles.ToArray() }, switchAt + 40f, plain);
+
+        var list = Settle(s);
+        var groups = Enumerable.Range(0, list.Count).Select(i => list[i]).Where(b => b.statics is not null).ToArray();
+        Assert.Equal(3, groups.Length);
+        Assert.False(groups.Single(b => b.nearest < 100f).coarse);
+        Assert.True(groups.Single(b => b.nearest > switchAt && b.material == m).coarse);
+        Assert.False(groups.Single(b => b.material == plain).coarse);
+        Assert.Equal(1, list.CoarseGroups);
+        Assert.All(groups, b => Assert.Equal(b.material == plain ? 0 : 1, b.statics!.coarseMembers));
     }
 
     [Fact]
