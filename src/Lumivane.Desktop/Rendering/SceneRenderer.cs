@@ -97,7 +97,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly RenderOptions _options;
     private readonly ScenePrograms _programs;
-    private readonly PostStack _post;
+    // Made with the first picture of the scene: the title draws none, so its first frame does not wait on five programs.
+    private PostStack? _post;
     private readonly GpuCache _cache;
     private readonly RenderList _list = new();
     private uint _instanceVbo, _singleVbo;
@@ -150,7 +151,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (version is not (GlVersion.OpenGl33 or GlVersion.OpenGl43))
             throw new InvalidOperationException($"The graphics driver offers {version}; the game needs OpenGL 3.3.");
         _programs = new ScenePrograms();
-        _post = new PostStack();
         _cache = new GpuCache();
         _singleVbo = Rlgl.LoadVertexBuffer(null, MatrixBytes, true);
         EnsureInstanceCapacity(1024);
@@ -267,13 +267,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         _blendSrc = _blendDst = int.MinValue; // unknown: raylib may have changed it since
         _cache.BeginFrame(world);
         if ((++_frameNumber & 63) == 0) SweepStatics();
-        _post.EnsureSize(width, height);
+        var post = _post ??= new PostStack();
+        post.EnsureSize(width, height);
 
         var camera = MainCamera(world);
         var view = camera is null ? default : CameraView.Of(camera, (float)width / height);
         _frame = new SceneFrame(world, view, camera is not null, width, height);
 
-        _post.Scene.Bind();
+        post.Scene.Bind();
         var clear = camera is null ? Vector3.Zero : ColorPipeline.ToLinear(camera.backgroundColor);
         Gl.Clear(new Vector4(clear, 1f));
         Rlgl.EnableDepthTest();
@@ -296,7 +297,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         ResetBlend();
         Rlgl.DisableShader();
-        _post.Finish(output, _options);
+        post.Finish(output, _options);
         if (_options.profileGpu) { Gl.Finish(); postDone = Stopwatch.GetTimestamp(); }
         Gl.RestoreRaylibState(width, height);
         DrawOverlaysAndRestore(width, height);
@@ -313,7 +314,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             staticTriangles = _staticTriangles,
             submitMilliseconds = Stopwatch.GetElapsedTime(start, submitted).TotalMilliseconds,
             frameMilliseconds = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds,
-            postPasses = _post.Passes,
+            postPasses = post.Passes,
             gpuMeshes = _cache.MeshCount,
             gpuTextures = _cache.TextureCount,
             gpuBytes = _cache.Bytes,
@@ -808,7 +809,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var g in _staticGpu.Values) g.Free();
         _staticGpu.Clear();
         _cache.Dispose();
-        _post.Dispose();
+        _post?.Dispose();
         _programs.Dispose();
         _output?.Dispose();
         if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
