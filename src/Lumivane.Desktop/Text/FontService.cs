@@ -56,7 +56,6 @@ public sealed class FontService : IDisposable
     private readonly List<Texture2D> _pages = new();
     private readonly List<int> _uploadedVersions = new();
     private readonly List<GlyphMipChain> _chains = new();
-    private readonly (int top, int bottom)[] _bands = new (int, int)[16];
     private readonly Logger _log;
     private Shader _shader;
     private readonly int _outlineColorLoc, _outlineWidthLoc, _glowColorLoc, _glowWidthLoc;
@@ -327,13 +326,13 @@ public sealed class FontService : IDisposable
                 if (byRows)
                 {
                     // An empty texture of the page's size, then just the rows in use: a new page is mostly empty.
-                    chain.Update(pixels, 0, bottom, _bands);
+                    chain.Update(pixels, 0, bottom);
                     uint id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedGrayscale, chain.Levels);
                     texture = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedGrayscale };
                 }
                 else
                 {
-                    chain.Update(pixels, 0, size, _bands);
+                    chain.Update(pixels, 0, size);
                     fixed (byte* p = chain.Data)
                         texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = size, Height = size, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedGrayscale });
                 }
@@ -353,9 +352,12 @@ public sealed class FontService : IDisposable
             }
             if (bottom > top)
             {
-                var chain = _chains[i];
-                chain.Update(pixels, top, bottom, _bands);
-                if (byRows) SendRows(_pages[i].Id, chain);
+                if (byRows)
+                {
+                    var chain = _chains[i];
+                    chain.Update(pixels, top, bottom);
+                    SendRows(_pages[i].Id, chain);
+                }
                 else
                 {
                     var texture = _pages[i];
@@ -377,7 +379,7 @@ public sealed class FontService : IDisposable
         fixed (byte* p = chain.Data)
             for (int level = 0; level < chain.Levels; level++)
             {
-                var (top, bottom) = _bands[level];
+                var (top, bottom) = chain.Changed(level);
                 int side = chain.Side(level);
                 top = Math.Max(0, top - 1);
                 bottom = Math.Min(side, bottom + 1);

@@ -9,6 +9,7 @@ namespace Lumivane.Desktop.Text;
 public sealed class GlyphMipChain
 {
     private readonly int[] _offsets;
+    private readonly (int top, int bottom)[] _changed;
 
     public GlyphMipChain(int size)
     {
@@ -18,6 +19,7 @@ public sealed class GlyphMipChain
         _offsets = new int[Levels + 1];
         for (int level = 0, side = size; level < Levels; level++, side /= 2) _offsets[level + 1] = _offsets[level] + side * side;
         Data = new byte[_offsets[Levels]];
+        _changed = new (int, int)[Levels];
     }
 
     public int Size { get; }
@@ -35,24 +37,27 @@ public sealed class GlyphMipChain
     /// <summary>One level's pixels.</summary>
     public Span<byte> Level(int level) => Data.AsSpan(_offsets[level], _offsets[level + 1] - _offsets[level]);
 
+    /// <summary>Rows [top, bottom) of a level that the last <see cref="Update"/> changed.</summary>
+    public (int top, int bottom) Changed(int level) => _changed[level];
+
     /// <summary>
     /// Takes rows [<paramref name="top"/>, <paramref name="bottom"/>) of the page and refilters what they touch on
-    /// every level. <paramref name="bands"/> (one per level) gets each level's changed rows.
+    /// every level; <see cref="Changed"/> then tells which rows of each level that was.
     /// </summary>
-    public void Update(ReadOnlySpan<byte> page, int top, int bottom, Span<(int top, int bottom)> bands)
+    public void Update(ReadOnlySpan<byte> page, int top, int bottom)
     {
         if (page.Length != Size * Size) throw new ArgumentException("the page is not this chain's size", nameof(page));
         top = Math.Clamp(top, 0, Size);
         bottom = Math.Clamp(bottom, top, Size);
         page.Slice(top * Size, (bottom - top) * Size).CopyTo(Level(0).Slice(top * Size));
-        if (bands.Length > 0) bands[0] = (top, bottom);
+        _changed[0] = (top, bottom);
         for (int level = 1; level < Levels; level++)
         {
             // A row below depends on two rows above it.
             top /= 2;
             bottom = (bottom + 1) / 2;
             Downsample(Level(level - 1), Side(level - 1), Level(level), top, bottom);
-            if (level < bands.Length) bands[level] = (top, bottom);
+            _changed[level] = (top, bottom);
         }
     }
 

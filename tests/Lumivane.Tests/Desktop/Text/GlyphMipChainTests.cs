@@ -16,7 +16,7 @@ public class GlyphMipChainTests
     private static GlyphMipChain Full(byte[] page)
     {
         var chain = new GlyphMipChain(Size);
-        chain.Update(page, 0, Size, new (int, int)[chain.Levels]);
+        chain.Update(page, 0, Size);
         return chain;
     }
 
@@ -48,16 +48,16 @@ public class GlyphMipChainTests
 
         var changed = Noise(2);
         for (int y = top; y < bottom; y++) Array.Copy(changed, y * Size, page, y * Size, Size);
-        var bands = new (int top, int bottom)[chain.Levels];
-        chain.Update(page, top, bottom, bands);
+        chain.Update(page, top, bottom);
 
         var expected = Full(page);
         Assert.Equal(expected.Data, chain.Data);
         // The rows reported changed cover the change on every level, and the last level is its one pixel.
         for (int level = 0; level < chain.Levels; level++)
         {
-            Assert.True(bands[level].top <= top >> level && bands[level].bottom >= (bottom + (1 << level) - 1) >> level, $"level {level}: {bands[level]}");
-            Assert.InRange(bands[level].bottom, 1, chain.Side(level));
+            var band = chain.Changed(level);
+            Assert.True(band.top <= top >> level && band.bottom >= (bottom + (1 << level) - 1) >> level, $"level {level}: {band}");
+            Assert.InRange(band.bottom, 1, chain.Side(level));
         }
     }
 
