@@ -46,6 +46,16 @@ public class AudioManager : Component
 
     public int CurrentPlayingTier => currentPlayingTier;
 
+    /// <summary>
+    /// The attempt's clock: seconds of music played since the music last started from 0, counted on across the
+    /// loop's ends. Every restart (each attempt) sets it back to 0 and a pause holds it, so whatever moves on this
+    /// clock meets the cube in the same place on every attempt.
+    /// </summary>
+    public float AttemptTime { get; private set; }
+
+    private int _loopsPlayed;
+    private float _lastPosition;
+
     /// <summary>Creates the persistent "AudioManager" object unless one exists.</summary>
     public static AudioManager AutoInitialize()
     {
@@ -161,6 +171,7 @@ public class AudioManager : Component
             musicSource.clip = clip;
             musicSource.time = 0f;
             lastBeatIndex = -1;
+            ResetAttemptClock();
             musicSource.Play();
             return;
         }
@@ -168,6 +179,7 @@ public class AudioManager : Component
         {
             musicSource.clip = bgmClip;
             musicSource.time = 0f;
+            ResetAttemptClock();
             musicSource.Play();
         }
     }
@@ -201,10 +213,27 @@ public class AudioManager : Component
         // would round up to a beat the loop does not have.
         var clip = musicSource.clip;
         float position = clip is null ? musicSource.time : musicSource.timeSamples / (float)clip.frequency;
+        AdvanceAttemptClock(position, clip);
         int beatIndex = (int)MathF.Floor(position / beatDuration);
         if (beatIndex < 0 || beatIndex == lastBeatIndex) return;
         lastBeatIndex = beatIndex;
         RaiseBeat(beatIndex);
+    }
+
+    private void ResetAttemptClock()
+    {
+        AttemptTime = 0f;
+        _loopsPlayed = 0;
+        _lastPosition = 0f;
+    }
+
+    // A position behind the last one means the loop came round.
+    private void AdvanceAttemptClock(float position, AudioClip? clip)
+    {
+        if (position < _lastPosition && clip is not null) _loopsPlayed++;
+        _lastPosition = position;
+        float loopLength = clip?.length ?? 0f;
+        AttemptTime = _loopsPlayed * loopLength + position;
     }
 
     /// <summary>Handlers subscribed to the beat now.</summary>

@@ -1,11 +1,13 @@
 using System.Numerics;
+using Lumivane.Audio;
 using Lumivane.Engine;
 
 namespace Lumivane.Gameplay.Obstacles;
 
 /// <summary>
 /// A spinning toothed disc standing across the road, always deadly; a moving one slides from side to side on a
-/// sine of the game time, so every moving blade of a level swings in step.
+/// sine of the attempt's music clock, so every moving blade of a level swings in step and stands in the same place
+/// whenever the cube reaches it, however long the player sat on the title or paused first.
 /// </summary>
 public class SawbladeObstacle : Component
 {
@@ -55,7 +57,8 @@ public class SawbladeObstacle : Component
             bladeVisual.transform.Rotate(new Vector3(0f, 0f, spinSpeed * time.DeltaTime));
         if (moveHorizontally)
         {
-            float x = startLocalPos.X + moveDistance * MathF.Sin(time.GameTime * moveSpeed);
+            float clock = AudioManager.Instance?.AttemptTime ?? time.GameTime;
+            float x = startLocalPos.X + moveDistance * MathF.Sin(clock * moveSpeed);
             transform.localPosition = new Vector3(x, startLocalPos.Y, startLocalPos.Z);
         }
     }
