@@ -61,7 +61,7 @@ internal sealed unsafe class RenderTarget : IDisposable
 /// </summary>
 internal sealed class PostStack : IDisposable
 {
-    public const int MaxBloomLevels = 3;
+    public const int MaxBloomLevels = 2;
 
     private readonly FullscreenProgram _prefilter, _down, _gather, _finish, _finishPlain;
     private readonly uint _emptyVao;
@@ -79,8 +79,7 @@ internal sealed class PostStack : IDisposable
     {
         _prefilter = new FullscreenProgram("bloom bright pass", ShaderSources.BloomPrefilter, "uTexel", "uCurve", "uThreshold");
         _down = new FullscreenProgram("bloom down", ShaderSources.BloomDown, "uTexel");
-        _gather = new FullscreenProgram("bloom gather", ShaderSources.BloomGather, "uTexel1", "uTexel2", "uUseSecond");
-        _gather.SetSamplers("uLevel1", "uLevel2");
+        _gather = new FullscreenProgram("bloom gather", ShaderSources.BloomGather, "uTexel");
         _finish = new FullscreenProgram("anti-aliasing and tone map", ShaderSources.Finish(true), "uTexel", "uBloomStrength", "uExposure", "uDither");
         _finish.SetSamplers("uScene", "uBloom");
         _finishPlain = new FullscreenProgram("tone map", ShaderSources.Finish(false), "uTexel", "uBloomStrength", "uExposure", "uDither");
@@ -132,23 +131,15 @@ internal sealed class PostStack : IDisposable
                 Begin(_down, _bloom[i], _bloom[i - 1]);
                 Fire();
             }
-            // The two smaller levels, tent-filtered up in one go and added onto the largest: magnified straight to
-            // full size they would show their texels as steps along every glowing edge.
+            // The smaller level, tent-filtered up and added onto the larger: magnified straight to full size it
+            // would show its texels as steps along every glowing edge.
             if (_bloom.Count > 1)
             {
                 // Blend state first: changing it makes rlgl flush its batch, which unbinds the program.
                 Rlgl.EnableColorBlend();
                 Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ONE, Rlgl.FUNC_ADD);
                 Rlgl.SetBlendMode(BlendMode.Custom);
-                _bloom[0].Bind();
-                _gather.Use();
-                var small = _bloom[1];
-                var smallest = _bloom[_bloom.Count - 1];
-                Gl.SetVec2(_gather.Locations[0], new Vector2(1f / small.width, 1f / small.height));
-                Gl.SetVec2(_gather.Locations[1], new Vector2(1f / smallest.width, 1f / smallest.height));
-                Gl.SetFloat(_gather.Locations[2], _bloom.Count > 2 ? 1f : 0f);
-                Gl.BindTexture(0, small.color);
-                Gl.BindTexture(1, smallest.color);
+                Begin(_gather, _bloom[0], _bloom[1]);
                 Fire();
                 Rlgl.DisableColorBlend();
             }

@@ -230,6 +230,10 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The quarter-size level halved with a wide reach: the 2×2 box at the centre, the diagonal neighbours, and a
+    /// ring three texels out at half weight, so one level spreads the glow about as far as two halvings did.
+    /// </summary>
     public const string BloomDown = """
         #version 330
         in vec2 vUv;
@@ -238,34 +242,34 @@ internal static class ShaderSources
         out vec4 fragColor;
         void main()
         {
-            vec3 c = texture(uSource, vUv).rgb * 4.0
-                   + texture(uSource, vUv + uTexel * vec2(-1.0, -1.0)).rgb
-                   + texture(uSource, vUv + uTexel * vec2( 1.0, -1.0)).rgb
-                   + texture(uSource, vUv + uTexel * vec2(-1.0,  1.0)).rgb
-                   + texture(uSource, vUv + uTexel * vec2( 1.0,  1.0)).rgb;
-            fragColor = vec4(c * 0.125, 1.0);
+            vec3 near = texture(uSource, vUv + uTexel * vec2(-1.0, -1.0)).rgb
+                      + texture(uSource, vUv + uTexel * vec2( 1.0, -1.0)).rgb
+                      + texture(uSource, vUv + uTexel * vec2(-1.0,  1.0)).rgb
+                      + texture(uSource, vUv + uTexel * vec2( 1.0,  1.0)).rgb;
+            vec3 far = texture(uSource, vUv + uTexel * vec2(-3.0, -3.0)).rgb
+                     + texture(uSource, vUv + uTexel * vec2( 3.0, -3.0)).rgb
+                     + texture(uSource, vUv + uTexel * vec2(-3.0,  3.0)).rgb
+                     + texture(uSource, vUv + uTexel * vec2( 3.0,  3.0)).rgb
+                     + texture(uSource, vUv + uTexel * vec2( 0.0, -3.0)).rgb
+                     + texture(uSource, vUv + uTexel * vec2( 0.0,  3.0)).rgb
+                     + texture(uSource, vUv + uTexel * vec2(-3.0,  0.0)).rgb
+                     + texture(uSource, vUv + uTexel * vec2( 3.0,  0.0)).rgb;
+            vec3 c = texture(uSource, vUv).rgb * 4.0 + near + far * 0.5;
+            fragColor = vec4(c * 0.083333333, 1.0);
         }
         """;
 
-    /// <summary>The two smaller bloom levels, each tent-filtered (four bilinear taps), to be added onto the largest.</summary>
+    /// <summary>The eighth-size level, tent-filtered (four bilinear taps), to be added onto the quarter-size one.</summary>
     public const string BloomGather = """
         #version 330
         in vec2 vUv;
-        uniform sampler2D uLevel1;
-        uniform sampler2D uLevel2;
-        uniform vec2 uTexel1;
-        uniform vec2 uTexel2;
-        uniform float uUseSecond;
+        uniform sampler2D uSource;
+        uniform vec2 uTexel;
         out vec4 fragColor;
-        vec3 tent(sampler2D s, vec2 t)
-        {
-            return 0.25 * (texture(s, vUv + t * vec2(-0.5, -0.5)).rgb + texture(s, vUv + t * vec2(0.5, -0.5)).rgb
-                         + texture(s, vUv + t * vec2(-0.5, 0.5)).rgb + texture(s, vUv + t * vec2(0.5, 0.5)).rgb);
-        }
         void main()
         {
-            vec3 c = tent(uLevel1, uTexel1);
-            if (uUseSecond > 0.5) c += tent(uLevel2, uTexel2);
+            vec3 c = 0.25 * (texture(uSource, vUv + uTexel * vec2(-0.5, -0.5)).rgb + texture(uSource, vUv + uTexel * vec2(0.5, -0.5)).rgb
+                           + texture(uSource, vUv + uTexel * vec2(-0.5, 0.5)).rgb + texture(uSource, vUv + uTexel * vec2(0.5, 0.5)).rgb);
             fragColor = vec4(c, 1.0);
         }
         """;
@@ -284,7 +288,7 @@ internal static class ShaderSources
     /// once, on the blended colour.
     /// </para>
     /// </summary>
-    public static string Finish(bool antiAlias) => "#version 330\n" + (antiAlias ? "#define ANTI_ALIAS\n" : "") + """
+    public static string Finish(bool antiAlias) => "#version 330\n" + (antiAlias ? "#define ANTI_ALIAS\n#extension GL_ARB_texture_gather : enable\n#extension GL_ARB_gpu_shader5 : enable\n" : "") + """
         in vec2 vUv;
         uniform sampler2D uScene;
         uniform sampler2D uBloom;     // the glow, at a quarter of the size
@@ -314,6 +318,7 @@ internal static class ShaderSources
         // Perceived brightness for the edge search: the square root is close to the display's curve, and above 1
         // the tone curve leaves little difference to see.
         float luma(vec3 hdr) { return sqrt(min(dot(hdr, vec3(0.299, 0.587, 0.114)) * uExposure, 1.0)); }
+        float lumaG(float g) { return sqrt(min(g * uExposure, 1.0)); }
 
         // sRGB from three square roots instead of a power (under half a step of 8-bit output off).
         vec3 encodeSrgb(vec3 c)
@@ -334,6 +339,21 @@ internal static class ShaderSources
             vec3 hdr = texelFetch(uScene, p, 0).rgb;
         #ifdef ANTI_ALIAS
             ivec2 top = textureSize(uScene, 0) - 1;
+        #if defined(GL_ARB_texture_gather) && defined(GL_ARB_gpu_shader5)
+            // Green stands in for luma in the edge search: two gathers at the pixel's lower-left and upper-right
+            // corners bring the four side neighbours' green in two fetches instead of four whole texels.
+            vec2 corner = gl_FragCoord.xy - 0.5;
+            vec4 lowLeft = textureGather(uScene, corner * uTexel, 1);         // (-1,+0) (0,0) (0,-1) (-1,-1)
+            vec4 upRight = textureGather(uScene, (corner + 1.0) * uTexel, 1); // (+0,+1) (1,1) (1,0) (0,0)
+            float gGlow = glow.g;
+            float w = lumaG(lowLeft.x + gGlow), s = lumaG(lowLeft.z + gGlow);
+            float e = lumaG(upRight.z + gGlow), nn = lumaG(upRight.x + gGlow);
+            float m = lumaG(hdr.g + gGlow);
+            float lo = min(m, min(min(w, e), min(s, nn)));
+            float hi = max(m, max(max(w, e), max(s, nn)));
+            vec2 dir = 2.0 * vec2(nn - s, w - e);
+            float reduce = max((w + e + s + nn) * 0.25 * ReduceMul, ReduceMin);
+        #else
             float nw = luma(texelFetch(uScene, clamp(p + ivec2(-1, -1), ivec2(0), top), 0).rgb + glow);
             float ne = luma(texelFetch(uScene, clamp(p + ivec2( 1, -1), ivec2(0), top), 0).rgb + glow);
             float sw = luma(texelFetch(uScene, clamp(p + ivec2(-1,  1), ivec2(0), top), 0).rgb + glow);
@@ -341,10 +361,11 @@ internal static class ShaderSources
             float m = luma(hdr + glow);
             float lo = min(m, min(min(nw, ne), min(sw, se)));
             float hi = max(m, max(max(nw, ne), max(sw, se)));
-            float edge = step(max(0.0312, hi * 0.125), hi - lo);
             // Blend along the edge, across the direction in which luma changes.
             vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
             float reduce = max((nw + ne + sw + se) * 0.25 * ReduceMul, ReduceMin);
+        #endif
+            float edge = step(max(0.0312, hi * 0.125), hi - lo);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * uTexel;
             // The two taps along the edge from the nearest texels (a step of at most one either way): filtered taps
