@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Lumivane.Core;
 using Lumivane.Desktop.Platform;
 using Lumivane.Desktop.Rendering;
+using Lumivane.Desktop.Rendering.Diagnostics;
 using Lumivane.Desktop.Rendering.Effects;
 using Lumivane.Desktop.Rendering.Ui;
 using Lumivane.Desktop.Text;
@@ -79,7 +80,7 @@ public static class Program
             Console.Error.WriteLine(error);
             return 1;
         }
-        return SceneRenderer.RunRenderCheck(Console.Out);
+        return RenderCheck.Run(Console.Out);
     }
 
     private static int RunBenchScene(CommandLine cmd, string kind, HostLog log)
