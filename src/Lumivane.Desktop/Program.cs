@@ -203,7 +203,6 @@ public static class Program
         int frames = 0;
         int exitCode = 0;
         int autoplayStep = 0;
-        Lumivane.Gameplay.GameHUD? hud = null;
         double autoplayOwed = 0;
 
         while (!window.CloseRequested && !world.Application.quitRequested && !s_interrupted)
@@ -246,12 +245,11 @@ public static class Program
             fonts.Tick();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            // Behind the opaque title the world is not drawn at all: menus stay light on a slow machine.
-            renderer.SceneHidden = (hud is { IsDestroyed: false } ? hud : hud = EngineObject.FindObjectOfType<Lumivane.Gameplay.GameHUD>())?.CoversWorld() == true;
+            // Behind the opaque title the world is not drawn at all (the interface says so): menus stay light.
             if (w > 0 && h > 0) renderer.Render(world, w, h);
             if (frames == 0) Mark("first render");
             // The title is up and still: make the world's programs now, so the run's first frame does not stall.
-            if (frames == 1 && renderer.SceneHidden) renderer.Prewarm(world, w, h);
+            if (frames == 1 && world.RenderSettings.worldCovered) renderer.Prewarm(world, w, h);
             frames++;
             bool finished = frameLimit is int limit && frames >= limit;
             if (finished && cmd.ScreenshotPath is { } path)

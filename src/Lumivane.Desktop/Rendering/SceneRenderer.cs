@@ -73,7 +73,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public void Render(World world, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        RenderInto(world, width, height, Rlgl.GetActiveFramebuffer());
+        RenderInto(world, width, height, Rlgl.GetActiveFramebuffer(), !world.RenderSettings.worldCovered);
     }
 
     /// <summary>
@@ -85,12 +85,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (width <= 0 || height <= 0) return;
         Rlgl.DrawRenderBatchActive();
         var target = OffscreenTarget(width, height);
-        bool hidden = SceneHidden;
-        SceneHidden = false;
         uint previous = Rlgl.GetActiveFramebuffer();
-        RenderInto(world, width, height, target.fbo);
+        RenderInto(world, width, height, target.fbo, drawScene: true);
         Rlgl.EnableFramebuffer(previous);
-        SceneHidden = hidden;
     }
 
     /// <summary>The overlays over what is on the target, then the viewport as raylib knows its current target.</summary>
@@ -139,7 +136,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var target = OffscreenTarget(width, height);
         uint previous = Rlgl.GetActiveFramebuffer();
-        RenderInto(world, width, height, target.fbo);
+        RenderInto(world, width, height, target.fbo, !world.RenderSettings.worldCovered);
         var result = new byte[width * height * 4];
         byte* pixels = (byte*)Rlgl.ReadTexturePixels(target.color, width, height, PixelFormat.UncompressedR8G8B8A8);
         if (pixels != null)
@@ -154,17 +151,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         return result;
     }
 
-    /// <summary>
-    /// Set while an opaque screen covers the whole picture: the next frames draw only the overlays on black, which
-    /// spares the scene and every post pass.
-    /// </summary>
-    public bool SceneHidden { get; set; }
-
-    private void RenderInto(World world, int width, int height, uint output)
+    /// <param name="drawScene">False while the interface covers the world (<see cref="RenderSettings.worldCovered"/>):
+    /// only the overlays are drawn, on black.</param>
+    private void RenderInto(World world, int width, int height, uint output, bool drawScene)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (width <= 0 || height <= 0) return;
-        if (SceneHidden)
+        if (!drawScene)
         {
             OverlaysOnly(world, width, height, output);
             return;
