@@ -63,12 +63,19 @@ internal sealed class PostStack : IDisposable
 {
     public const int MaxBloomLevels = 2;
 
-    private readonly FullscreenProgram _prefilter, _down, _gather, _finish, _finishPlain;
+    /// <summary>Smallest scene scale the stack takes.</summary>
+    public const float MinSceneScale = 0.25f;
+
+    private readonly FullscreenProgram _prefilter, _down, _gather;
+    // The last pass by anti-aliasing (on, off) and scene size (the output's, scaled): made when first used, since
+    // each costs a compile and most runs use one.
+    private readonly FullscreenProgram?[] _finish = new FullscreenProgram?[4];
     private readonly uint _emptyVao;
     private RenderTarget? _scene;
     private readonly List<RenderTarget> _bloom = new();
 
     public RenderTarget Scene => _scene ?? throw new InvalidOperationException("No scene target yet.");
+    /// <summary>The output's size; the scene's may be smaller (<see cref="Scene"/>).</summary>
     public int Width { get; private set; }
     public int Height { get; private set; }
 
@@ -80,24 +87,24 @@ internal sealed class PostStack : IDisposable
         _prefilter = new FullscreenProgram("bloom bright pass", ShaderSources.BloomPrefilter, "uTexel", "uCurve", "uThreshold");
         _down = new FullscreenProgram("bloom down", ShaderSources.BloomDown, "uTexel");
         _gather = new FullscreenProgram("bloom gather", ShaderSources.BloomGather, "uTexel");
-        _finish = new FullscreenProgram("anti-aliasing and tone map", ShaderSources.Finish(true), "uTexel", "uBloomStrength", "uExposure", "uDither");
-        _finish.SetSamplers("uScene", "uBloom");
-        _finishPlain = new FullscreenProgram("tone map", ShaderSources.Finish(false), "uTexel", "uBloomStrength", "uExposure", "uDither");
-        _finishPlain.SetSamplers("uScene", "uBloom");
+        FinishProgram(antiAlias: true, scaled: false);
         // Core GL draws nothing without a vertex array bound, even when the vertices come from their number.
         _emptyVao = Rlgl.LoadVertexArray();
         Rlgl.DisableVertexArray();
     }
 
-    public void EnsureSize(int width, int height)
+    /// <summary>Targets for an output of this size with the scene drawn at <paramref name="sceneScale"/> of it each way.</summary>
+    public void EnsureSize(int width, int height, float sceneScale = 1f)
     {
-        if (_scene is not null && width == Width && height == Height) return;
+        float scale = Math.Clamp(float.IsFinite(sceneScale) ? sceneScale : 1f, MinSceneScale, 1f);
+        int sw = Math.Max(1, (int)MathF.Round(width * scale)), sh = Math.Max(1, (int)MathF.Round(height * scale));
+        if (_scene is not null && width == Width && height == Height && sw == _scene.width && sh == _scene.height) return;
         FreeTargets();
         Width = width;
         Height = height;
-        _scene = RenderTarget.Create(width, height, PixelFormat.UncompressedR16G16B16A16, true, "HDR scene");
+        _scene = RenderTarget.Create(sw, sh, PixelFormat.UncompressedR16G16B16A16, true, "HDR scene");
         // Bloom starts at a quarter of the size: the bright pass's four filtered taps still cover every pixel.
-        int w = Math.Max(1, width / 4), h = Math.Max(1, height / 4);
+        int w = Math.Max(1, sw / 4), h = Math.Max(1, sh / 4);
         while (_bloom.Count < MaxBloomLevels)
         {
             _bloom.Add(RenderTarget.Create(w, h, PixelFormat.UncompressedR16G16B16A16, false, "bloom"));
@@ -149,9 +156,9 @@ internal sealed class PostStack : IDisposable
         float strength = bloom ? options.bloomStrength / _bloom.Count : 0f;
         Rlgl.EnableFramebuffer(output);
         Rlgl.Viewport(0, 0, Width, Height);
-        var finish = options.fxaa ? _finish : _finishPlain;
+        var finish = FinishProgram(options.fxaa, scene.width != Width || scene.height != Height);
         finish.Use();
-        Gl.SetVec2(finish.Locations[0], new Vector2(1f / Width, 1f / Height));
+        Gl.SetVec2(finish.Locations[0], new Vector2(1f / scene.width, 1f / scene.height));
         Gl.SetFloat(finish.Locations[1], strength);
         Gl.SetFloat(finish.Locations[2], options.exposure);
         Gl.SetFloat(finish.Locations[3], options.dither ? 1f / 255f : 0f);
@@ -164,6 +171,16 @@ internal sealed class PostStack : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
+    }
+
+    private FullscreenProgram FinishProgram(bool antiAlias, bool scaled)
+    {
+        int i = (antiAlias ? 1 : 0) + (scaled ? 2 : 0);
+        if (_finish[i] is { } made) return made;
+        string label = (antiAlias ? "anti-aliasing and tone map" : "tone map") + (scaled ? ", scaled" : "");
+        var p = new FullscreenProgram(label, ShaderSources.Finish(antiAlias, scaled), "uTexel", "uBloomStrength", "uExposure", "uDither");
+        p.SetSamplers("uScene", "uBloom");
+        return _finish[i] = p;
     }
 
     private static void Begin(FullscreenProgram program, RenderTarget target, RenderTarget source)
@@ -208,8 +225,7 @@ internal sealed class PostStack : IDisposable
         _prefilter.Dispose();
         _down.Dispose();
         _gather.Dispose();
-        _finish.Dispose();
-        _finishPlain.Dispose();
+        foreach (var f in _finish) f?.Dispose();
         if (_black != 0) Rlgl.UnloadTexture(_black);
         if (_emptyVao != 0) Rlgl.UnloadVertexArray(_emptyVao);
     }

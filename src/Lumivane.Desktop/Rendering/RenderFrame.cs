@@ -40,8 +40,21 @@ public sealed class RenderOptions
     public float exposure = 1f;
     public bool fxaa = true;
     public bool dither = true;
+    /// <summary>The scene's target against the output, each way (0.25..1); the last pass scales it up.</summary>
+    public float sceneScale = 1f;
+    /// <summary>Share of the fog's far cut that is drawn (see <see cref="RenderList.FarCutScale"/>).</summary>
+    public float farCutScale = 1f;
     /// <summary>Waits for the GPU after the scene and after post-processing to time them (slows the frame; for --stats).</summary>
     public bool profileGpu;
+
+    /// <summary>Takes on what a picture quality draws (see <see cref="RenderQuality"/>).</summary>
+    public void Apply(in QualityProfile quality)
+    {
+        bloom = quality.Bloom;
+        fxaa = quality.EdgeSmoothing;
+        sceneScale = quality.SceneScale;
+        farCutScale = quality.FarCutScale;
+    }
 }
 
 /// <summary>What a frame is looking at, handed to extra scene layers and overlays.</summary>

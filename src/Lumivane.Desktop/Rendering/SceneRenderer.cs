@@ -169,7 +169,8 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         _cache.BeginFrame(world);
         if ((++_frameNumber & 63) == 0) SweepStatics();
         var post = _post ??= new PostStack();
-        post.EnsureSize(width, height);
+        post.EnsureSize(width, height, _options.sceneScale);
+        _list.FarCutScale = _options.farCutScale;
 
         var camera = MainCamera(world);
         var view = camera is null ? default : CameraView.Of(camera, (float)width / height);

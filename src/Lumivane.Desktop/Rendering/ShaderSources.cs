@@ -288,11 +288,13 @@ internal static class ShaderSources
     /// once, on the blended colour.
     /// </para>
     /// </summary>
-    public static string Finish(bool antiAlias) => "#version 330\n" + (antiAlias ? "#define ANTI_ALIAS\n#extension GL_ARB_texture_gather : enable\n#extension GL_ARB_gpu_shader5 : enable\n" : "") + """
+    public static string Finish(bool antiAlias, bool scaled) => "#version 330\n"
+        + (antiAlias ? "#define ANTI_ALIAS\n" : "")
+        + (scaled ? "#define SCALED\n" : "") + """
         in vec2 vUv;
         uniform sampler2D uScene;
         uniform sampler2D uBloom;     // the glow, at a quarter of the size
-        uniform vec2 uTexel;          // one scene texel
+        uniform vec2 uTexel;          // one scene texel (the scene may be smaller than the output: SCALED)
         uniform float uBloomStrength;
         uniform float uExposure;
         uniform float uDither;
@@ -318,7 +320,6 @@ internal static class ShaderSources
         // Perceived brightness for the edge search: the square root is close to the display's curve, and above 1
         // the tone curve leaves little difference to see.
         float luma(vec3 hdr) { return sqrt(min(dot(hdr, vec3(0.299, 0.587, 0.114)) * uExposure, 1.0)); }
-        float lumaG(float g) { return sqrt(min(g * uExposure, 1.0)); }
 
         // sRGB from three square roots instead of a power (under half a step of 8-bit output off).
         vec3 encodeSrgb(vec3 c)
@@ -334,26 +335,19 @@ internal static class ShaderSources
 
         void main()
         {
-            ivec2 p = ivec2(gl_FragCoord.xy);
-            vec3 glow = texture(uBloom, vUv).rgb * uBloomStrength;
+        #ifdef SCALED
+            // A smaller scene is filtered up to the output; the edge search works on its texels.
+            vec2 at = vUv / uTexel;
+            ivec2 p = ivec2(at);
+            vec3 hdr = texture(uScene, vUv).rgb;
+        #else
+            vec2 at = gl_FragCoord.xy;
+            ivec2 p = ivec2(at);
             vec3 hdr = texelFetch(uScene, p, 0).rgb;
+        #endif
+            vec3 glow = texture(uBloom, vUv).rgb * uBloomStrength;
         #ifdef ANTI_ALIAS
             ivec2 top = textureSize(uScene, 0) - 1;
-        #if defined(GL_ARB_texture_gather) && defined(GL_ARB_gpu_shader5)
-            // Green stands in for luma in the edge search: two gathers at the pixel's lower-left and upper-right
-            // corners bring the four side neighbours' green in two fetches instead of four whole texels.
-            vec2 corner = gl_FragCoord.xy - 0.5;
-            vec4 lowLeft = textureGather(uScene, corner * uTexel, 1);         // (-1,+0) (0,0) (0,-1) (-1,-1)
-            vec4 upRight = textureGather(uScene, (corner + 1.0) * uTexel, 1); // (+0,+1) (1,1) (1,0) (0,0)
-            float gGlow = glow.g;
-            float w = lumaG(lowLeft.x + gGlow), s = lumaG(lowLeft.z + gGlow);
-            float e = lumaG(upRight.z + gGlow), nn = lumaG(upRight.x + gGlow);
-            float m = lumaG(hdr.g + gGlow);
-            float lo = min(m, min(min(w, e), min(s, nn)));
-            float hi = max(m, max(max(w, e), max(s, nn)));
-            vec2 dir = 2.0 * vec2(nn - s, w - e);
-            float reduce = max((w + e + s + nn) * 0.25 * ReduceMul, ReduceMin);
-        #else
             float nw = luma(texelFetch(uScene, clamp(p + ivec2(-1, -1), ivec2(0), top), 0).rgb + glow);
             float ne = luma(texelFetch(uScene, clamp(p + ivec2( 1, -1), ivec2(0), top), 0).rgb + glow);
             float sw = luma(texelFetch(uScene, clamp(p + ivec2(-1,  1), ivec2(0), top), 0).rgb + glow);
@@ -364,7 +358,6 @@ internal static class ShaderSources
             // Blend along the edge, across the direction in which luma changes.
             vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
             float reduce = max((nw + ne + sw + se) * 0.25 * ReduceMul, ReduceMin);
-        #endif
             float edge = step(max(0.0312, hi * 0.125), hi - lo);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * uTexel;
