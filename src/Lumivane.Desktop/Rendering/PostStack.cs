@@ -53,11 +53,13 @@ internal sealed unsafe class RenderTarget : IDisposable
 }
 
 /// <summary>
-/// After the scene: bloom (a bright pass at a quarter of the size, two halvings, and the smaller levels gathered back
-/// onto the largest in one pass), then one full-size pass that does anti-aliasing, adds the glow, applies exposure
+/// After the scene: bloom (a bright pass at a quarter of the size, one wide halving, and that level gathered back
+/// onto the quarter-size one), then one full-size pass that does anti-aliasing, adds the glow, applies exposure
 /// and the tone curve and writes the output. The scene is drawn into <see cref="Scene"/>, a 16-bit float target, so
-/// glow keeps its strength until the curve. On a software rasteriser every pass costs a wait for all its threads and
-/// every full-size pass costs its pixels, so there are five passes, one of them full size.
+/// glow keeps its strength until the curve; it may be smaller than the output (a lower picture quality), and the
+/// last pass then filters it up. On a software rasteriser every pass costs a wait for all its threads (about half a
+/// millisecond even for the smallest level, measured under load) and every full-size pass costs its pixels, so
+/// there are four passes, one of them full size.
 /// </summary>
 internal sealed class PostStack : IDisposable
 {

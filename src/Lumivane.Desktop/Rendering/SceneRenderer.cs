@@ -19,7 +19,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 {
     private readonly RenderOptions _options;
     private readonly ScenePrograms _programs;
-    // Made with the first picture of the scene: the title draws none, so its first frame does not wait on five programs.
+    // Made with the first picture of the scene: the title draws none, so its first frame does not wait on the post programs.
     private PostStack? _post;
     private readonly GpuCache _cache;
     private readonly RenderList _list = new();
