@@ -64,6 +64,11 @@ internal sealed unsafe class RenderTarget : IDisposable
 internal sealed class PostStack : IDisposable
 {
     public const int MaxBloomLevels = 2;
+    /// <summary>
+    /// The smaller level stands for the two halvings it replaced, so it carries their weight: the glow is a third
+    /// the quarter-size level and two thirds the wider one, as it was with three levels.
+    /// </summary>
+    private const float GatherWeight = 2f;
 
     /// <summary>Smallest scene scale the stack takes.</summary>
     public const float MinSceneScale = 0.25f;
@@ -88,7 +93,7 @@ internal sealed class PostStack : IDisposable
     {
         _prefilter = new FullscreenProgram("bloom bright pass", ShaderSources.BloomPrefilter, "uTexel", "uCurve", "uThreshold");
         _down = new FullscreenProgram("bloom down", ShaderSources.BloomDown, "uTexel");
-        _gather = new FullscreenProgram("bloom gather", ShaderSources.BloomGather, "uTexel");
+        _gather = new FullscreenProgram("bloom gather", ShaderSources.BloomGather, "uTexel", "uWeight");
         FinishProgram(antiAlias: true, scaled: false);
         // Core GL draws nothing without a vertex array bound, even when the vertices come from their number.
         _emptyVao = Rlgl.LoadVertexArray();
@@ -149,13 +154,14 @@ internal sealed class PostStack : IDisposable
                 Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ONE, Rlgl.FUNC_ADD);
                 Rlgl.SetBlendMode(BlendMode.Custom);
                 Begin(_gather, _bloom[0], _bloom[1]);
+                Gl.SetFloat(_gather.Locations[1], GatherWeight);
                 Fire();
                 Rlgl.DisableColorBlend();
             }
         }
 
-        // Levels summed: each carries the bright part once, so divide by how many there are.
-        float strength = bloom ? options.bloomStrength / _bloom.Count : 0f;
+        // Levels summed: each carries the bright part once (the smaller as often as its weight), so divide by that.
+        float strength = bloom ? options.bloomStrength / (_bloom.Count > 1 ? 1f + GatherWeight : 1f) : 0f;
         Rlgl.EnableFramebuffer(output);
         Rlgl.Viewport(0, 0, Width, Height);
         var finish = FinishProgram(options.fxaa, scene.width != Width || scene.height != Height);

@@ -231,8 +231,9 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// The quarter-size level halved with a wide reach: the 2×2 box at the centre, the diagonal neighbours, and a
-    /// ring three texels out at half weight, so one level spreads the glow about as far as two halvings did.
+    /// The quarter-size level halved, standing in for two halvings: half of it is the usual halving (the 2×2 box at
+    /// the centre and the diagonal neighbours), half a ring three texels out, about where a second halving spread the
+    /// glow (wider rings and narrower ones both came out further from the three-level picture).
     /// </summary>
     public const string BloomDown = """
         #version 330
@@ -242,7 +243,8 @@ internal static class ShaderSources
         out vec4 fragColor;
         void main()
         {
-            vec3 near = texture(uSource, vUv + uTexel * vec2(-1.0, -1.0)).rgb
+            vec3 near = texture(uSource, vUv).rgb * 4.0
+                      + texture(uSource, vUv + uTexel * vec2(-1.0, -1.0)).rgb
                       + texture(uSource, vUv + uTexel * vec2( 1.0, -1.0)).rgb
                       + texture(uSource, vUv + uTexel * vec2(-1.0,  1.0)).rgb
                       + texture(uSource, vUv + uTexel * vec2( 1.0,  1.0)).rgb;
@@ -254,23 +256,23 @@ internal static class ShaderSources
                      + texture(uSource, vUv + uTexel * vec2( 0.0,  3.0)).rgb
                      + texture(uSource, vUv + uTexel * vec2(-3.0,  0.0)).rgb
                      + texture(uSource, vUv + uTexel * vec2( 3.0,  0.0)).rgb;
-            vec3 c = texture(uSource, vUv).rgb * 4.0 + near + far * 0.5;
-            fragColor = vec4(c * 0.083333333, 1.0);
+            fragColor = vec4((near + far) * 0.0625, 1.0);
         }
         """;
 
-    /// <summary>The eighth-size level, tent-filtered (four bilinear taps), to be added onto the quarter-size one.</summary>
+    /// <summary>The eighth-size level, tent-filtered (four bilinear taps), to be added onto the quarter-size one with its weight.</summary>
     public const string BloomGather = """
         #version 330
         in vec2 vUv;
         uniform sampler2D uSource;
         uniform vec2 uTexel;
+        uniform float uWeight;
         out vec4 fragColor;
         void main()
         {
             vec3 c = 0.25 * (texture(uSource, vUv + uTexel * vec2(-0.5, -0.5)).rgb + texture(uSource, vUv + uTexel * vec2(0.5, -0.5)).rgb
                            + texture(uSource, vUv + uTexel * vec2(-0.5, 0.5)).rgb + texture(uSource, vUv + uTexel * vec2(0.5, 0.5)).rgb);
-            fragColor = vec4(c, 1.0);
+            fragColor = vec4(c * uWeight, 1.0);
         }
         """;
 
