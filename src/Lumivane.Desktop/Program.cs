@@ -230,7 +230,7 @@ public static class Program
             // The command line's quality (for measuring) wins over the saved one and is not saved. Auto judges real
             // frame times only: a picture run draws the same High picture on any machine.
             var setting = cmd.Quality ?? GameManager.GraphicsQuality;
-            double budgetMs = 1000.0 / (world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60);
+            double budgetMs = RenderQuality.FrameBudgetMs(world.Time.TargetFrameRate);
             renderer.Options.Apply(quality.Choose(setting, stepper.FollowsRealTime ? realMs : 0, budgetMs));
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);

@@ -14,8 +14,11 @@ namespace Lumivane.Desktop.Platform;
 internal sealed class FrameStepper
 {
     public const float FixedStep = 1f / 60f;
-    /// <summary>Most game time one drawn frame of a recorded run catches up (the game's own frame cap).</summary>
-    public const double MaxCatchUpSeconds = 1.0 / 3.0;
+    /// <summary>
+    /// Most steps one drawn frame of a recorded run catches up: a third of a second, the game's own frame cap. Counted
+    /// in steps, since 1/3 s in double falls just short of twenty single-precision 1/60 s steps.
+    /// </summary>
+    public const int MaxCatchUpSteps = 20;
 
     private readonly JumpSchedule? _schedule;
     private readonly bool _fixedPerFrame;
@@ -48,7 +51,7 @@ internal sealed class FrameStepper
         // A recorded run is a list of 1/60 s steps: as many as the real time owes (none when the display runs
         // faster), each with its own press, so the replay is the same run at any display rate. A long stall is
         // not caught up past a third of a second; the run just goes on later.
-        _owed = _fixedPerFrame ? FixedStep : Math.Min(_owed + realMs / 1000.0, MaxCatchUpSeconds);
+        _owed = _fixedPerFrame ? FixedStep : Math.Min(_owed + realMs / 1000.0, MaxCatchUpSteps * (double)FixedStep);
         while (_owed >= FixedStep)
         {
             _owed -= FixedStep;

@@ -30,6 +30,9 @@ public sealed class RenderQuality
     public const double MaxRetrySeconds = 128.0;
     public const double TrialSeconds = 6.0;
 
+    /// <summary>The frame Auto judges against: the game's frame rate, or 60 Hz when it sets none.</summary>
+    public static double FrameBudgetMs(int targetFrameRate) => 1000.0 / (targetFrameRate > 0 ? targetFrameRate : 60);
+
     private GraphicsQuality _setting = GraphicsQuality.High;
     private bool _low;
     private double _over, _calm, _sinceUp, _retry = FirstRetrySeconds;
