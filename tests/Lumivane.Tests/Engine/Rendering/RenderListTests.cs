@@ -110,6 +110,13 @@ public class RenderListTests
         var list = s.Build();
         Assert.Equal(2, list.InstanceCount);
         Assert.Equal(2, list.Culled);
+
+        // A lower picture quality keeps only a share of the cut: with it at 30 units the piece at 10 stays and the
+        // glowing one far out goes too.
+        s.List.FarCutScale = 30f / plainCut;
+        list = s.Build();
+        Assert.Equal(1, list.InstanceCount);
+        Assert.Equal(3, list.Culled);
     }
 
     [Fact]
