@@ -347,6 +347,24 @@ public class PreferencesTests
     }
 
     [Fact]
+    public void Folders_put_aside_in_the_files_place_are_pruned_to_the_newest_five_like_files()
+    {
+        using var dir = new TempFolder();
+        for (int i = 0; i < 7; i++)
+        {
+            Directory.CreateDirectory(dir.File(Preferences.FileName));
+            File.WriteAllText(Path.Combine(dir.File(Preferences.FileName), "inside"), $"folder {i}");
+            Preferences.Open(dir.Path);
+        }
+        File.WriteAllText(dir.File(Preferences.FileName), "bad file");
+        Preferences.Open(dir.Path);
+
+        var kept = Directory.GetFileSystemEntries(dir.Path, Preferences.FileName + ".corrupt-*")
+            .Select(e => Directory.Exists(e) ? File.ReadAllText(Path.Combine(e, "inside")) : File.ReadAllText(e)).Order().ToArray();
+        Assert.Equal(new[] { "bad file", "folder 3", "folder 4", "folder 5", "folder 6" }, kept);
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_written_is_logged_once_and_never_throws()
     {
         using var dir = new TempFolder();
