@@ -319,13 +319,14 @@ public sealed class Preferences
         try
         {
             if (Directory.Exists(path)) return SetAside(path, "a folder stands in its place");
-            var info = new FileInfo(path);
-            if (!info.Exists) return FileRead.Missing;
+            if (!File.Exists(path) && new FileInfo(path).LinkTarget is null) return FileRead.Missing;
+            var info = BoundedFile.Resolve(path);
+            if (!info.Exists) return SetAside(path, "it is a link to nothing");
             // Pipes, devices and links to them report no length; an empty regular file holds nothing either way.
             // Either is moved aside unopened, so a read can never block or run forever.
             if (info.Length == 0) return SetAside(path, "it is empty or not a regular file");
             if (info.Length > MaxFileBytes) return SetAside(path, $"it is too large ({info.Length} bytes)");
-            bytes = ReadAtMost(path, MaxFileBytes);
+            bytes = BoundedFile.ReadAtMost(path, MaxFileBytes);
             if (bytes is null) return SetAside(path, $"it grew past {MaxFileBytes} bytes while being read");
         }
         catch (Exception e)
@@ -412,21 +413,6 @@ public sealed class Preferences
             sb.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
         if (key.Length > 40) sb.Append('…');
         return sb.Append('"').ToString();
-    }
-
-    /// <summary>At most <paramref name="limit"/> bytes, or null when the file holds more.</summary>
-    private static byte[]? ReadAtMost(string path, long limit)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096, FileOptions.SequentialScan);
-        var buffer = new byte[limit + 1];
-        int total = 0;
-        while (total < buffer.Length)
-        {
-            int n = fs.Read(buffer, total, buffer.Length - total);
-            if (n == 0) break;
-            total += n;
-        }
-        return total > limit ? null : buffer.AsSpan(0, total).ToArray();
     }
 
     /// <summary>Moves a bad file out of the way (never deletes it) so the game can start from defaults.</summary>

@@ -182,6 +182,8 @@ public class PreferencesTests
         { "link to an endless device", p => File.CreateSymbolicLink(p, "/dev/zero") },
         { "dangling link", p => File.CreateSymbolicLink(p, p + ".nowhere") },
         { "named pipe", p => MakeFifo(p) },
+        // A link's own length is that of the name it holds: only its target's says it is a pipe.
+        { "link to a named pipe", p => { MakeFifo(p + ".pipe"); File.CreateSymbolicLink(p, p + ".pipe"); } },
     };
 
     private static void MakeFifo(string path)
@@ -195,7 +197,7 @@ public class PreferencesTests
     [MemberData(nameof(UnreadableEntries))]
     public void Anything_unreadable_in_the_files_place_starts_from_defaults_with_one_line_and_is_kept_untouched(string what, Action<string> make)
     {
-        if (!OperatingSystem.IsLinux() && what is "link to an endless device" or "named pipe") return;
+        if (!OperatingSystem.IsLinux() && what is "link to an endless device" or "named pipe" or "link to a named pipe") return;
         using var dir = new TempFolder();
         var path = dir.File(Preferences.FileName);
         make(path);
