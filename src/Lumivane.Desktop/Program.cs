@@ -18,7 +18,8 @@ public static class Program
     private const int RenderCheckWidth = 320;
     private const int RenderCheckHeight = 240;
 
-    // Ctrl+C asks the loop to finish its frame and shut down cleanly (the audio device is closed properly).
+    // Ctrl+C, SIGTERM or SIGHUP asks the loop to finish its frame and shut down cleanly (progress saved, the audio
+    // device closed properly).
     private static volatile bool s_interrupted;
 
     // Set for a start-up probe run: report the first presented frame on stdout.
@@ -108,6 +109,11 @@ public static class Program
 
         log.OpenFile(Preferences.DefaultFolder());
         log.CaptureRaylib();
+        using var signals = ShutdownSignals.Listen(signal =>
+        {
+            log.Logger.Info($"Asked to stop ({signal}): the game finishes its frame and shuts down.");
+            s_interrupted = true;
+        });
 
         Mark("log open");
         if (!AutoplayArgument.TryRead(cmd, out var schedule, out int? level, out string? why))
@@ -197,8 +203,6 @@ public static class Program
         window.ApplyRequest(world.Screen, ignore: cmd.WindowChosen);
         window.Unpaced = screenshot || cmd.Unpaced;
         window.ApplyPacing(world.Time, world.Application);
-
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; s_interrupted = true; };
 
         var input = new RaylibInput();
         var stats = cmd.Stats ? new FrameStats(Console.Out) : null;
