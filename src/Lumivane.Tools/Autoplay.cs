@@ -62,6 +62,7 @@ internal static class Autoplay
                         if (!LevelArgument.TryParse(args[i], "autoplay", out level, out string levelError))
                         {
                             error.WriteLine(levelError);
+                            error.Write(Usage);
                             return 2;
                         }
                         break;
