@@ -212,6 +212,8 @@ public sealed class Preferences
     {
         var read = ReadFile(path, out var disk, out var dropped);
         if (read == FileRead.Unusable) return _diskWritesAllowed; // set aside (or, if that failed, left alone and no more saves)
+        // Another copy replaces the file, never removes it: a file gone (deleted by hand) says nothing about any key.
+        if (read == FileRead.Missing) return true;
         if (dropped.Count > 0) _keepBeforeOverwrite = true;
         var mine = _values;
         var merged = new Dictionary<string, int>(StringComparer.Ordinal);

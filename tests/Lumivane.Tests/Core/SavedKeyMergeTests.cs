@@ -77,6 +77,23 @@ public class SavedKeyMergeTests
         Assert.Equal(1, file.GetInt(Muted)); // a setting only the other copy ever had is kept
     }
 
+    [Fact]
+    public void A_file_deleted_while_the_game_runs_is_written_again_whole()
+    {
+        using var dir = new TempFolder();
+        var prefs = Open(dir.Path);
+        prefs.SetInt(Unlocked, 5);
+        prefs.SetInt(Completed7, 1);
+        prefs.Save();
+        File.Delete(dir.File(Preferences.FileName));
+
+        prefs.SetInt(Muted, 1);
+        prefs.Save();
+
+        var file = Preferences.Open(dir.Path);
+        Assert.Equal((5, 1, 1), (file.GetInt(Unlocked), file.GetInt(Completed7), file.GetInt(Muted)));
+    }
+
     private static Preferences Open(string folder)
     {
         var p = Preferences.Open(folder);

@@ -57,10 +57,11 @@ public class ScheduleFileTests
             return;
         }
         Assert.False(desktopRead);
+        Assert.NotNull(desktopWhy);
         Assert.Contains(refusal, desktopWhy);
         Assert.Equal(2, code);
         var toolsLine = e.ToString().Split('\n')[0];
-        Assert.EndsWith(desktopWhy![desktopWhy.IndexOf(':')..], toolsLine); // the same clause after the path
+        Assert.EndsWith(desktopWhy[desktopWhy.IndexOf(':')..], toolsLine); // the same clause after the path
         Assert.DoesNotContain(desktopWhy, char.IsControl);
         Assert.DoesNotContain(toolsLine, char.IsControl);
     }
