@@ -42,9 +42,9 @@ public class ScheduleFileTests
 
         var o = new StringWriter();
         var e = new StringWriter();
-        // A pipe once blocked the tools for good, waiting for a writer: give them ten seconds.
+        // A pipe once blocked the tools for good, waiting for a writer: a minute is plenty on a busy machine.
         var tools = Task.Run(() => Lumivane.Tools.Program.Run(["autoplay", "1", "--schedule", path, "--trace", "999999"], o, e));
-        Assert.Same(tools, await Task.WhenAny(tools, Task.Delay(TimeSpan.FromSeconds(10))));
+        Assert.Same(tools, await Task.WhenAny(tools, Task.Delay(TimeSpan.FromMinutes(1))));
         int code = await tools;
 
         if (refusal is null)

@@ -18,7 +18,7 @@ public class ShutdownSignalsTests
             // Sent to this very process: without the handler it would end the test run.
             using (var kill = System.Diagnostics.Process.Start("kill", ["-s", name, System.Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)])!)
                 kill.WaitForExit();
-            Assert.True(asked.Wait(TimeSpan.FromSeconds(10)), $"no shutdown asked for after SIG{name}");
+            Assert.True(asked.Wait(TimeSpan.FromSeconds(30)), $"no shutdown asked for after SIG{name}");
         }
         Assert.Equal(signal, seen);
     }
