@@ -8,13 +8,13 @@ namespace Lumivane.Gameplay;
 /// (either copy's); everything else is a setting and the saving copy's own.
 /// <para>
 /// Naming rule for new keys: a key that only ever grows — a best progress, a lifetime count — is named
-/// <c>Lumivane_Best_…</c> (<see cref="BestPrefix"/>) and merges by the larger value with no entry of its own here.
+/// <c>Lumivane_Record_…</c> (<see cref="RecordPrefix"/>) and merges by the larger value with no entry of its own here.
 /// </para>
 /// </summary>
 public static class SavedKeyMerge
 {
     /// <summary>Keys starting with this keep the larger of two copies' values.</summary>
-    public const string BestPrefix = "Lumivane_Best_";
+    public const string RecordPrefix = "Lumivane_Record_";
 
     private readonly record struct Rule(string Prefix, string Suffix, bool Exact, PreferenceMerge Merge)
     {
@@ -27,7 +27,7 @@ public static class SavedKeyMerge
     [
         new(GameManager.UnlockedLevelKey, "", Exact: true, PreferenceMerge.Max),
         FromFormat(GameManager.LevelCompletedKeyFormat, PreferenceMerge.Or),
-        new(BestPrefix, "", Exact: false, PreferenceMerge.Max),
+        new(RecordPrefix, "", Exact: false, PreferenceMerge.Max),
     ];
 
     /// <summary>The rule for <paramref name="key"/>; a key the table does not name is a setting.</summary>
