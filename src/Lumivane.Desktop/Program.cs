@@ -18,7 +18,8 @@ public static class Program
     private const int RenderCheckWidth = 320;
     private const int RenderCheckHeight = 240;
 
-    // Ctrl+C asks the loop to finish its frame and shut down cleanly (the audio device is closed properly).
+    // Ctrl+C, SIGTERM or SIGHUP asks the loop to finish its frame and shut down cleanly (progress saved, the audio
+    // device closed properly).
     private static volatile bool s_interrupted;
 
     // Set for a start-up probe run: report the first presented frame on stdout.
@@ -45,6 +46,11 @@ public static class Program
         if (cmd.Help)
         {
             Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (cmd.Version)
+        {
+            Console.Out.WriteLine(GameVersion.Text("Lumivane.Desktop"));
             return 0;
         }
         // Asking the display for OpenGL takes about a third of a bare window's time, and the game's sounds are the
@@ -103,12 +109,16 @@ public static class Program
 
         log.OpenFile(Preferences.DefaultFolder());
         log.CaptureRaylib();
+        using var signals = ShutdownSignals.Listen(signal =>
+        {
+            log.Logger.Info($"Asked to stop ({signal}): the game finishes its frame and shuts down.");
+            s_interrupted = true;
+        });
 
         Mark("log open");
-        JumpSchedule? schedule = null;
-        if (cmd.AutoplayPath is { } schedulePath && !TryReadSchedule(schedulePath, out schedule, out string why))
+        if (!AutoplayArgument.TryRead(cmd, out var schedule, out int? level, out string? why))
         {
-            Console.Error.WriteLine($"Lumivane.Desktop: cannot use the schedule '{JumpSchedule.Shown(schedulePath)}': {why}.");
+            Console.Error.WriteLine($"Lumivane.Desktop: {why}.");
             return 2;
         }
 
@@ -116,7 +126,7 @@ public static class Program
         // bare start-up's time: so they are made on workers meanwhile.
         var preset = Lumivane.Gameplay.ScreenPreset.For(cmd.Screen);
         var glyphs = Task.Run(() => FontService.StartGlyphs(log.Logger, FontDiscoveryHost.ForThisMachine()));
-        var built = Task.Run(() => BuildScene(cmd, log.Logger, preset));
+        var built = Task.Run(() => BuildScene(level, schedule is not null, log.Logger, preset));
         using var window = DesktopWindow.Open(WindowRequest.From(cmd), log.Logger, out string? error);
         if (window is null)
         {
@@ -143,15 +153,17 @@ public static class Program
     }
 
     /// <summary>The world and its start-up scene, with the level the command line asks for (made on a worker).</summary>
-    private static GameScene BuildScene(CommandLine cmd, Logger log, Lumivane.Gameplay.ScreenPreset? preset)
+    private static GameScene BuildScene(int? level, bool replay, Logger log, Lumivane.Gameplay.ScreenPreset? preset)
     {
-        var world = new World(preset?.CreatePreferences() ?? OpenPreferences(log), log);
+        // A picture of a screen and a recorded run play on progress of their own: the player's is never touched.
+        var prefs = preset?.CreatePreferences() ?? (replay ? Preferences.InMemory() : OpenPreferences(log));
+        var world = new World(prefs, log);
         // Optional pictures: LUMIVANE_ASSETS or assets/ beside the program; the game asks only for names it knows.
         world.Resources = Resources.FromDefaultFolder(log);
         if (world.Resources.Folder is { } assets) log.Info($"Optional images are read from {assets}.");
         var scene = GameBootstrap.Start(world);
         // The game opens on its title screen; --level goes straight into that level's run.
-        if (cmd.Level is int level) scene.Manager.LoadLevel(level);
+        if (level is int n) scene.Manager.LoadLevel(n);
         preset?.AfterStartup(scene);
         return scene;
     }
@@ -193,8 +205,6 @@ public static class Program
         window.Unpaced = !stepper.Paced;
         window.ApplyPacing(world.Time, world.Application);
         var quality = new RenderQuality();
-
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; s_interrupted = true; };
 
         var input = new RaylibInput();
         var stats = cmd.Stats ? new FrameStats(Console.Out) : null;
@@ -277,37 +287,6 @@ public static class Program
     private static void Mark(string phase)
     {
         if (s_reportFirstFrame) StartupBench.ReportPhase(phase);
-    }
-
-    /// <summary>
-    /// A schedule file read as the tools read one: a regular file of at most <see cref="JumpSchedule.MaxFileBytes"/>,
-    /// never a pipe or device that could block or run on forever.
-    /// </summary>
-    internal static bool TryReadSchedule(string path, out JumpSchedule? schedule, out string why)
-    {
-        schedule = null;
-        why = "";
-        try
-        {
-            var info = new FileInfo(path);
-            if (Directory.Exists(path)) { why = "it is a folder"; return false; }
-            if (!info.Exists) { why = "there is no such file"; return false; }
-            if (info.Length == 0) { why = "it is empty or not a regular file"; return false; }
-            if (info.Length > JumpSchedule.MaxFileBytes) { why = $"it is {info.Length} bytes, too big for a schedule"; return false; }
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var buffer = new byte[JumpSchedule.MaxFileBytes + 1];
-            int total = 0, n;
-            while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-            if (total > JumpSchedule.MaxFileBytes) { why = "it grew too big for a schedule while being read"; return false; }
-            schedule = JumpSchedule.Parse(System.Text.Encoding.UTF8.GetString(buffer, 0, total));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ScheduleFormatException or ArgumentException or NotSupportedException)
-        {
-            // Parse messages show only a cleaned piece of a bad line; system messages name the path we were given.
-            why = e is ScheduleFormatException ? e.Message : JumpSchedule.Shown(e.Message, 300);
-            return false;
-        }
     }
 
     private static RaylibAudioBackend? OpenAudio(HostLog log)

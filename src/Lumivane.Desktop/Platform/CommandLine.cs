@@ -30,6 +30,7 @@ public sealed class CommandLine
     public string? BenchScene { get; private set; }
     public int? BenchArgument { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     /// <summary>True when the command line fixed the window, so the game's own start-up request is not applied.</summary>
     public bool WindowChosen => Mode != WindowMode.Default || Width.HasValue || Height.HasValue;
@@ -44,7 +45,9 @@ public sealed class CommandLine
           --screenshot FILE.png  run --frames frames (default 120) at a fixed 1/60 s step, save the picture, exit
           --frames N             stop after N frames
           --level N              start a run of level N (1..50) instead of the title screen
-          --autoplay FILE        press jump as the schedule FILE says (frames counted from the level's start)
+          --autoplay FILE        replay the recorded run FILE (jumps and turns by frame from the level's start) on
+                                 the level --level or the file's first line ("# Level N ...") names, on progress of
+                                 its own
           --screen NAME          open on a screen for a picture: title, levels, pause, settings or victory
                                  (on progress of its own: the saved progress and settings are not touched)
           --render-check         draw the renderer's test scene offscreen, check its pixels, exit non-zero on failure
@@ -55,7 +58,9 @@ public sealed class CommandLine
           --bench-scene KIND[:N] time our renderer against raylib's immediate mode in one window, block by block:
                                  cubes[:N] (N lit cubes; default the series 1, 500, 1000, 3000, 10000)
                                  or level:N (level N's objects as the camera sees them at the start)
+          --bench-startup [ROUNDS]  time the start-up to the first frame beside a bare raylib window (default 5)
           --help                 show this text
+          --version              show the version
 
         F11 switches between full screen and a window. By default the game fills the screen without a border.
         """;
@@ -99,6 +104,7 @@ public sealed class CommandLine
                     (c.BenchScene, c.BenchArgument) = BenchSpec(args[++i], ref error);
                     break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 default: error = $"unknown argument '{a}'"; break;
             }
             if (error is not null) return null;
