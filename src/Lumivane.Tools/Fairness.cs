@@ -274,7 +274,7 @@ internal static class Fairness
 
     private static JumpSchedule RecordedRuns(string? dir, int level)
     {
-        if (dir is null) return Bench.RecordedSchedule(Inv($"level{level}.schedule"));
+        if (dir is null) return Bench.RecordedSchedule(level);
         var path = Path.Combine(dir, Inv($"level{level}.schedule"));
         if (ScheduleFile.TryRead(path, out var schedule, out string why)) return schedule;
         throw new ToolArgumentException($"fairness: cannot use the schedule '{JumpSchedule.Shown(path, 300)}': {why}");

@@ -7,14 +7,14 @@ using Lumivane.Player;
 namespace Lumivane.Tests.Runs;
 
 /// <summary>
-/// Every level played through from the start-up scene with its recorded input (Data/levelN.schedule, found with
+/// Every level played through from the start-up scene with its recorded input (RecordedRuns, src/Lumivane/data/runs/levelN.schedule, found with
 /// 'autoplay N --search'): it must complete on the first attempt. A change to physics, pieces, beat timing or
 /// generation that makes any level unwinnable fails here. One class per tier, so the tiers replay in parallel.
 /// </summary>
 internal static class RecordedRun
 {
-    public static JumpSchedule Load(int level) => JumpSchedule.Parse(File.ReadAllText(
-        Path.Combine(AppContext.BaseDirectory, "Data", string.Create(CultureInfo.InvariantCulture, $"level{level}.schedule"))));
+    public static JumpSchedule Load(int level) =>
+        RecordedRuns.For(level) ?? throw new InvalidOperationException($"no recorded run of level {level} is built in");
 
     /// <summary>Room for the side roads of the chicanes and a slow run, as the autoplayer allows.</summary>
     public static int FrameLimit(int level) => (int)(LevelDatabase.GetLevel(level).Length / 12f * 60f * 1.2f) + 600;
@@ -65,16 +65,19 @@ internal static class RecordedRun
     public static void Completes(int level, string way)
     {
         var schedule = Load(level);
-        var g = GameFixture.Running(level);
+        GameFixture g;
         if (way == "after another level")
         {
-            // The title, then a neighbour of the same tier, then this level: its first attempt must play as any other.
-            g.Manager.ReturnToMainMenu();
+            // The title with its music, then a neighbour of the same tier, then this level: its first attempt must
+            // play as any other.
+            g = new GameFixture();
             g.RunFrames(200);
+            g.World.FindObjectOfType<GameHUD>()!.HideTitleScreen(); // as the level select's card does
             g.Manager.LoadLevel(level % 10 == 0 ? level - 1 : level + 1);
             g.RunFrames(150);
             g.Manager.LoadLevel(level);
         }
+        else g = GameFixture.Running(level);
         var p = g.Player;
         var modes = new List<GameMode>();
         p.OnModeChanged += modes.Add;
