@@ -2,10 +2,12 @@ using System.Diagnostics;
 using Lumivane.Core;
 using Lumivane.Desktop.Platform;
 using Lumivane.Desktop.Rendering;
+using Lumivane.Desktop.Rendering.Diagnostics;
 using Lumivane.Desktop.Rendering.Effects;
 using Lumivane.Desktop.Rendering.Ui;
 using Lumivane.Desktop.Text;
 using Lumivane.Engine;
+using Lumivane.Gameplay;
 using Raylib_cs;
 
 namespace Lumivane.Desktop;
@@ -13,8 +15,6 @@ namespace Lumivane.Desktop;
 public static class Program
 {
     private const int DefaultScreenshotFrames = 120;
-    /// <summary>Most game time one drawn frame of a recorded run catches up (the game's own frame cap).</summary>
-    private const double MaxAutoplayCatchUp = 1.0 / 3.0;
     private const int RenderCheckWidth = 320;
     private const int RenderCheckHeight = 240;
 
@@ -85,7 +85,7 @@ public static class Program
             Console.Error.WriteLine(error);
             return 1;
         }
-        return SceneRenderer.RunRenderCheck(Console.Out);
+        return RenderCheck.Run(Console.Out);
     }
 
     private static int RunBenchScene(CommandLine cmd, string kind, HostLog log)
@@ -201,19 +201,17 @@ public static class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The command line's window choice wins over the game's start-up request for the display's resolution.
         window.ApplyRequest(world.Screen, ignore: cmd.WindowChosen);
-        window.Unpaced = screenshot || cmd.Unpaced;
+        var stepper = new FrameStepper(schedule, picture: screenshot, unpaced: cmd.Unpaced);
+        window.Unpaced = !stepper.Paced;
         window.ApplyPacing(world.Time, world.Application);
+        var quality = new RenderQuality();
 
         var input = new RaylibInput();
         var stats = cmd.Stats ? new FrameStats(Console.Out) : null;
         var uiStats = cmd.Stats ? new UiFrameStats(Console.Out) : null;
-        const float fixedStep = 1f / 60f;
         long last = Stopwatch.GetTimestamp();
         int frames = 0;
         int exitCode = 0;
-        int autoplayStep = 0;
-        Lumivane.Gameplay.GameHUD? hud = null;
-        double autoplayOwed = 0;
 
         while (!window.CloseRequested && !world.Application.quitRequested && !s_interrupted)
         {
@@ -234,33 +232,23 @@ public static class Program
             long now = Stopwatch.GetTimestamp();
             double realMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;
-            if (schedule is not null)
-            {
-                // A recorded run is a list of 1/60 s steps: as many as the real time owes (none when the display
-                // runs faster), each with its own press, so the replay is the same run at any display rate.
-                // Frame 0 is the first step after the level load. A long stall is not caught up past a third of
-                // a second; the run just goes on later.
-                autoplayOwed = screenshot ? fixedStep : Math.Min(autoplayOwed + realMs / 1000.0, MaxAutoplayCatchUp);
-                while (autoplayOwed >= fixedStep)
-                {
-                    autoplayOwed -= fixedStep;
-                    schedule.Apply(world.Input, autoplayStep++); // jump and the turn keys, as a player would press them
-                    world.Step(fixedStep);
-                }
-            }
-            else world.Step(screenshot ? fixedStep : (float)(realMs / 1000.0));
+            stepper.Advance(world, realMs);
             if (frames == 0) Mark("first step");
             window.ApplyPacing(world.Time, world.Application);
 
             fonts.Tick();
+            // The command line's quality (for measuring) wins over the saved one and is not saved. Auto judges real
+            // frame times only: a picture run draws the same High picture on any machine.
+            var setting = cmd.Quality ?? GameManager.GraphicsQuality;
+            double budgetMs = 1000.0 / (world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60);
+            renderer.Options.Apply(quality.Choose(setting, stepper.FollowsRealTime ? realMs : 0, budgetMs));
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            // Behind the opaque title the world is not drawn at all: menus stay light on a slow machine.
-            renderer.SceneHidden = (hud is { IsDestroyed: false } ? hud : hud = EngineObject.FindObjectOfType<Lumivane.Gameplay.GameHUD>())?.CoversWorld() == true;
+            // Behind the opaque title the world is not drawn at all (the interface says so): menus stay light.
             if (w > 0 && h > 0) renderer.Render(world, w, h);
             if (frames == 0) Mark("first render");
             // The title is up and still: make the world's programs now, so the run's first frame does not stall.
-            if (frames == 1 && renderer.SceneHidden) renderer.Prewarm(world, w, h);
+            if (frames == 1 && world.RenderSettings.worldCovered) renderer.Prewarm(world, w, h);
             frames++;
             bool finished = frameLimit is int limit && frames >= limit;
             if (finished && cmd.ScreenshotPath is { } path)
@@ -289,7 +277,7 @@ public static class Program
         {
             var player = scene.Player.transform.position;
             log.Logger.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Recorded run: {autoplayStep} steps of 1/60 s over {frames} drawn frames; the player is at z {player.Z:F1}, attempt {scene.Manager.CurrentAttempt}, {(scene.Manager.IsCompleted ? "completed" : scene.Player.IsAlive ? "running" : "dead")}."));
+                $"Recorded run: {stepper.ReplaySteps} steps of 1/60 s over {frames} drawn frames; the player is at z {player.Z:F1}, attempt {scene.Manager.CurrentAttempt}, {(scene.Manager.IsCompleted ? "completed" : scene.Player.IsAlive ? "running" : "dead")}."));
         }
         world.Preferences.Save();
         return exitCode;

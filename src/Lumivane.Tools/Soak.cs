@@ -451,7 +451,7 @@ internal static class Soak
             else if (ReferenceEquals(top, hud.settingsPanel))
             {
                 _settingsSeen = true;
-                _targets.Enqueue(Pick("SoundButton", "FpsButton", "UnlockAllButton"));
+                _targets.Enqueue(Pick("SoundButton", "FpsButton", "UnlockAllButton", "GraphicsButton"));
                 _targets.Enqueue("BackButton");
             }
             else if (ReferenceEquals(top, hud.levelSelectPanel))

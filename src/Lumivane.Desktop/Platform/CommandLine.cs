@@ -24,6 +24,8 @@ public sealed class CommandLine
     public bool GpuStats { get; private set; }
     /// <summary>No frame cap and no vertical sync, whatever the game asks (for measuring).</summary>
     public bool Unpaced { get; private set; }
+    /// <summary>--quality: the picture quality for this run, over the saved setting (not saved).</summary>
+    public Lumivane.Gameplay.GraphicsQuality? Quality { get; private set; }
     /// <summary>--bench-scene: "cubes" or "level", and the count or level number (null: the whole series).</summary>
     public string? BenchScene { get; private set; }
     public int? BenchArgument { get; private set; }
@@ -52,6 +54,7 @@ public sealed class CommandLine
           --stats                print frames per second, draw calls and submission time once a second and at exit
           --stats=gpu            the same, plus scene, post-processing and present times (waits for the GPU; slower)
           --unpaced              draw as fast as possible (no frame cap, no vertical sync), for measuring
+          --quality Q            picture quality for this run: high, low or auto (the saved setting is kept)
           --bench-scene KIND[:N] time our renderer against raylib's immediate mode in one window, block by block:
                                  cubes[:N] (N lit cubes; default the series 1, 500, 1000, 3000, 10000)
                                  or level:N (level N's objects as the camera sees them at the start)
@@ -92,6 +95,10 @@ public sealed class CommandLine
                 case "--stats": c.Stats = true; break;
                 case "--stats=gpu": c.Stats = c.GpuStats = true; break;
                 case "--unpaced": c.Unpaced = true; break;
+                case "--quality":
+                    if (i + 1 < args.Count && Lumivane.Gameplay.GraphicsQualityChoice.TryParse(args[i + 1], out var q)) { c.Quality = q; i++; }
+                    else error = i + 1 < args.Count ? $"--quality takes high, low or auto, not '{args[i + 1]}'" : "--quality needs high, low or auto";
+                    break;
                 case "--bench-scene":
                     if (i + 1 >= args.Count) { error = "--bench-scene needs cubes[:N] or level:N"; break; }
                     (c.BenchScene, c.BenchArgument) = BenchSpec(args[++i], ref error);
