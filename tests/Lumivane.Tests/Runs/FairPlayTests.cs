@@ -203,7 +203,7 @@ public class FairPlayTests
     [InlineData(2, "stall", 208f)]
     public void The_recorded_runs_complete_at_other_frame_rates_and_through_a_stall(int level, string pattern, float stallAtZ)
     {
-        var schedule = JumpSchedule.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", $"level{level}.schedule")));
+        var schedule = RecordedRun.Load(level);
         var g = GameFixture.Running(level);
         var p = g.Player;
         var modes = new List<GameMode>();
