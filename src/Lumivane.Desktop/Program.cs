@@ -220,22 +220,27 @@ public static class Program
             int w = world.Screen.width, h = world.Screen.height;
 
             input.Poll(world.Input, w, h);
+            world.Application.isFocused = Raylib.IsWindowFocused();
             preset?.BeforeFrame(frames);
             long now = Stopwatch.GetTimestamp();
             double realMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;
-            if (schedule is not null)
+            float fixedRequest = world.Time.FixedStepRequest;
+            if (schedule is not null || fixedRequest > 0f)
             {
                 // A recorded run is a list of 1/60 s steps: as many as the real time owes (none when the display
                 // runs faster), each with its own press, so the replay is the same run at any display rate.
                 // Frame 0 is the first step after the level load. A long stall is not caught up past a third of
                 // a second; the run just goes on later.
-                autoplayOwed = screenshot ? fixedStep : Math.Min(autoplayOwed + realMs / 1000.0, MaxAutoplayCatchUp);
-                while (autoplayOwed >= fixedStep)
+                // The game's own replays (the title's demo, WATCH) ask for this through the world's clock.
+                float step = schedule is not null ? fixedStep : fixedRequest;
+                autoplayOwed = screenshot ? step : Math.Min(autoplayOwed + realMs / 1000.0, MaxAutoplayCatchUp);
+                while (autoplayOwed >= step)
                 {
-                    autoplayOwed -= fixedStep;
-                    schedule.Apply(world.Input, autoplayStep++); // jump and the turn keys, as a player would press them
-                    world.Step(fixedStep);
+                    autoplayOwed -= step;
+                    schedule?.Apply(world.Input, autoplayStep++); // jump and the turn keys, as a player would press them
+                    world.Step(step);
+                    if (schedule is null && world.Time.FixedStepRequest != fixedRequest) break; // the replay ended
                 }
             }
             else world.Step(screenshot ? fixedStep : (float)(realMs / 1000.0));

@@ -86,6 +86,7 @@ public partial class GameHUD : Component
             if (progressPercentageText is not null) SetText(progressPercentageText, PercentText(p));
         }
         HandleMenuKeys();
+        if (gm is not null) UpdateLoop(gm, TopScreen());
     }
 
     // ---- small helpers ----

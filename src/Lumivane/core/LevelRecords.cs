@@ -1,0 +1,60 @@
+using System.Globalization;
+using Lumivane.Engine;
+
+namespace Lumivane.Gameplay;
+
+/// <summary>
+/// What the preferences file remembers of each level beyond its completion: the best progress of a normal
+/// attempt, the attempts and jumps of a lifetime, and whether a practice run reached the finish. Every key
+/// starts with <see cref="KeyPrefix"/>; every value only ever grows, so two copies of the game merge them by
+/// keeping the larger. A file written before these keys existed reads as all zeros.
+/// </summary>
+public static class LevelRecords
+{
+    public const string KeyPrefix = "Lumivane_Record_";
+    /// <summary>Best progress in hundredths of a percent, 0..10000.</summary>
+    public const string BestProgressKeyFormat = KeyPrefix + "{0}_BestProgress";
+    public const string AttemptsKeyFormat = KeyPrefix + "{0}_Attempts";
+    public const string JumpsKeyFormat = KeyPrefix + "{0}_Jumps";
+    /// <summary>1 once a practice run of the level reached the finish.</summary>
+    public const string PracticedKeyFormat = KeyPrefix + "{0}_Practiced";
+
+    /// <summary>The keys that hold progress: merged by the larger value.</summary>
+    public static readonly string[] MaxMergeKeyFormats = { BestProgressKeyFormat, AttemptsKeyFormat, JumpsKeyFormat, PracticedKeyFormat };
+
+    public const int FullProgress = 10000;
+
+    public static string Key(string format, int level) => string.Format(CultureInfo.InvariantCulture, format, level);
+
+    /// <summary>Best progress in percent (0..100); an unreadable stored value counts as none.</summary>
+    public static float BestPercent(Preferences prefs, int level) => BestHundredths(prefs, level) / 100f;
+
+    public static int BestHundredths(Preferences prefs, int level) =>
+        Math.Clamp(prefs.GetInt(Key(BestProgressKeyFormat, level), 0), 0, FullProgress);
+
+    public static int Attempts(Preferences prefs, int level) => Math.Max(0, prefs.GetInt(Key(AttemptsKeyFormat, level), 0));
+    public static int Jumps(Preferences prefs, int level) => Math.Max(0, prefs.GetInt(Key(JumpsKeyFormat, level), 0));
+    public static bool Practiced(Preferences prefs, int level) => prefs.GetInt(Key(PracticedKeyFormat, level), 0) == 1;
+
+    /// <summary>Keeps <paramref name="percent"/> when it beats the best; true when it did.</summary>
+    public static bool OfferBest(Preferences prefs, int level, float percent)
+    {
+        int hundredths = Math.Clamp((int)MathF.Floor(percent * 100f), 0, FullProgress);
+        if (hundredths <= BestHundredths(prefs, level)) return false;
+        prefs.SetInt(Key(BestProgressKeyFormat, level), hundredths);
+        return true;
+    }
+
+    public static void AddAttempt(Preferences prefs, int level) => Add(prefs, Key(AttemptsKeyFormat, level), Attempts(prefs, level), 1);
+
+    public static void AddJumps(Preferences prefs, int level, int jumps)
+    {
+        if (jumps > 0) Add(prefs, Key(JumpsKeyFormat, level), Jumps(prefs, level), jumps);
+    }
+
+    public static void MarkPracticed(Preferences prefs, int level) => prefs.SetInt(Key(PracticedKeyFormat, level), 1);
+
+    // Counters stop at the largest integer instead of wrapping round to negative.
+    private static void Add(Preferences prefs, string key, int now, int more) =>
+        prefs.SetInt(key, now > int.MaxValue - more ? int.MaxValue : now + more);
+}
