@@ -11,7 +11,7 @@ namespace Lumivane.Player;
 /// </summary>
 public readonly record struct PlayerState(
     Vector3 Position, Quaternion Rotation, GameMode Mode, bool IsGrounded, bool ShipResting,
-    float VerticalVelocity, Vector3 MoveDirection, float TargetYaw, float CurrentYaw, float YawVelocity,
+    float VerticalVelocity, float JumpBuffer, Vector3 MoveDirection, float TargetYaw, float CurrentYaw, float YawVelocity,
     float ForwardSpeed, float Distance, float ShipPitch, Quaternion CubeModelRotation, Quaternion ShipModelRotation,
     int Jumps);
 
@@ -37,7 +37,7 @@ public partial class PlayerCubeController
 
     public PlayerState CaptureState() => new(
         transform.position, transform.rotation, CurrentMode, IsGrounded, _shipResting,
-        verticalVelocity, currentMoveDirection, targetYawAngle, currentYawAngle, yawSmoothVelocity,
+        verticalVelocity, jumpBufferCounter, currentMoveDirection, targetYawAngle, currentYawAngle, yawSmoothVelocity,
         forwardSpeed, TotalDistanceTravelled, currentShipPitch,
         cubeVisual?.transform.localRotation ?? Quaternion.Identity, shipVisual?.transform.localRotation ?? Quaternion.Identity,
         JumpCount);
@@ -61,7 +61,7 @@ public partial class PlayerCubeController
         TotalDistanceTravelled = s.Distance;
         currentShipPitch = s.ShipPitch;
         JumpCount = s.Jumps;
-        jumpBufferCounter = 0f;
+        jumpBufferCounter = s.JumpBuffer;
         isSwiping = false;
         swipeHandledThisTouch = false;
 
