@@ -249,7 +249,7 @@ internal static partial class Bench
         for (int i = 0; i < calls || warm.ElapsedMilliseconds < 300; i++) call();
     }
 
-    private static JumpSchedule RecordedSchedule(int level) => RecordedRuns.For(level)
+    internal static JumpSchedule RecordedSchedule(int level) => RecordedRuns.For(level)
         ?? throw new InvalidOperationException($"No recorded run of level {level} is built into the game.");
 
     /// <summary>Median µs per call over repeats, and allocated bytes per call in the last repeat.</summary>
