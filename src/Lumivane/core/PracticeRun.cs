@@ -26,8 +26,8 @@ public sealed class PracticeRun : Component
     /// <summary>Diamonds shown: the latest this many checkpoints.</summary>
     public const int DiamondCount = 32;
 
-    private const float DiamondSide = 1.45f;
-    private const float DiamondHeight = 0.35f;
+    private const float DiamondSide = 3.1f; // just past the 2.5 curb of a normal road
+    private const float DiamondHeight = 0.7f;
     private const float DiamondSpin = 90f;
     private static readonly Vector3 s_diamondScale = new(0.32f, 0.32f, 0.32f);
     private static readonly Color s_diamondColor = new(0.2f, 1f, 0.55f, 1f);

@@ -65,21 +65,6 @@ public partial class PlayerCubeController
         isSwiping = false;
         swipeHandledThisTouch = false;
 
-        bool ship = s.Mode == GameMode.Ship;
-        if (cubeVisual is not null)
-        {
-            cubeVisual.SetActive(!ship);
-            cubeVisual.transform.localRotation = s.CubeModelRotation;
-        }
-        if (shipVisual is not null)
-        {
-            shipVisual.SetActive(ship);
-            shipVisual.transform.localRotation = s.ShipModelRotation;
-        }
-        if (trailRenderer is not null)
-        {
-            trailRenderer.Clear();
-            trailRenderer.emitting = true;
-        }
+        ShowModel(s.Mode == GameMode.Ship, s.CubeModelRotation, s.ShipModelRotation);
     }
 }

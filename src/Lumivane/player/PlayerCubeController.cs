@@ -511,22 +511,28 @@ public partial class PlayerCubeController : Component
         var gm = GameManager.Instance;
         if (gm is null || gm.IsGameStarted) AudioManager.Instance?.RestartMusic();
 
+        ShowModel(ship: false, Quaternion.Identity, Quaternion.Identity);
+        foreach (var orb in world.Track<JumpOrb>())
+            if (orb.gameObject.activeInHierarchy) orb.ResetOrb();
+    }
+
+    /// <summary>The model of the mode shown, both turned as given, and the trail starting afresh from here.</summary>
+    private void ShowModel(bool ship, Quaternion cubeRotation, Quaternion shipRotation)
+    {
         if (cubeVisual is not null)
         {
-            cubeVisual.SetActive(true);
-            cubeVisual.transform.localRotation = Quaternion.Identity;
+            cubeVisual.SetActive(!ship);
+            cubeVisual.transform.localRotation = cubeRotation;
         }
         if (shipVisual is not null)
         {
-            shipVisual.SetActive(false);
-            shipVisual.transform.localRotation = Quaternion.Identity;
+            shipVisual.SetActive(ship);
+            shipVisual.transform.localRotation = shipRotation;
         }
         if (trailRenderer is not null)
         {
             trailRenderer.Clear();
             trailRenderer.emitting = true;
         }
-        foreach (var orb in world.Track<JumpOrb>())
-            if (orb.gameObject.activeInHierarchy) orb.ResetOrb();
     }
 }

@@ -238,7 +238,7 @@ public partial class GameHUD
         {
             // Finished in practice only: a green diamond in the card's corner instead of a completion.
             var mark = MakeText(card, "PracticeMark", "◆", 20, true, TextAnchor.MiddleCenter, PracticeColor, font);
-            mark.rectTransform.anchoredPosition = new(118f, 86f);
+            mark.rectTransform.anchoredPosition = new(116f, 65f);
             mark.rectTransform.sizeDelta = new(28f, 28f);
         }
 
