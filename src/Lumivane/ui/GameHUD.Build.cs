@@ -97,7 +97,7 @@ public partial class GameHUD
         var vStats = MakeText(victory, "Stats", "COMPLETED IN 1 ATTEMPTS!", 24, false, TextAnchor.MiddleCenter, Color.white, font);
         Place(vStats.rectTransform, s_centre, s_centre, new(0f, 65f), new(600f, 40f));
         var vRun = MakeText(victory, "RunStats", "", 22, true, TextAnchor.MiddleCenter, new Color(0.75f, 0.9f, 1f, 1f), font);
-        Place(vRun.rectTransform, s_centre, s_centre, new(0f, 32f), new(700f, 26f));
+        Place(vRun.rectTransform, s_centre, s_centre, new(0f, 38f), new(700f, 24f));
         var vSize = new Vector2(380f, 64f);
         var next = CreateNeonButton(victory, "NextLevelButton", "NEXT LEVEL ▶", new(0f, -10f), vSize, 24f, NextLevelAction, font, new Color(0f, 1f, 0.65f, 1f));
         CreateNeonButton(victory, "PlayAgainButton", "↻ PLAY AGAIN", new(0f, -85f), vSize, 24f, PlayAgainAction, font);
