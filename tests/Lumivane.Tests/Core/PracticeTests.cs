@@ -11,8 +11,8 @@ namespace Lumivane.Tests.Core;
 /// <summary>Practice runs: checkpoints that bring the whole level back as it was, and a finish that counts for nothing.</summary>
 public class PracticeTests
 {
-    /// <summary>Level 31 has it all: ship corridors, chicanes, moving sawblades and pulsing zappers.</summary>
-    private const int Level = 31;
+    /// <summary>Level 32 has it all: ship corridors, chicanes, moving sawblades and pulsing zappers.</summary>
+    private const int Level = 32;
 
     private sealed record Moment(PlayerState Player, bool[] Turns, bool[] Orbs, float Music, int Samples, int Beat,
         Vector3[] Saws, bool[] Zappers);
