@@ -11,16 +11,13 @@ namespace Lumivane.Gameplay;
 /// </summary>
 public static class LevelRecords
 {
-    public const string KeyPrefix = "Lumivane_Record_";
+    public const string KeyPrefix = SavedKeyMerge.RecordPrefix;
     /// <summary>Best progress in hundredths of a percent, 0..10000.</summary>
     public const string BestProgressKeyFormat = KeyPrefix + "{0}_BestProgress";
     public const string AttemptsKeyFormat = KeyPrefix + "{0}_Attempts";
     public const string JumpsKeyFormat = KeyPrefix + "{0}_Jumps";
     /// <summary>1 once a practice run of the level reached the finish.</summary>
     public const string PracticedKeyFormat = KeyPrefix + "{0}_Practiced";
-
-    /// <summary>The keys that hold progress: merged by the larger value.</summary>
-    public static readonly string[] MaxMergeKeyFormats = { BestProgressKeyFormat, AttemptsKeyFormat, JumpsKeyFormat, PracticedKeyFormat };
 
     public const int FullProgress = 10000;
 

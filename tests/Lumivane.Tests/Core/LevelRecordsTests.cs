@@ -80,6 +80,14 @@ public class LevelRecordsTests
     }
 
     [Theory]
+    [InlineData(LevelRecords.BestProgressKeyFormat)]
+    [InlineData(LevelRecords.AttemptsKeyFormat)]
+    [InlineData(LevelRecords.JumpsKeyFormat)]
+    [InlineData(LevelRecords.PracticedKeyFormat)]
+    public void Two_copies_of_the_game_keep_the_larger_of_each_record(string format) =>
+        Assert.Equal(PreferenceMerge.Max, SavedKeyMerge.For(LevelRecords.Key(format, 17)));
+
+    [Theory]
     [InlineData(-40, 0f)]            // damaged: below nothing
     [InlineData(6300, 63f)]
     [InlineData(99999, 100f)]        // damaged: past the finish
