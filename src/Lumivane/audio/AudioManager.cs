@@ -220,6 +220,27 @@ public class AudioManager : Component
         RaiseBeat(beatIndex);
     }
 
+    /// <summary>
+    /// Puts the music back where it was <paramref name="attemptTime"/> seconds into the attempt (a practice
+    /// checkpoint): the playing position to the sample, the attempt clock, and the beat, raised again at once so
+    /// every beat-switched piece stands as it stood then.
+    /// </summary>
+    public void SeekAttempt(float attemptTime)
+    {
+        var clip = musicSource?.clip;
+        if (musicSource is null || clip is null || clip.length <= 0f || !float.IsFinite(attemptTime)) return;
+        attemptTime = MathF.Max(0f, attemptTime);
+        int loops = (int)MathF.Floor(attemptTime / clip.length);
+        int sample = Math.Clamp((int)MathF.Round((attemptTime - loops * clip.length) * clip.frequency), 0, Math.Max(0, clip.samples - 1));
+        musicSource.timeSamples = sample;
+        float position = sample / (float)clip.frequency;
+        _loopsPlayed = loops;
+        _lastPosition = position;
+        AttemptTime = loops * clip.length + position;
+        lastBeatIndex = (int)MathF.Floor(position / beatDuration);
+        RaiseBeat(lastBeatIndex);
+    }
+
     private void ResetAttemptClock()
     {
         AttemptTime = 0f;

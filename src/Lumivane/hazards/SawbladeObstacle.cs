@@ -67,12 +67,16 @@ public class SawbladeObstacle : Component
         var time = world.Time;
         if (bladeVisual is not null && !bladeVisual.IsDestroyed)
             bladeVisual.transform.Rotate(new Vector3(0f, 0f, spinSpeed * time.DeltaTime));
-        if (moveHorizontally)
-        {
-            float clock = AudioManager.Instance?.AttemptTime ?? time.GameTime;
-            float x = startLocalPos.X + moveDistance * MathF.Sin(clock * moveSpeed);
-            transform.localPosition = new Vector3(x, startLocalPos.Y, startLocalPos.Z);
-        }
+        if (moveHorizontally) Slide();
+    }
+
+    /// <summary>Stands a moving blade where the attempt's clock puts it (also right after the clock is set back).</summary>
+    public void Slide()
+    {
+        if (!moveHorizontally) return;
+        float clock = AudioManager.Instance?.AttemptTime ?? world.Time.GameTime;
+        float x = startLocalPos.X + moveDistance * MathF.Sin(clock * moveSpeed);
+        transform.localPosition = new Vector3(x, startLocalPos.Y, startLocalPos.Z);
     }
 
     public override void OnTriggerEnter(Collider other) => HazardParts.KillPlayer(other);

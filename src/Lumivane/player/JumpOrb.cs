@@ -106,6 +106,13 @@ public class JumpOrb : Component
         SetEmission(baseEmissionColor);
     }
 
+    /// <summary>Used or ready, without the flash: a practice checkpoint putting the orb back as it was.</summary>
+    public void SetUsed(bool used)
+    {
+        ResetOrb();
+        _canActivate = !used;
+    }
+
     private void SetEmission(Color c)
     {
         orbMaterial?.SetColor(MaterialProperty.EmissionColor, c);

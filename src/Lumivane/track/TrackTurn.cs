@@ -189,6 +189,20 @@ public class TrackTurn : Component
         }
     }
 
+    /// <summary>Taken or not, without the flash: a practice checkpoint putting the corner back as it was.</summary>
+    public void SetTaken(bool taken)
+    {
+        if (!taken)
+        {
+            ResetTurn();
+            return;
+        }
+        StopAllCoroutines();
+        IsTurnExecuted = true;
+        foreach (var c in arrowChevrons)
+            if (c is not null && !c.IsDestroyed) c.SetActive(false);
+    }
+
     public static void ResetAllTurns()
     {
         if (World.Current is null) return;

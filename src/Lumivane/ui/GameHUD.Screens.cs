@@ -32,7 +32,9 @@ public partial class GameHUD
         SetText(levelHeaderText, string.Format(s_inv, "LVL {0}: {1} ({2:F0}s)", levelNum, (levelName ?? "").ToUpperInvariant(), info.Duration));
     }
 
-    public void ShowAttempt(int attemptNumber)
+    public void ShowAttempt(int attemptNumber) => ShowAttempt(attemptNumber, newBest: false);
+
+    private void ShowAttemptBanner(int attemptNumber)
     {
         if (attemptText is not null) SetText(attemptText, string.Format(s_inv, "ATTEMPT  {0}", attemptNumber));
         if (attemptCanvasGroup is null) return;
@@ -113,6 +115,7 @@ public partial class GameHUD
     {
         isPaused = true;
         Clock.TimeScale = 0f;
+        WritePracticeToggle();
         Show(pausePanel, true);
         PauseMusic();
     }

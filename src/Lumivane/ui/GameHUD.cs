@@ -92,6 +92,7 @@ public partial class GameHUD : Component
             if (progressPercentageText is not null) SetText(progressPercentageText, PercentText(p));
         }
         HandleMenuKeys();
+        if (gm is not null) UpdateLoop(gm, TopScreen());
     }
 
     // ---- small helpers ----
