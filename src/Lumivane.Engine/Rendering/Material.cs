@@ -232,5 +232,16 @@ public sealed class Material : EngineObject
         renderQueue = 3000;
     }
 
+    /// <summary>The additive state: transparent surface whose light is added by its alpha, no depth write, queue 3000.</summary>
+    public void ApplyAdditiveBlend()
+    {
+        SetFloat(MaterialProperty.Surface, 1f);
+        SetFloat(MaterialProperty.Blend, 2f);
+        SetFloat(MaterialProperty.SrcBlend, (float)BlendFactor.SrcAlpha);
+        SetFloat(MaterialProperty.DstBlend, (float)BlendFactor.One);
+        SetFloat(MaterialProperty.ZWrite, 0f);
+        renderQueue = 3000;
+    }
+
     public void SetCulling(CullMode mode) => SetFloat(MaterialProperty.Cull, (float)mode);
 }

@@ -112,23 +112,25 @@ public class JumpOrb : Component
         ringMaterial?.SetColor(MaterialProperty.EmissionColor, c);
     }
 
+    // A used orb flashes and its ring closes in on it; nothing grows past its resting size, so the flash never
+    // stands between the camera and the cube rising through it. The orb itself (it carries the reach volume) keeps
+    // its size.
+    private const float ClosedRingShare = 0.25f;
+
     private IEnumerator Flash()
     {
         isAnimating = true;
         SetEmission(flashEmissionColor);
-        var ringTarget = initialRingScale * 3.5f;
-        var punch = initialOrbScale * 2f;
+        var closed = initialRingScale * ClosedRingShare;
         float elapsed = 0f;
         while (elapsed < FlashTime)
         {
             float t = Mathx.Clamp01(elapsed / FlashTime);
-            if (orbVisual is not null) orbVisual.transform.localScale = Vector3.Lerp(punch, initialOrbScale, t);
-            if (outerRing is not null) outerRing.transform.localScale = Vector3.Lerp(initialRingScale, ringTarget, t);
+            if (outerRing is not null) outerRing.transform.localScale = Vector3.Lerp(initialRingScale, closed, MathF.Sqrt(t));
             SetEmission(Color.LerpUnclamped(flashEmissionColor, baseEmissionColor, t));
             elapsed += world.Time.DeltaTime;
             yield return null;
         }
-        if (orbVisual is not null) orbVisual.transform.localScale = initialOrbScale;
         if (outerRing is not null) outerRing.transform.localScale = initialRingScale;
         SetEmission(baseEmissionColor);
         isAnimating = false;

@@ -24,17 +24,9 @@ public partial class SimpleTrackBuilder
         return root;
     }
 
-    /// <summary>A purely visual cube under <paramref name="parent"/>: its collision volume is removed.</summary>
-    private static GameObject CreateVisualCube(Transform parent, string name, Vector3 localPos, Vector3 localScale, Material? mat)
-    {
-        var go = Primitive.Create(PrimitiveType.Cube, name);
-        ObjectUtil.SafeDestroyCollider(go);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPos;
-        go.transform.localScale = localScale;
-        go.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
-        return go;
-    }
+    /// <summary>A purely visual cube under <paramref name="parent"/>.</summary>
+    private static GameObject CreateVisualCube(Transform parent, string name, Vector3 localPos, Vector3 localScale, Material? mat) =>
+        Primitive.CreateVisual(PrimitiveType.Cube, name, parent, localPos, localScale, mat);
 
     public void CreateFinishLine(float z, Material? finishMat)
     {
@@ -172,12 +164,8 @@ public partial class SimpleTrackBuilder
         orb.transform.localScale = new Vector3(1.6f);
         orb.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
 
-        var ring = Primitive.Create(PrimitiveType.Cylinder, "OuterRing");
-        ObjectUtil.SafeDestroyCollider(ring);
-        ring.transform.SetParent(orb.transform, false);
-        ring.transform.localRotation = Mathx.Euler(90f, 0f, 0f);
-        ring.transform.localScale = new Vector3(1.35f, 0.04f, 1.35f);
-        ring.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
+        var ring = Primitive.CreateVisual(PrimitiveType.Cylinder, "OuterRing", orb.transform, Vector3.Zero,
+            Mathx.Euler(90f, 0f, 0f), new Vector3(1.35f, 0.04f, 1.35f), mat);
         ring.AddComponent<BeatPulsar>();
 
         orb.AddComponent<JumpOrb>().Init(launchHeight, orb, ring);
@@ -189,12 +177,8 @@ public partial class SimpleTrackBuilder
         root.transform.SetParent(transform, false);
         root.transform.position = position;
 
-        var frame = Primitive.Create(PrimitiveType.Cylinder, "Frame");
-        ObjectUtil.SafeDestroyCollider(frame);
-        frame.transform.SetParent(root.transform, false);
-        frame.transform.localRotation = Mathx.Euler(90f, 0f, 0f);
-        frame.transform.localScale = new Vector3(4f, 0.25f, 5f);
-        frame.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
+        var frame = Primitive.CreateVisual(PrimitiveType.Cylinder, "Frame", root.transform, Vector3.Zero,
+            Mathx.Euler(90f, 0f, 0f), new Vector3(4f, 0.25f, 5f), mat);
         frame.AddComponent<BeatPulsar>();
 
         var swirl = CreateVisualCube(root.transform, "Swirl", Vector3.Zero, new Vector3(2.6f, 3.8f, 0.1f), mat);
