@@ -237,15 +237,27 @@ public partial class CyberEnvironment
         return tex;
     }
 
-    /// <summary>A repeating tile with a 3-pixel cyan border; neighbouring tiles form the grid.</summary>
+    /// <summary>Anisotropy of the grid floor: it is seen at a grazing angle all the way to the horizon.</summary>
+    public const int GridAnisotropy = 8;
+
+    /// <summary>
+    /// A repeating tile with a 3-pixel cyan border; neighbouring tiles form the grid. Mipmapped and filtered
+    /// anisotropically, so towards the horizon the lines blend into a soft glow instead of breaking into dots; the
+    /// clear texels carry the line colour, so the smaller levels do not darken the lines' edges.
+    /// </summary>
     internal static Texture2D GenerateGridTexture(int size)
     {
-        var tex = NewTexture("Tex_CyberGrid", size, size, TextureWrapMode.Repeat);
+        var tex = new Texture2D(size, size, true)
+        {
+            name = "Tex_CyberGrid", filterMode = FilterMode.Trilinear, wrapMode = TextureWrapMode.Repeat,
+            anisoLevel = GridAnisotropy,
+        };
         var pixels = new Color32[size * size];
         Color32 line = new Color(0f, 0.9f, 1f, 0.9f);
+        var clear = new Color32(line.r, line.g, line.b, 0);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
-                pixels[y * size + x] = x < 3 || y < 3 || x >= size - 3 || y >= size - 3 ? line : new Color32(0, 0, 0, 0);
+                pixels[y * size + x] = x < 3 || y < 3 || x >= size - 3 || y >= size - 3 ? line : clear;
         tex.SetPixels32(pixels);
         tex.Apply();
         return tex;

@@ -138,13 +138,16 @@ public class PieceTests
         Assert.Null(player.currentOrb);
         Assert.Equal(LaunchSpeed(6.2f), player.verticalVelocity, 3);
         Assert.True(orb.orbMaterial!.GetColor(MaterialProperty.EmissionColor) == orb.flashEmissionColor);
-        Assert.True(orb.orbVisual!.transform.localScale.X > 1.9f);
+        var restScale = orb.orbVisual!.transform.localScale;
 
         player.verticalVelocity = 0f;
         orb.Activate(player); // used: nothing
         Assert.Equal(0f, player.verticalVelocity);
         Run(2);
         Assert.Null(player.currentOrb); // a used orb no longer registers
+        // The flash never swells between the camera and the rising cube: the orb keeps its size, its ring closes in.
+        Assert.Equal(restScale, orb.orbVisual.transform.localScale);
+        Assert.True(orb.outerRing!.transform.localScale.X < 1f);
 
         Run(20); // the flash is over after 0.28 s
         Assert.False(orb.isAnimating);
