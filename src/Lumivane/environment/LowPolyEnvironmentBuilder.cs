@@ -41,10 +41,10 @@ public static partial class LowPolyEnvironmentBuilder
         root.transform.localPosition = Vector3.Zero;
         var boxes = CollectRoadBoxes(trackRoot, fullLength, trackWidth);
         var t = root.transform;
-        switch (info.Tier)
+        switch (TierThemes.For(info.Tier).Biome)
         {
-            case 1: BuildVolcanicCanyon(t, info, fullLength, trackWidth, boxes); break;
-            case 2: BuildAnimeValley(t, info, fullLength, trackWidth, boxes); break;
+            case SceneryBiome.VolcanicCanyon: BuildVolcanicCanyon(t, info, fullLength, trackWidth, boxes); break;
+            case SceneryBiome.AnimeValley: BuildAnimeValley(t, info, fullLength, trackWidth, boxes); break;
             default: BuildCyberCorridor(t, info, fullLength, trackWidth); break;
         }
         return root;

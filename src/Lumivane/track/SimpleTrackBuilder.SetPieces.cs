@@ -9,13 +9,6 @@ namespace Lumivane.Gameplay;
 
 public partial class SimpleTrackBuilder
 {
-    public const string FinishText = "🏁  FINISH  🏁";
-    public const string SakuraFinishText = "⛩  SAKURA GOAL  ⛩";
-
-    private static readonly Color s_finishTextColor = new(1f, 0.95f, 0.2f, 1f);
-    private static readonly Color s_sakuraFinishTextColor = new(1f, 0.92f, 0.95f, 1f);
-    private static readonly Color s_signTextColor = new(1f, 0.92f, 0.15f, 1f);
-
     private GameObject CreateRoot(string format, Vector3 worldPosition)
     {
         var root = new GameObject(string.Format(CultureInfo.InvariantCulture, format, worldPosition.Z));
@@ -39,10 +32,9 @@ public partial class SimpleTrackBuilder
         CreateVisualCube(t, "FinishBoardFrame", new Vector3(0f, 4.6f, 0f), new Vector3(a * 0.88f, 1.45f, 0.14f), finishMat);
         CreateVisualCube(t, "FinishSignBoard", new Vector3(0f, 4.6f, -0.02f), new Vector3(a * 0.84f, 1.3f, 0.12f), GetCarbonBoardMaterial());
 
-        bool sakura = currentLevelInfo.Tier == 2;
-        string text = sakura ? SakuraFinishText : FinishText;
-        CreateLabel(t, "ShadowText", text, 48, new Vector3(0.04f, 4.58f, -0.1f), Color.black);
-        CreateLabel(t, "Text", text, 48, new Vector3(0f, 4.6f, -0.12f), sakura ? s_sakuraFinishTextColor : s_finishTextColor);
+        var theme = TierThemes.For(currentLevelInfo.Tier);
+        CreateLabel(t, "ShadowText", theme.FinishText, 48, new Vector3(0.04f, 4.58f, -0.1f), Color.black);
+        CreateLabel(t, "Text", theme.FinishText, 48, new Vector3(0f, 4.6f, -0.12f), theme.FinishTextColor);
 
         CreateVisualCube(t, "FinishBottomTrim", new Vector3(0f, 3.85f, 0f), new Vector3(a * 0.9f, 0.12f, 0.22f), finishMat);
 
@@ -90,7 +82,7 @@ public partial class SimpleTrackBuilder
         CreateVisualCube(t, "SignBoard", new Vector3(0f, 4.25f, -0.02f), new Vector3(a * 0.82f, 1.25f, 0.12f), GetCarbonBoardMaterial());
         CreateVisualCube(t, "SignBottomTrim", new Vector3(0f, 3.55f, 0f), new Vector3(a * 0.88f, 0.1f, 0.2f), neonMat);
         CreateLabel(t, "ShadowText", text, 42, new Vector3(0.03f, 4.23f, -0.1f), Color.black);
-        CreateLabel(t, "Text", text, 42, new Vector3(0f, 4.25f, -0.12f), s_signTextColor);
+        CreateLabel(t, "Text", text, 42, new Vector3(0f, 4.25f, -0.12f), TierThemes.For(currentLevelInfo.Tier).SignTextColor);
         root.AddComponent<SmoothGateMotion>();
     }
 
@@ -177,11 +169,12 @@ public partial class SimpleTrackBuilder
         root.transform.SetParent(transform, false);
         root.transform.position = position;
 
-        var frame = Primitive.CreateVisual(PrimitiveType.Cylinder, "Frame", root.transform, Vector3.Zero,
-            Mathx.Euler(90f, 0f, 0f), new Vector3(4f, 0.25f, 5f), mat);
+        // A glowing ring with a swirl one sees through, so crossing it never fills the screen.
+        var frame = Primitive.CreateVisual(PortalShapes.Ring, "Frame", root.transform, Vector3.Zero, Vector3.One, mat);
         frame.AddComponent<BeatPulsar>();
 
-        var swirl = CreateVisualCube(root.transform, "Swirl", Vector3.Zero, new Vector3(2.6f, 3.8f, 0.1f), mat);
+        var swirlMat = PortalShapes.SwirlMaterial(mode == GameMode.Ship ? "Mat_PortalSwirlShip_Runtime" : "Mat_PortalSwirlCube_Runtime", mat);
+        var swirl = Primitive.CreateVisual(PrimitiveType.Quad, "Swirl", root.transform, Vector3.Zero, PortalShapes.SwirlScale, swirlMat);
 
         var trigger = root.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
