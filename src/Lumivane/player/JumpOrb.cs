@@ -100,10 +100,8 @@ public class JumpOrb : Component
     {
         _canActivate = true;
         StopAllCoroutines();
-        isAnimating = false;
         if (orbVisual is not null) orbVisual.transform.localScale = initialOrbScale;
-        if (outerRing is not null) outerRing.transform.localScale = initialRingScale;
-        SetEmission(baseEmissionColor);
+        EndFlash();
     }
 
     private void SetEmission(Color c)
@@ -112,15 +110,17 @@ public class JumpOrb : Component
         ringMaterial?.SetColor(MaterialProperty.EmissionColor, c);
     }
 
-    // A used orb flashes and its ring closes in on it; nothing grows past its resting size, so the flash never
-    // stands between the camera and the cube rising through it. The orb itself (it carries the reach volume) keeps
-    // its size.
+    // A used orb is spent in a flash: the ball itself goes out at once (it carries the reach volume, which keeps its
+    // size) and its ring flares and closes in on the empty spot. Nothing grows, so the flash never stands between
+    // the camera and the cube rising through the orb's place.
     private const float ClosedRingShare = 0.25f;
 
     private IEnumerator Flash()
     {
         isAnimating = true;
         SetEmission(flashEmissionColor);
+        var ball = orbVisual?.GetComponent<Renderer>();
+        if (ball is not null) ball.enabled = false;
         var closed = initialRingScale * ClosedRingShare;
         float elapsed = 0f;
         while (elapsed < FlashTime)
@@ -131,6 +131,13 @@ public class JumpOrb : Component
             elapsed += world.Time.DeltaTime;
             yield return null;
         }
+        EndFlash();
+    }
+
+    private void EndFlash()
+    {
+        var ball = orbVisual?.GetComponent<Renderer>();
+        if (ball is not null) ball.enabled = true;
         if (outerRing is not null) outerRing.transform.localScale = initialRingScale;
         SetEmission(baseEmissionColor);
         isAnimating = false;

@@ -37,12 +37,17 @@ public partial class SimpleTrackBuilder
         CreateLabel(t, "Text", theme.FinishText, 48, new Vector3(0f, 4.6f, -0.12f), theme.FinishTextColor);
 
         CreateVisualCube(t, "FinishBottomTrim", new Vector3(0f, 3.85f, 0f), new Vector3(a * 0.9f, 0.12f, 0.22f), finishMat);
+        // The curtain shows the finish volume from the road up to the board's bottom trim and stops there, so its
+        // top edge never cuts across the board's letters.
+        CreateVisualCube(t, "Finish_Curtain", new Vector3(0f, CurtainTop / 2f, 0f), new Vector3(a, CurtainTop, 1.2f),
+            CreateFinishCurtainMaterial(finishMat));
 
+        // The volume itself (it reaches higher, to 4.7) is not drawn: the curtain above stands for it.
         var line = Primitive.Create(PrimitiveType.Cube, "Finish_Line");
         line.transform.SetParent(t, false);
         line.transform.localPosition = new Vector3(0f, 2.2f, 0f);
         line.transform.localScale = new Vector3(a, 5f, 1.2f);
-        line.GetComponent<MeshRenderer>()!.sharedMaterial = CreateFinishCurtainMaterial(finishMat);
+        line.GetComponent<MeshRenderer>()!.enabled = false;
         line.GetComponent<Collider>()!.isTrigger = true;
         line.AddComponent<FinishTrigger>();
 
@@ -52,19 +57,21 @@ public partial class SimpleTrackBuilder
     // How much of the finish colour the curtain keeps: enough to glow, little enough for the board to read through.
     private const float CurtainAlpha = 0.22f;
     private const float CurtainGlow = 0.6f;
+    /// <summary>Top of the drawn curtain: just under the board's bottom trim (3.79).</summary>
+    private const float CurtainTop = 3.78f;
 
     /// <summary>
-    /// The finish volume is drawn as a see-through glowing curtain in the finish colour, so the board and its text
-    /// behind its front face stay readable; it writes no depth and lets the labels draw over it.
+    /// The finish curtain: a see-through copy of the finish material (its shader, texture and colours, so a finish
+    /// material set by the scene shows here too), faint and glowing; it writes no depth and lets labels draw over it.
     /// </summary>
     private static Material? CreateFinishCurtainMaterial(Material? finishMat)
     {
         if (finishMat is null) return null;
+        var curtain = new Material(finishMat) { name = "Mat_FinishCurtain_Runtime" };
         var baseColor = finishMat.color;
+        MaterialRecipes.SetBaseAndMainColor(curtain, new Color(baseColor.r, baseColor.g, baseColor.b, CurtainAlpha));
         var glow = finishMat.emissionColor;
-        var curtain = MaterialRecipes.ColorAndEmission("Mat_FinishCurtain_Runtime",
-            new Color(baseColor.r, baseColor.g, baseColor.b, CurtainAlpha),
-            glow == Color.black ? Color.black : new Color(glow.r * CurtainGlow, glow.g * CurtainGlow, glow.b * CurtainGlow, 1f));
+        if (glow != Color.black) MaterialRecipes.SetEmission(curtain, new Color(glow.r * CurtainGlow, glow.g * CurtainGlow, glow.b * CurtainGlow, 1f));
         curtain.ApplyTransparentAlphaBlend();
         return curtain;
     }

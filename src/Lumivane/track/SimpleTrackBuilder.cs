@@ -103,8 +103,10 @@ public partial class SimpleTrackBuilder : Component
         GenerateTierLevel(info, mats.spike, mats.pad, mats.orb, mats.road, mats.shipPortal, mats.cubePortal, mats.fire,
             mats.elec, mats.laser, mats.saw, mats.voidMine, mats.neonCurb);
         CreateFinishLine(info.Length, mats.finish);
-        // Last: the scenery reads every road piece made above.
-        LowPolyEnvironmentBuilder.BuildEnvironment(transform, info, fullLength, trackWidth);
+        // Last: the scenery reads every road piece made above. The drawn-only dressing goes in with it.
+        var scenery = LowPolyEnvironmentBuilder.BuildEnvironment(transform, info, fullLength, trackWidth).transform;
+        AddDeckEdges(scenery, mats.neonCurb);
+        CreateStartApron(scenery, mats.road, mats.neonCurb);
 
         var gm = GameManager.Instance ?? FindObjectOfType<GameManager>();
         gm?.SetLevelParameters(info.Number, info.Length);

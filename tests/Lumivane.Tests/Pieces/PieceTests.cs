@@ -145,12 +145,15 @@ public class PieceTests
         Assert.Equal(0f, player.verticalVelocity);
         Run(2);
         Assert.Null(player.currentOrb); // a used orb no longer registers
-        // The flash never swells between the camera and the rising cube: the orb keeps its size, its ring closes in.
+        // The flash never stands between the camera and the rising cube: the ball goes out (its reach volume keeps
+        // its size) and its ring closes in.
         Assert.Equal(restScale, orb.orbVisual.transform.localScale);
+        Assert.False(orb.orbVisual.GetComponent<Renderer>()!.enabled);
         Assert.True(orb.outerRing!.transform.localScale.X < 1f);
 
         Run(20); // the flash is over after 0.28 s
         Assert.False(orb.isAnimating);
+        Assert.True(orb.orbVisual.GetComponent<Renderer>()!.enabled);
         Assert.Equal(Vector3.One, orb.outerRing!.transform.localScale);
 
         orb.ResetOrb();
