@@ -8,6 +8,9 @@ public enum BackdropWorld { Cyber, Anime }
 /// <summary>The roadside scenery laid around a tier's tracks.</summary>
 public enum SceneryBiome { VolcanicCanyon, AnimeValley, CyberCorridor }
 
+/// <summary>How a cyber corridor tier dresses its towers: a city of spires, a foundry, or shards floating in the void.</summary>
+public enum CorridorStyle { None, Spires, Foundry, Void }
+
 /// <summary>A surface colour and its glow (black: none).</summary>
 public readonly record struct Paint(Color Base, Color Glow);
 
@@ -35,6 +38,8 @@ public sealed record TierTheme(
     float FogDensity,
     Color? FixedFogColor,
     SceneryBiome Biome,
+    CorridorStyle Corridor,
+    Color SceneryFloor,
     TrackPalette Palette,
     Paint Hazard,
     string FinishText,
@@ -104,19 +109,24 @@ public static class TierThemes
     private static readonly Paint s_hotRed = new(new Color(1f, 0.12f, 0.08f, 1f), new Color(3.5f, 0.36f, 0.22f, 3.5f));
     private static readonly Paint s_scarlet = new(new Color(1f, 0.2f, 0.1f, 1f), new Color(3.5f, 0.6f, 0.3f, 3.5f));
 
-    private static TierTheme Cyber(int tier, bool grid, SceneryBiome biome, Paint hazard, float tempo) => new(
-        tier, BackdropWorld.Cyber, grid, NightClear, FogMode.ExponentialSquared, CyberFogDensity, null, biome, s_neon,
-        hazard, FinishText, s_finishTextColor, s_cyberSigns, s_signTextColor, tempo);
+    private static TierTheme Cyber(int tier, bool grid, SceneryBiome biome, CorridorStyle corridor, Color floor, Paint hazard,
+        float tempo) => new(
+        tier, BackdropWorld.Cyber, grid, NightClear, FogMode.ExponentialSquared, CyberFogDensity, null, biome, corridor,
+        floor, s_neon, hazard, FinishText, s_finishTextColor, s_cyberSigns, s_signTextColor, tempo);
+
+    private static readonly Color s_gridBase = new(0.04f, 0.04f, 0.08f, 1f);
 
     private static readonly TierTheme[] s_rows =
     [
-        Cyber(1, grid: false, SceneryBiome.VolcanicCanyon, s_spikeRed, 124f),
+        Cyber(1, grid: false, SceneryBiome.VolcanicCanyon, CorridorStyle.None, s_gridBase, s_spikeRed, 124f),
         new(2, BackdropWorld.Anime, false, AnimeClear, FogMode.Exponential, AnimeFogDensity, AnimeFog,
-            SceneryBiome.AnimeValley, s_anime, s_spikeRed, SakuraFinishText, s_sakuraFinishTextColor, s_animeSigns,
-            s_signTextColor, 132f),
-        Cyber(3, grid: true, SceneryBiome.CyberCorridor, s_orangeRed, 136f),
-        Cyber(4, grid: true, SceneryBiome.CyberCorridor, s_hotRed, 140f),
-        Cyber(5, grid: true, SceneryBiome.CyberCorridor, s_scarlet, 144f),
+            SceneryBiome.AnimeValley, CorridorStyle.None, s_gridBase, s_anime, s_spikeRed, SakuraFinishText,
+            s_sakuraFinishTextColor, s_animeSigns, s_signTextColor, 132f),
+        // Tier 3: a city of lit spires on a plum floor; tier 4: a foundry on soot-brown ground; tier 5: towers
+        // crowned by floating shards over a deep violet void.
+        Cyber(3, grid: true, SceneryBiome.CyberCorridor, CorridorStyle.Spires, new Color(0.07f, 0.02f, 0.06f, 1f), s_orangeRed, 136f),
+        Cyber(4, grid: true, SceneryBiome.CyberCorridor, CorridorStyle.Foundry, new Color(0.07f, 0.05f, 0.03f, 1f), s_hotRed, 140f),
+        Cyber(5, grid: true, SceneryBiome.CyberCorridor, CorridorStyle.Void, new Color(0.04f, 0.02f, 0.1f, 1f), s_scarlet, 144f),
     ];
 
     public const int TierCount = 5;

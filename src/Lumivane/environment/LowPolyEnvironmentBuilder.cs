@@ -426,9 +426,11 @@ public static partial class LowPolyEnvironmentBuilder
     public static void BuildCyberCorridor(Transform parent, LevelInfo info, float fullLength, float trackWidth)
     {
         float halfW = trackWidth / 2f;
+        var row = TierThemes.For(info.Tier);
         var corridor = CreateUrpMaterial("Mat_CyberCorridor_LP", new Color(0.08f, 0.08f, 0.12f, 1f), Color.black);
         var theme = CreateUrpMaterial("Mat_CyberTheme_LP", info.ThemeColor, info.ThemeColor * 3f);
-        var gridBase = CreateUrpMaterial("Mat_CyberGridBase_LP", new Color(0.04f, 0.04f, 0.08f, 1f), Color.black);
+        var gridBase = CreateUrpMaterial("Mat_CyberGridBase_LP", row.SceneryFloor, Color.black);
+        var facade = CorridorDressing.FacadeMaterial(info.ThemeColor);
 
         Primitive.CreateVisual(PrimitiveType.Cube, "Cyber_Base_Floor", parent, new Vector3(0f, -2.5f, fullLength / 2f),
             new Vector3(80f, 1f, fullLength + 100f), gridBase);
@@ -436,8 +438,10 @@ public static partial class LowPolyEnvironmentBuilder
         for (float z = 20f; z < fullLength; z += 30f)
         {
             CreateHighwaySupportPylon(parent, new Vector3(0f, 0f, z), halfW, corridor, theme);
-            Primitive.CreateVisual(PrimitiveType.Cube, "CyberTower_L", parent, new Vector3(-halfW - 14f, 7f, z), towerScale, corridor);
-            Primitive.CreateVisual(PrimitiveType.Cube, "CyberTower_R", parent, new Vector3(halfW + 14f, 7f, z), towerScale, corridor);
+            var left = Primitive.CreateVisual(PrimitiveType.Cube, "CyberTower_L", parent, new Vector3(-halfW - 14f, 7f, z), towerScale, facade);
+            var right = Primitive.CreateVisual(PrimitiveType.Cube, "CyberTower_R", parent, new Vector3(halfW + 14f, 7f, z), towerScale, facade);
+            CorridorDressing.Dress(row.Corridor, parent, left.transform, -1f, z, corridor, theme);
+            CorridorDressing.Dress(row.Corridor, parent, right.transform, 1f, z, corridor, theme);
         }
     }
 }
