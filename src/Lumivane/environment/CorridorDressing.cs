@@ -22,11 +22,11 @@ internal static class CorridorDressing
     /// <summary>Window grid for a 6 × 18 tower face: one window per unit, some of them dark.</summary>
     internal static Texture2D Windows => s_windows.Value ??= BuildWindows();
 
-    /// <summary>Dark walls whose windows glow in a pale tint of the level's theme.</summary>
+    /// <summary>Dark walls whose windows glow softly in a tint of the level's theme, below the road's neon.</summary>
     public static Material FacadeMaterial(Color theme)
     {
         var m = MaterialRecipes.Unlit("Mat_CyberFacade_LP", Color.white, Windows);
-        MaterialRecipes.SetEmission(m, new Color(0.4f + 0.6f * theme.r, 0.4f + 0.6f * theme.g, 0.4f + 0.6f * theme.b, 1f) * 1.4f);
+        MaterialRecipes.SetEmission(m, new Color(0.3f + 0.7f * theme.r, 0.3f + 0.7f * theme.g, 0.3f + 0.7f * theme.b, 1f) * 0.45f);
         return m;
     }
 
@@ -84,7 +84,7 @@ internal static class CorridorDressing
         };
         var pixels = new Color32[w * h];
         var wall = new Color32(14, 14, 22, 255);
-        var lit = new Color32(235, 235, 245, 255);
+        var lit = new Color32(150, 150, 165, 255);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
