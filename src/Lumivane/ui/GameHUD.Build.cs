@@ -173,13 +173,15 @@ public partial class GameHUD
         var soundBtn = CreateNeonButton(settings, "SoundButton", "🔊  SOUND: ON", new(0f, 138f), tSize, 28f, hud.ToggleSoundFromSettings, font);
         var fpsBtn = CreateNeonButton(settings, "FpsButton", "⚡  FPS COUNTER: OFF", new(0f, 26f), tSize, 28f, hud.ToggleFpsFromSettings, font);
         var allBtn = CreateNeonButton(settings, "UnlockAllButton", "🔓  ALL LEVELS: OFF", new(0f, -86f), tSize, 28f, hud.ToggleUnlockAllFromSettings, font, new Color(1f, 0.85f, 0.2f, 1f));
-        CreateNeonButton(settings, "BackButton", "✕  BACK", new(0f, -198f), tSize, 28f, hud.HideSettings, font, s_exitColor);
+        var graphicsBtn = CreateNeonButton(settings, "GraphicsButton", GraphicsQualityChoice.Label(GraphicsQuality.High), new(0f, -198f), tSize, 28f, hud.ToggleGraphicsFromSettings, font);
+        CreateNeonButton(settings, "BackButton", "✕  BACK", new(0f, -310f), tSize, 28f, hud.HideSettings, font, s_exitColor);
         var subtitle = MakeText(settings, "UnlockSubtitle", "Preview all 50 levels without saving progress", 18, true, TextAnchor.MiddleCenter, new Color(0.65f, 0.75f, 0.85f, 1f), font);
-        Place(subtitle.rectTransform, s_centre, s_centre, new(0f, -270f), new(800f, 32f));
+        Place(subtitle.rectTransform, s_centre, s_centre, new(0f, -382f), new(800f, 32f));
         hud.settingsSoundText = soundBtn.transform.Find("Text")?.GetComponent<Text>();
         hud.settingsFpsText = fpsBtn.transform.Find("Text")?.GetComponent<Text>();
         hud.settingsUnlockAllText = allBtn.transform.Find("Text")?.GetComponent<Text>();
         hud.settingsUnlockAllSubtitle = subtitle;
+        hud.settingsGraphicsText = graphicsBtn.transform.Find("Text")?.GetComponent<Text>();
         hud.settingsPanel = settings.gameObject;
         settings.gameObject.SetActive(false);
 
@@ -256,6 +258,7 @@ public partial class GameHUD
         if (Bind("SettingsPanel/SoundButton", ToggleSoundFromSettings) is { } sb) settingsSoundText = LabelOf(sb);
         if (Bind("SettingsPanel/FpsButton", ToggleFpsFromSettings) is { } fb) settingsFpsText = LabelOf(fb);
         if (Bind("SettingsPanel/UnlockAllButton", ToggleUnlockAllFromSettings) is { } ub) settingsUnlockAllText = LabelOf(ub);
+        if (Bind("SettingsPanel/GraphicsButton", ToggleGraphicsFromSettings) is { } gb) settingsGraphicsText = LabelOf(gb);
         Bind("SettingsPanel/BackButton", HideSettings);
 
         if (transform.Find("SettingsPanel/UnlockSubtitle")?.GetComponent<Text>() is { } sub) settingsUnlockAllSubtitle = sub;
