@@ -42,6 +42,9 @@ public class SawbladeObstacle : Component
         var v = visual.transform;
         HazardParts.Visual(PrimitiveType.Cylinder, "BladeCore", v, Vector3.Zero, new Vector3(90f, 0f, 0f),
             new Vector3(1.5f * radius, DiscThickness / 2f, 1.5f * radius), coreMat);
+        // A glowing hub in the tier's danger colour, a little proud of the disc, so the blade reads on a dark road.
+        HazardParts.Visual(PrimitiveType.Cylinder, "BladeHub", v, Vector3.Zero, new Vector3(90f, 0f, 0f),
+            new Vector3(0.6f * radius, 0.12f, 0.6f * radius), teethMat);
         var toothScale = new Vector3(0.5f, 0.5f, 0.06f);
         for (int i = 0; i < Teeth; i++)
         {

@@ -99,9 +99,9 @@ public partial class GameHUD
         var vRun = MakeText(victory, "RunStats", "", 22, true, TextAnchor.MiddleCenter, new Color(0.75f, 0.9f, 1f, 1f), font);
         Place(vRun.rectTransform, s_centre, s_centre, new(0f, 38f), new(700f, 24f));
         var vSize = new Vector2(380f, 64f);
-        var next = CreateNeonButton(victory, "NextLevelButton", "NEXT LEVEL ▶", new(0f, -10f), vSize, 24f, NextLevelAction, font, new Color(0f, 1f, 0.65f, 1f));
-        CreateNeonButton(victory, "PlayAgainButton", "↻ PLAY AGAIN", new(0f, -85f), vSize, 24f, PlayAgainAction, font);
-        CreateNeonButton(victory, "SelectLevelButton", "🗺 SELECT LEVEL", new(0f, -160f), vSize, 24f, hud.ShowLevelSelect, font);
+        var next = CreateNeonButton(victory, "NextLevelButton", "NEXT LEVEL ▶", new(0f, VictorySlots[0]), vSize, 24f, NextLevelAction, font, new Color(0f, 1f, 0.65f, 1f));
+        CreateNeonButton(victory, "PlayAgainButton", "↻ PLAY AGAIN", new(0f, VictorySlots[1]), vSize, 24f, PlayAgainAction, font);
+        CreateNeonButton(victory, "SelectLevelButton", "🗺 SELECT LEVEL", new(0f, VictorySlots[2]), vSize, 24f, hud.ShowLevelSelect, font);
         victory.gameObject.SetActive(false);
 
         // Level select.

@@ -99,9 +99,28 @@ public partial class GameHUD
         if (victoryStatsText is not null)
             SetText(victoryStatsText, string.Format(s_inv, "FINISHED IN {0} ATTEMPTS! ({1:F0}s RUN)", attempts, LevelDatabase.GetLevel(levelNum).Duration));
         Show(nextLevelButtonObj, hasNextLevel);
+        StackVictoryButtons(hasNextLevel);
     }
 
     public void HideVictoryScreen() => Show(victoryPanel, false);
+
+    /// <summary>Heights of the victory screen's button slots, top to bottom.</summary>
+    internal static readonly float[] VictorySlots = { -10f, -85f, -160f };
+
+    private static readonly string[] s_victoryButtonsBelowNext = { "PlayAgainButton", "SelectLevelButton" };
+
+    /// <summary>Without a next level (the last one) the buttons below it move up, so no empty slot is left.</summary>
+    private void StackVictoryButtons(bool hasNextLevel)
+    {
+        if (!Has(victoryPanel)) return;
+        int first = hasNextLevel ? 1 : 0;
+        for (int i = 0; i < s_victoryButtonsBelowNext.Length; i++)
+        {
+            var rt = victoryPanel!.transform.Find(s_victoryButtonsBelowNext[i])?.GetComponent<RectTransform>();
+            if (rt is null) continue;
+            rt.anchoredPosition = new System.Numerics.Vector2(rt.anchoredPosition.X, VictorySlots[first + i]);
+        }
+    }
 
     // ---- pause ----
 
