@@ -22,6 +22,7 @@ public sealed class RaylibInput
         (KeyboardKey.Right, Key.Right), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R), (KeyboardKey.F11, Key.F11),
         (KeyboardKey.F1, Key.F1), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.C, Key.C), (KeyboardKey.X, Key.X),
     };
 
     private static readonly (RlButton device, EngineButton button)[] s_pad =

@@ -5,7 +5,7 @@ namespace Lumivane.Engine;
 public enum Key
 {
     None = 0,
-    Space, W, A, S, D, Up, Down, Left, Right, Escape, Enter, P, R, F11, F1, Tab, Backspace,
+    Space, W, A, S, D, Up, Down, Left, Right, Escape, Enter, P, R, F11, F1, Tab, Backspace, C, X,
 }
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
@@ -142,4 +142,17 @@ public sealed partial class Input
     public bool GetGamepadButton(GamepadButton b) => _padNow[(int)b];
     public bool GetGamepadButtonDown(GamepadButton b) => _padNow[(int)b] && !_padPrev[(int)b];
     public bool GetGamepadButtonUp(GamepadButton b) => !_padNow[(int)b] && _padPrev[(int)b];
+
+    /// <summary>
+    /// Any key, mouse button or pad button went down this frame, a touch began, or the stick was pushed: the
+    /// player asked for something (a demo playing by itself gives way to it).
+    /// </summary>
+    public bool AnyPressThisFrame()
+    {
+        for (int i = 1; i < KeyCount; i++) if (_now[i] && !_prev[i]) return true;
+        for (int i = 0; i < 3; i++) if (_mouseNow[i] && !_mousePrev[i]) return true;
+        for (int i = 0; i < 16; i++) if (_padNow[i] && !_padPrev[i]) return true;
+        for (int i = 0; i < _touchCount; i++) if (_touches[i].phase == TouchPhase.Began) return true;
+        return gamepadStick.LengthSquared() >= StickPress * StickPress && _stickPrev.LengthSquared() < StickPress * StickPress;
+    }
 }

@@ -35,6 +35,11 @@ public partial class PlayerCubeController
     /// <summary>Swipes, side taps near a corner, the Left/Right (A/D) keys and the pad's d-pad or stick.</summary>
     private void HandleTurnInput()
     {
+        if (_replay is not null)
+        {
+            if (!IsInputForMenus() && _replay.TurnAt(_replayFrame) is { } turn) TryExecuteTurn(turn);
+            return;
+        }
         if (IsPointerOverUI() || IsInputForMenus()) return;
         var input = world.Input;
         bool leftKey = input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A) || input.GamepadTurnDown(left: true);
