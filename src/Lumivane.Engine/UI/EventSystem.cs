@@ -231,14 +231,14 @@ public sealed class EventSystem : Component
         if (currentSelectedGameObject is { } sel && (sel.IsDestroyed || !sel.activeInHierarchy || !sel.transform.IsChildOf(root)))
             currentSelectedGameObject = null;
 
-        bool submit = input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.South);
+        bool submit = input.GetActionDown(InputAction.Submit);
         int step = 0;
         NavDirection? dir = null;
-        if (input.GetKeyDown(Key.Tab)) step = 1;
-        else if (input.GetKeyDown(Key.Up) || input.GetPadDirectionDown(NavDirection.Up)) dir = NavDirection.Up;
-        else if (input.GetKeyDown(Key.Down) || input.GetPadDirectionDown(NavDirection.Down)) dir = NavDirection.Down;
-        else if (input.GetKeyDown(Key.Left) || input.GetPadDirectionDown(NavDirection.Left)) dir = NavDirection.Left;
-        else if (input.GetKeyDown(Key.Right) || input.GetPadDirectionDown(NavDirection.Right)) dir = NavDirection.Right;
+        if (input.GetActionDown(InputAction.MenuNext)) step = 1;
+        else if (input.GetActionDown(InputAction.MenuUp)) dir = NavDirection.Up;
+        else if (input.GetActionDown(InputAction.MenuDown)) dir = NavDirection.Down;
+        else if (input.GetActionDown(InputAction.MenuLeft)) dir = NavDirection.Left;
+        else if (input.GetActionDown(InputAction.MenuRight)) dir = NavDirection.Right;
         if (!submit && step == 0 && dir is null) return;
 
         showFocus = true;

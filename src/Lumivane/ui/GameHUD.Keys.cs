@@ -37,9 +37,10 @@ public partial class GameHUD
         if (es is not null) es.navigationRoot = top?.transform;
 
         var input = world.Input;
-        // The pad's east button is "back" on a menu, as on most pads; in the run it does nothing.
-        bool back = top is not null && input.GetGamepadButtonDown(GamepadButton.East);
-        if (!back && !input.GetKeyDown(Key.Escape) && !input.GetGamepadButtonDown(GamepadButton.Start)) return;
+        // On a menu, back (Escape, the pad's east button or Start) leaves it; in the run, pause pauses.
+        bool pause = input.GetActionDown(InputAction.Pause);
+        bool back = top is not null && input.GetActionDown(InputAction.Back);
+        if (!back && !pause) return;
         if (top is null)
         {
             // During the run (or respawning): pause. A finished run has the victory screen on top instead.
