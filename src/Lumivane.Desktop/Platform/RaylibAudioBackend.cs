@@ -104,6 +104,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Seek(int voice, double sample) => _mixer.Seek(voice, sample);
     public void Stop(int voice) => _mixer.Stop(voice);
     public bool TryGetPosition(int voice, out double sample) => _mixer.TryGetPosition(voice, out sample);
+    public bool TryGetSoundingPosition(int voice, out double sample) => _mixer.TryGetSoundingPosition(voice, out sample);
 
     /// <summary>
     /// Called once a frame: true when the device has stopped pulling sound (unplugged, or its server went

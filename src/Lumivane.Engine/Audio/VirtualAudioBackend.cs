@@ -23,5 +23,6 @@ public sealed class VirtualAudioBackend : IAudioBackend
     public void Seek(int voice, double sample) => _mixer.Seek(voice, sample);
     public void Stop(int voice) => _mixer.Stop(voice);
     public bool TryGetPosition(int voice, out double sample) => _mixer.TryGetPosition(voice, out sample);
+    public bool TryGetSoundingPosition(int voice, out double sample) => _mixer.TryGetSoundingPosition(voice, out sample);
     public void Advance(float realDeltaSeconds) => _mixer.AdvanceClock(realDeltaSeconds);
 }
