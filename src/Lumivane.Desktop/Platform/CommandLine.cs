@@ -43,7 +43,8 @@ public sealed class CommandLine
           --frames N             stop after N frames
           --level N              start a run of level N (1..50) instead of the title screen
           --autoplay FILE        press jump as the schedule FILE says (frames counted from the level's start)
-          --screen NAME          open on a screen for a picture: title, levels, pause, settings or victory
+          --screen NAME          open on a screen for a picture: title, levels, pause, settings, victory,
+                                 keys (the key bindings) or offset (the tap-along)
                                  (on progress of its own: the saved progress and settings are not touched)
           --render-check         draw the renderer's test scene offscreen, check its pixels, exit non-zero on failure
           --stats                print frames per second, draw calls and submission time once a second and at exit
@@ -54,7 +55,8 @@ public sealed class CommandLine
                                  or level:N (level N's objects as the camera sees them at the start)
           --help                 show this text
 
-        F11 switches between full screen and a window. By default the game fills the screen without a border.
+        F11 switches between full screen and a window; the game starts as it was left (at first it fills the
+        screen without a border).
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and a one-line reason.</summary>
@@ -79,8 +81,8 @@ public sealed class CommandLine
                     else c.AutoplayPath = args[++i];
                     break;
                 case "--screen":
-                    if (i + 1 >= args.Count) error = "--screen needs a name (title, levels, pause, settings or victory)";
-                    else if (!Lumivane.Gameplay.ScreenPreset.IsKnown(args[i + 1])) error = $"--screen needs title, levels, pause, settings or victory, not '{args[i + 1]}'";
+                    if (i + 1 >= args.Count) error = $"--screen needs a name ({string.Join(", ", Lumivane.Gameplay.ScreenPreset.Names)})";
+                    else if (!Lumivane.Gameplay.ScreenPreset.IsKnown(args[i + 1])) error = $"--screen needs one of {string.Join(", ", Lumivane.Gameplay.ScreenPreset.Names)}, not '{args[i + 1]}'";
                     else c.Screen = args[++i];
                     break;
                 case "--render-check": c.RenderCheck = true; break;

@@ -32,6 +32,9 @@ public sealed class EventSystem : Component
     /// <summary>Buttons under this transform take the keyboard and the pad; null: none (the run itself).</summary>
     public Transform? navigationRoot;
 
+    /// <summary>The screen keeps the keys, but they do not move the focus or press (a key binding is being chosen).</summary>
+    public bool suspendNavigation;
+
     private readonly CanvasLayout _layout = new();
     private int _layoutFrame = -1;
     private Canvas? _layoutCanvas;
@@ -227,7 +230,7 @@ public sealed class EventSystem : Component
             currentSelectedGameObject = null;
             if (root is not null && showFocus) currentSelectedGameObject = FirstUnder(root)?.gameObject;
         }
-        if (root is null) return;
+        if (root is null || suspendNavigation) return;
         if (currentSelectedGameObject is { } sel && (sel.IsDestroyed || !sel.activeInHierarchy || !sel.transform.IsChildOf(root)))
             currentSelectedGameObject = null;
 

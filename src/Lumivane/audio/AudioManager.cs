@@ -59,6 +59,9 @@ public class AudioManager : Component, IBeatClock
     /// <summary>The beat position of this frame, in seconds within the loop, offset applied.</summary>
     public float BeatPosition { get; private set; }
 
+    /// <summary>Where the music sounds this frame, in seconds within the loop, before the offset.</summary>
+    public float SoundPosition { get; private set; }
+
     /// <summary>Raised once per new beat of the playing music: (beatIndex 0..31, isBarStart).</summary>
     public event Action<int, bool>? OnBeat;
 
@@ -246,6 +249,7 @@ public class AudioManager : Component, IBeatClock
         var clip = musicSource.clip;
         float position = clip is null ? musicSource.time : (int)musicSource.soundingTimeSamples / (float)clip.frequency;
         position = AdvanceAttemptClock(position, clip);
+        SoundPosition = position;
 
         // The offset moves the beat against the sound. Before the first loop has played that far there is no earlier
         // beat to be in: beat 0 still comes the frame after a restart.
@@ -263,7 +267,7 @@ public class AudioManager : Component, IBeatClock
     {
         AttemptTime = 0f;
         TimeSinceBeat = 0f;
-        BeatPosition = 0f;
+        BeatPosition = SoundPosition = 0f;
         _loopsPlayed = 0;
         _lastPosition = 0f;
     }

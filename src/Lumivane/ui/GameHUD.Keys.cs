@@ -20,6 +20,9 @@ public partial class GameHUD
         Consider(victoryPanel);
         Consider(levelSelectPanel);
         Consider(settingsPanel);
+        Consider(keyBindingsPanel);
+        Consider(tapAlongPanel);
+        Consider(resetProgressPanel);
         return top;
 
         void Consider(GameObject? panel)
@@ -32,6 +35,19 @@ public partial class GameHUD
 
     private void HandleMenuKeys()
     {
+        // F11, anywhere: full screen and back, kept as the window setting.
+        if (world.Input.GetActionDown(InputAction.FullScreen))
+        {
+            GameSettings.ToggleDisplayMode();
+            UpdateSettingsDisplay();
+        }
+        // A slot waiting for its key takes every key, Escape included.
+        if (bindingCapture is not null)
+        {
+            HandleBindingCapture();
+            return;
+        }
+        HandleTapAlong();
         var top = TopScreen();
         var es = EventSystem.current;
         if (es is not null) es.navigationRoot = top?.transform;
@@ -48,7 +64,10 @@ public partial class GameHUD
             if (es is not null) es.navigationRoot = TopScreen()?.transform;
             return;
         }
-        if (ReferenceEquals(top, settingsPanel)) HideSettings();
+        if (ReferenceEquals(top, keyBindingsPanel)) HideKeyBindings();
+        else if (ReferenceEquals(top, tapAlongPanel)) HideTapAlong();
+        else if (ReferenceEquals(top, resetProgressPanel)) HideResetProgress();
+        else if (ReferenceEquals(top, settingsPanel)) HideSettings();
         else if (ReferenceEquals(top, levelSelectPanel)) HideLevelSelect();
         else if (ReferenceEquals(top, pausePanel)) ResumeGame();
         if (es is not null) es.navigationRoot = TopScreen()?.transform;

@@ -6,11 +6,11 @@ namespace Lumivane.Gameplay;
 /// <summary>
 /// Brings the game to one of its screens for a picture (the desktop's --screen), on preferences of its own so a
 /// player's saved progress is never touched: "title", "levels" (tier 2 with a few levels done), "pause",
-/// "settings" or "victory".
+/// "settings", "victory", "keys" (the key bindings) or "offset" (the tap-along).
 /// </summary>
 public sealed class ScreenPreset
 {
-    public static readonly string[] Names = { "title", "levels", "pause", "settings", "victory" };
+    public static readonly string[] Names = { "title", "levels", "pause", "settings", "victory", "keys", "offset" };
 
     /// <summary>Frame by which the run behind the pause and victory screens has got going.</summary>
     public const int RunFrames = 60;
@@ -52,6 +52,8 @@ public sealed class ScreenPreset
         {
             case "levels" when frame == 2: hud.ShowLevelSelect(); break;
             case "settings" when frame == 2: hud.ShowSettings(true); break;
+            case "keys" when frame == 2: hud.ShowSettings(true); hud.ShowKeyBindings(); break;
+            case "offset" when frame == 2: hud.ShowSettings(true); hud.ShowTapAlong(); break;
             case "pause" when frame == RunFrames: hud.PauseGame(); break;
             case "victory" when frame == RunFrames: _scene.Manager.HandleLevelCompleted(); break;
         }
