@@ -38,9 +38,9 @@ public partial class GameHUD
         Place(count.rectTransform, s_centre, s_centre, new(0f, 50f), new(900f, 60f));
         var result = MakeText(panel, "Result", "", 28, true, TextAnchor.MiddleCenter, Color.white, font);
         Place(result.rectTransform, s_centre, s_centre, new(0f, -30f), new(1400f, 40f));
-        var use = CreateNeonButton(panel, "UseOffsetButton", "USE IT", new(-330f, -170f), new(420f, 68f), 24f, hud.UseMeasuredOffset, font, new Color(0f, 1f, 0.65f, 1f));
-        CreateNeonButton(panel, "AgainButton", "↻  AGAIN", new(110f, -170f), new(320f, 68f), 24f, hud.RestartTapAlong, font);
-        CreateNeonButton(panel, "BackButton", "✕  BACK", new(480f, -170f), new(320f, 68f), 24f, hud.HideTapAlong, font, s_exitColor);
+        var use = CreateNeonButton(panel, "UseOffsetButton", "USE IT", new(0f, -130f), new(420f, 68f), 24f, hud.UseMeasuredOffset, font, new Color(0f, 1f, 0.65f, 1f));
+        CreateNeonButton(panel, "AgainButton", "↻  AGAIN", new(-180f, -230f), new(320f, 68f), 24f, hud.RestartTapAlong, font);
+        CreateNeonButton(panel, "BackButton", "✕  BACK", new(180f, -230f), new(320f, 68f), 24f, hud.HideTapAlong, font, s_exitColor);
         hud.tapAlongCountText = count;
         hud.tapAlongResultText = result;
         hud.useOffsetButtonObj = use;
