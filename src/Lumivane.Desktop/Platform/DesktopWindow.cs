@@ -114,9 +114,12 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>
     /// The window as the player left it last time (the game's window setting, with its kept size), unless the
     /// command line chose the window; then whatever the game asks for from here on (the settings' window row, F11).
+    /// The frame cap, too.
     /// </summary>
     public void ApplyStartupMode(Lumivane.Engine.World world, bool commandLineChose)
     {
+        // The device start-up settings ask for 60 frames a second; the player's frame cap has the last word.
+        Lumivane.Gameplay.GameSettings.ApplyFrameCap(world);
         _keepSize = !commandLineChose;
         if (!commandLineChose) Lumivane.Gameplay.GameSettings.RequestDisplayMode();
         ApplyRequest(world.Screen, ignore: commandLineChose);

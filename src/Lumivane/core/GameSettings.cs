@@ -167,15 +167,21 @@ public static class GameSettings
     /// <summary>Puts the volumes, the audio offset and the frame cap into effect (the window is the host's, at start-up).</summary>
     public static void Apply(World world)
     {
-        var (rate, vSync) = PacingOf(FrameCap);
-        world.Time.TargetFrameRate = rate;
-        world.Application.vSyncCount = vSync ? 1 : 0;
+        ApplyFrameCap(world);
         if (AudioManager.Instance is { } audio)
         {
             audio.musicLevel = MusicVolume / (float)MaxVolume;
             audio.effectsLevel = EffectsVolume / (float)MaxVolume;
             audio.audioOffset = AudioOffsetMs / 1000f;
         }
+    }
+
+    /// <summary>The frame rate and vertical sync the host paces to, from the frame cap.</summary>
+    public static void ApplyFrameCap(World world)
+    {
+        var (rate, vSync) = PacingOf(FrameCap);
+        world.Time.TargetFrameRate = rate;
+        world.Application.vSyncCount = vSync ? 1 : 0;
     }
 
     /// <summary>Reads the kept key bindings into the world's table; a damaged table is set aside for the defaults.</summary>
