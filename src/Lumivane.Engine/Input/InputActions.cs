@@ -21,26 +21,19 @@ public sealed partial class Input
     private bool _consumed;
 
     /// <summary>One of the action's keys or pad buttons went down this frame.</summary>
-    public bool GetActionDown(InputAction action)
-    {
-        var b = bindings;
-        for (int s = 0; s < InputBindings.KeySlots; s++)
-            if (b.GetKey(action, s) is var k && k != Key.None && GetKeyDown(k)) return true;
-        if (b.LockedKey(action) is var locked && locked != Key.None && GetKeyDown(locked)) return true;
-        for (int s = 0; s < InputBindings.PadSlots; s++)
-            if (b.GetPad(action, s) is { } p && GetGamepadButtonDown(p)) return true;
-        return false;
-    }
+    public bool GetActionDown(InputAction action) => ActionState(action, down: true);
 
     /// <summary>One of the action's keys or pad buttons is held.</summary>
-    public bool GetAction(InputAction action)
+    public bool GetAction(InputAction action) => ActionState(action, down: false);
+
+    private bool ActionState(InputAction action, bool down)
     {
         var b = bindings;
         for (int s = 0; s < InputBindings.KeySlots; s++)
-            if (b.GetKey(action, s) is var k && k != Key.None && GetKey(k)) return true;
-        if (b.LockedKey(action) is var locked && locked != Key.None && GetKey(locked)) return true;
+            if (b.GetKey(action, s) is var k && k != Key.None && (down ? GetKeyDown(k) : GetKey(k))) return true;
+        if (b.LockedKey(action) is var locked && locked != Key.None && (down ? GetKeyDown(locked) : GetKey(locked))) return true;
         for (int s = 0; s < InputBindings.PadSlots; s++)
-            if (b.GetPad(action, s) is { } p && GetGamepadButton(p)) return true;
+            if (b.GetPad(action, s) is { } p && (down ? GetGamepadButtonDown(p) : GetGamepadButton(p))) return true;
         return false;
     }
 

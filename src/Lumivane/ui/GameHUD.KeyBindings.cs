@@ -85,8 +85,7 @@ public partial class GameHUD
     private static void BuildKeyBindings(GameHUD hud, RectTransform root, Font? font)
     {
         var panel = CreatePanel(root, "KeyBindingsPanel", 0.97f);
-        var title = MakeText(panel, "Title", "KEY BINDINGS", 46, true, TextAnchor.MiddleCenter, s_cyan, font);
-        Place(title.rectTransform, s_centre, s_centre, new(0f, 430f), new(900f, 60f));
+        var title = CentredText(panel, "Title", "KEY BINDINGS", 46, s_cyan, new(0f, 430f), new(900f, 60f), font);
         Heading("ActionHeading", "ACTION", new(BindingLabelX, 350f));
         Heading("KeysHeading", "KEYS", new(s_keySlotX[1], 350f));
         Heading("PadHeading", "GAMEPAD", new((s_padSlotX[0] + s_padSlotX[1]) / 2f, 350f));
@@ -101,8 +100,7 @@ public partial class GameHUD
             for (int s = 0; s < InputBindings.PadSlots; s++) Slot(action, pad: true, s, new(s_padSlotX[s], y));
         }
 
-        var message = MakeText(panel, "Message", "", 22, true, TextAnchor.MiddleCenter, s_dimText, font);
-        Place(message.rectTransform, s_centre, s_centre, new(0f, -300f), new(1600f, 34f));
+        var message = CentredText(panel, "Message", "", 22, s_dimText, new(0f, -300f), new(1600f, 34f), font);
         CreateNeonButton(panel, "ResetKeysButton", "↻  DEFAULT KEYS", new(-250f, -390f), new(440f, 68f), 24f, hud.ResetKeyBindings, font);
         CreateNeonButton(panel, "BackButton", "✕  BACK", new(250f, -390f), new(440f, 68f), 24f, hud.HideKeyBindings, font, s_exitColor);
         hud.keyBindingsMessageText = message;

@@ -33,8 +33,7 @@ public partial class GameHUD
     private static void BuildSettingsScreens(GameHUD hud, RectTransform root, Font? font)
     {
         var settings = CreatePanel(root, "SettingsPanel", 0.96f);
-        var setTitle = MakeText(settings, "Title", "SETTINGS", 52, true, TextAnchor.MiddleCenter, s_cyan, font);
-        Place(setTitle.rectTransform, s_centre, s_centre, new(0f, 410f), new(600f, 70f));
+        var setTitle = CentredText(settings, "Title", "SETTINGS", 52, s_cyan, new(0f, 410f), new(600f, 70f), font);
 
         // Left: sound.
         var soundBtn = CreateNeonButton(settings, "SoundButton", "🔊  SOUND: ON", SettingsRow(-1, 0), s_rowSize, RowFontSize, hud.ToggleSoundFromSettings, font);
@@ -50,11 +49,9 @@ public partial class GameHUD
         CreateNeonButton(settings, "KeyBindingsButton", "KEY BINDINGS  ▶", SettingsRow(1, 2), s_rowSize, RowFontSize, hud.ShowKeyBindings, font);
         CreateNeonButton(settings, "ResetProgressButton", "RESET PROGRESS", SettingsRow(1, 3), s_rowSize, RowFontSize, hud.ShowResetProgress, font, s_exitColor);
         var allBtn = CreateNeonButton(settings, "UnlockAllButton", "🔓  ALL LEVELS: OFF", SettingsRow(1, 4), s_rowSize, RowFontSize, hud.ToggleUnlockAllFromSettings, font, new Color(1f, 0.85f, 0.2f, 1f));
-        var subtitle = MakeText(settings, "UnlockSubtitle", "Preview all 50 levels without saving progress", 18, true, TextAnchor.MiddleCenter, s_dimText, font);
-        Place(subtitle.rectTransform, s_centre, s_centre, SettingsRow(1, 4) + new Vector2(0f, -48f), new(700f, 28f));
+        var subtitle = CentredText(settings, "UnlockSubtitle", "Preview all 50 levels without saving progress", 18, s_dimText, SettingsRow(1, 4) + new Vector2(0f, -48f), new(700f, 28f), font);
 
-        var message = MakeText(settings, "Message", "", 22, true, TextAnchor.MiddleCenter, s_warnText, font);
-        Place(message.rectTransform, s_centre, s_centre, new(0f, -245f), new(1500f, 34f));
+        var message = CentredText(settings, "Message", "", 22, s_warnText, new(0f, -245f), new(1500f, 34f), font);
         CreateNeonButton(settings, "BackButton", "✕  BACK", new(0f, -330f), new(450f, 72f), 28f, hud.HideSettings, font, s_exitColor);
 
         hud.settingsSoundText = LabelOf(soundBtn);
@@ -70,6 +67,14 @@ public partial class GameHUD
         BuildResetProgress(hud, root, font);
         BuildKeyBindings(hud, root, font);
         BuildTapAlong(hud, root, font);
+    }
+
+    /// <summary>A bold, centred text placed at <paramref name="at"/> in a box of <paramref name="box"/>.</summary>
+    private static Text CentredText(RectTransform parent, string name, string text, int size, Color color, Vector2 at, Vector2 box, Font? font)
+    {
+        var t = MakeText(parent, name, text, size, true, TextAnchor.MiddleCenter, color, font);
+        Place(t.rectTransform, s_centre, s_centre, at, box);
+        return t;
     }
 
     private static Text? LabelOf(GameObject button) => button.transform.Find("Text")?.GetComponent<Text>();
@@ -142,10 +147,8 @@ public partial class GameHUD
     private static void BuildResetProgress(GameHUD hud, RectTransform root, Font? font)
     {
         var panel = CreatePanel(root, "ResetProgressPanel", 0.97f);
-        var title = MakeText(panel, "Title", "RESET PROGRESS?", 52, true, TextAnchor.MiddleCenter, s_exitColor, font);
-        Place(title.rectTransform, s_centre, s_centre, new(0f, 170f), new(900f, 70f));
-        var body = MakeText(panel, "Body", "Every completed level is forgotten and only level 1 stays open. Settings and keys are kept.", 24, true, TextAnchor.MiddleCenter, Color.white, font);
-        Place(body.rectTransform, s_centre, s_centre, new(0f, 80f), new(1400f, 40f));
+        var title = CentredText(panel, "Title", "RESET PROGRESS?", 52, s_exitColor, new(0f, 170f), new(900f, 70f), font);
+        var body = CentredText(panel, "Body", "Every completed level is forgotten and only level 1 stays open. Settings and keys are kept.", 24, Color.white, new(0f, 80f), new(1400f, 40f), font);
         // Cancel comes first, so the keys' first stop is the harmless one.
         CreateNeonButton(panel, "CancelButton", "✕  CANCEL", new(-260f, -60f), new(440f, 72f), 26f, hud.HideResetProgress, font);
         CreateNeonButton(panel, "ConfirmButton", "YES, RESET PROGRESS", new(260f, -60f), new(440f, 72f), 26f, hud.ConfirmResetProgress, font, s_exitColor);

@@ -28,16 +28,11 @@ public partial class GameHUD
     private static void BuildTapAlong(GameHUD hud, RectTransform root, Font? font)
     {
         var panel = CreatePanel(root, "TapAlongPanel", 0.97f);
-        var title = MakeText(panel, "Title", "AUDIO OFFSET", 46, true, TextAnchor.MiddleCenter, s_cyan, font);
-        Place(title.rectTransform, s_centre, s_centre, new(0f, 300f), new(900f, 60f));
-        var how = MakeText(panel, "Instructions", "TAP JUMP (SPACE, THE PAD'S SOUTH BUTTON) OR CLICK ON EVERY BEAT YOU HEAR", 26, true, TextAnchor.MiddleCenter, Color.white, font);
-        Place(how.rectTransform, s_centre, s_centre, new(0f, 200f), new(1600f, 40f));
-        var note = MakeText(panel, "Note", $"{TapAlongTaps} taps; the first {TapAlongWarmUpTaps} only find the beat. Listen, do not watch.", 20, true, TextAnchor.MiddleCenter, s_dimText, font);
-        Place(note.rectTransform, s_centre, s_centre, new(0f, 150f), new(1400f, 30f));
-        var count = MakeText(panel, "Count", "", 44, true, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.1f, 1f), font);
-        Place(count.rectTransform, s_centre, s_centre, new(0f, 50f), new(900f, 60f));
-        var result = MakeText(panel, "Result", "", 28, true, TextAnchor.MiddleCenter, Color.white, font);
-        Place(result.rectTransform, s_centre, s_centre, new(0f, -30f), new(1400f, 40f));
+        var title = CentredText(panel, "Title", "AUDIO OFFSET", 46, s_cyan, new(0f, 300f), new(900f, 60f), font);
+        var how = CentredText(panel, "Instructions", "TAP JUMP (SPACE, THE PAD'S SOUTH BUTTON) OR CLICK ON EVERY BEAT YOU HEAR", 26, Color.white, new(0f, 200f), new(1600f, 40f), font);
+        var note = CentredText(panel, "Note", $"{TapAlongTaps} taps; the first {TapAlongWarmUpTaps} only find the beat. Listen, do not watch.", 20, s_dimText, new(0f, 150f), new(1400f, 30f), font);
+        var count = CentredText(panel, "Count", "", 44, new Color(1f, 0.85f, 0.1f, 1f), new(0f, 50f), new(900f, 60f), font);
+        var result = CentredText(panel, "Result", "", 28, Color.white, new(0f, -30f), new(1400f, 40f), font);
         var use = CreateNeonButton(panel, "UseOffsetButton", "USE IT", new(0f, -130f), new(420f, 68f), 24f, hud.UseMeasuredOffset, font, new Color(0f, 1f, 0.65f, 1f));
         CreateNeonButton(panel, "AgainButton", "↻  AGAIN", new(-180f, -230f), new(320f, 68f), 24f, hud.RestartTapAlong, font);
         CreateNeonButton(panel, "BackButton", "✕  BACK", new(180f, -230f), new(320f, 68f), 24f, hud.HideTapAlong, font, s_exitColor);

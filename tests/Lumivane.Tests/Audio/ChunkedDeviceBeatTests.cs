@@ -17,22 +17,26 @@ public class ChunkedDeviceBeatTests
     /// A device on a test stopwatch. It asks for chunk k at k × T plus a little lateness (its thread is not on time
     /// to the microsecond) and plays it from (k + 1) × T: one chunk of buffer between the mix and the ear.
     /// </summary>
-    private sealed class ChunkedDevice : IAudioBackend
+    private sealed class ChunkedDevice : MixerBackend
     {
-        private readonly AudioMixer _mixer;
         private readonly float[] _buffer;
         private readonly int _chunk;
         private readonly double _maxLateness;
         private int _next;
+        private readonly StopwatchBox _stopwatch;
 
-        public double Now;
+        public double Now { get => _stopwatch.Now; private set => _stopwatch.Now = value; }
 
-        public ChunkedDevice(int chunkFrames, double maxLateness)
+        private sealed class StopwatchBox { public double Now; }
+
+        public ChunkedDevice(int chunkFrames, double maxLateness) : this(chunkFrames, maxLateness, new StopwatchBox()) { }
+
+        private ChunkedDevice(int chunkFrames, double maxLateness, StopwatchBox stopwatch) : base(new AudioMixer(clock: () => stopwatch.Now))
         {
+            _stopwatch = stopwatch;
             _chunk = chunkFrames;
             _maxLateness = maxLateness;
             _buffer = new float[chunkFrames * 2];
-            _mixer = new AudioMixer(clock: () => Now);
         }
 
         public double ChunkSeconds => _chunk / (double)Rate;
@@ -43,24 +47,17 @@ public class ChunkedDeviceBeatTests
         // A fixed, uneven pattern of lateness in 0..max.
         private double LatenessOf(int k) => _maxLateness * ((k * 7919) % 11) / 10.0;
 
-        public string Description => "test device";
-        public bool HasDevice => true;
-        public void SetListenerVolume(float volume) { }
-        public int Start(AudioClip clip, double startSample, VoiceSettings settings, bool oneShot) => _mixer.Start(clip, startSample, settings, oneShot);
-        public void Configure(int voice, VoiceSettings settings) => _mixer.Configure(voice, settings);
-        public void SetPaused(int voice, bool paused) => _mixer.SetPaused(voice, paused);
-        public void Seek(int voice, double sample) => _mixer.Seek(voice, sample);
-        public void Stop(int voice) => _mixer.Stop(voice);
-        public bool TryGetPosition(int voice, out double sample) => _mixer.TryGetPosition(voice, out sample);
-        public bool TryGetSoundingPosition(int voice, out double sample) => _mixer.TryGetSoundingPosition(voice, out sample);
+        public override string Description => "test device";
+        public override bool HasDevice => true;
+        public override void SetListenerVolume(float volume) { }
 
-        public void Advance(float realDeltaSeconds)
+        public override void Advance(float realDeltaSeconds)
         {
             double until = Now + realDeltaSeconds;
             for (double at; (at = _next * ChunkSeconds + LatenessOf(_next)) <= until; _next++)
             {
                 Now = at;
-                _mixer.Render(_buffer, 2, Rate);
+                Mixer.Render(_buffer, 2, Rate);
             }
             Now = until;
         }

@@ -9,8 +9,7 @@ public class KeyBindingTests
 {
     private static HudDriver OnKeyBindings(Preferences prefs)
     {
-        var d = HudDriver.OnTitle(prefs);
-        d.Click("TitleScreenPanel/TitleSettingsButton");
+        var d = HudDriver.OnSettings(prefs);
         d.Click("SettingsPanel/KeyBindingsButton");
         Assert.True(d.Shown("KeyBindingsPanel"));
         return d;

@@ -8,13 +8,6 @@ namespace Lumivane.Tests.UI;
 /// <summary>The settings a player changes on the settings screen, what they do, and that they outlive the program.</summary>
 public class SettingsTests
 {
-    private static HudDriver OnSettings(Preferences prefs)
-    {
-        var d = HudDriver.OnTitle(prefs);
-        d.Click("TitleScreenPanel/TitleSettingsButton");
-        return d;
-    }
-
     /// <summary>
     /// Each row: the clicks on the settings screen, then what the program started again on the same folder must
     /// show on that row and have put into effect.
@@ -39,12 +32,12 @@ public class SettingsTests
     public void A_setting_changed_on_the_screen_is_in_effect_and_survives_a_restart(string _, string[] clicks, string shown, Func<World, bool> inEffect)
     {
         using var folder = new TempFolder();
-        var d = OnSettings(Preferences.Open(folder.Path));
+        var d = HudDriver.OnSettings(Preferences.Open(folder.Path));
         foreach (var c in clicks) d.Click(c);
         string row = clicks[0].Replace("Down", "").Replace("Up", "");
         Assert.Equal(shown, d.Label(row));
 
-        var again = OnSettings(Preferences.Open(folder.Path));
+        var again = HudDriver.OnSettings(Preferences.Open(folder.Path));
         Assert.Equal(shown, again.Label(row));
         // The host asks for the kept window mode at start-up; the rest is in effect from the first frame.
         GameSettings.RequestDisplayMode();
@@ -55,7 +48,7 @@ public class SettingsTests
     public void The_windowed_size_is_kept_and_nonsense_in_the_file_falls_back_to_the_defaults()
     {
         using var folder = new TempFolder();
-        var d = OnSettings(Preferences.Open(folder.Path));
+        var d = HudDriver.OnSettings(Preferences.Open(folder.Path));
         GameSettings.WindowedSize = (1600, 900);
         d.Click("SettingsPanel/WindowButton"); // saves
         var again = HudDriver.OnTitle(Preferences.Open(folder.Path));
@@ -69,7 +62,7 @@ public class SettingsTests
             (GameSettings.AudioOffsetKey, 400), (GameSettings.WindowWidthKey, 5), (GameSettings.DisplayModeKey, 7),
         })
             prefs.SetInt(key, value);
-        var damaged = OnSettings(prefs);
+        var damaged = HudDriver.OnSettings(prefs);
         Assert.Equal((100, 100, FrameCap.Fps60, 0, (1280, 720), DisplayMode.FullScreen),
             (GameSettings.MusicVolume, GameSettings.EffectsVolume, GameSettings.FrameCap, GameSettings.AudioOffsetMs, GameSettings.WindowedSize, GameSettings.DisplayMode));
         Assert.Equal(60, damaged.World.Time.TargetFrameRate);
@@ -83,7 +76,7 @@ public class SettingsTests
         prefs.SetInt(GameManager.UnlockedLevelKey, 7);
         prefs.SetInt(GameManager.CompletedKey(3), 1);
         prefs.SetInt(GameManager.ShowFpsKey, 1);
-        var d = OnSettings(prefs);
+        var d = HudDriver.OnSettings(prefs);
 
         d.Click("SettingsPanel/ResetProgressButton");
         Assert.True(d.Shown("ResetProgressPanel"));
@@ -105,7 +98,7 @@ public class SettingsTests
     [Fact]
     public void The_tap_along_measures_how_late_the_taps_come_and_offers_it()
     {
-        var d = OnSettings(Preferences.InMemory());
+        var d = HudDriver.OnSettings(Preferences.InMemory());
         d.Click("SettingsPanel/MeasureOffsetButton");
         Assert.True(d.Shown("TapAlongPanel"));
         Assert.False(d.Shown("TapAlongPanel/UseOffsetButton"));
