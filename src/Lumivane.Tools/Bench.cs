@@ -249,7 +249,7 @@ internal static partial class Bench
         for (int i = 0; i < calls || warm.ElapsedMilliseconds < 300; i++) call();
     }
 
-    private static JumpSchedule RecordedSchedule(string name)
+    internal static JumpSchedule RecordedSchedule(string name)
     {
         using var stream = typeof(Bench).Assembly.GetManifestResourceStream(name)
             ?? throw new InvalidOperationException($"The recorded schedule '{name}' is not built into the tools.");

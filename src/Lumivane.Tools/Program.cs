@@ -16,6 +16,7 @@ public static class Program
           autoplay N [--schedule FILE] [--search] [--budget RUNS] [--out FILE]   play level N with scripted or searched jumps and turns
           soak --minutes M [--seed S] [--level N] [--frames F]   play headless with random input and report faults
           map N --out FILE.png   draw a top-down plan of level N
+          fairness N|all [--runs DIR] [--jitter-runs R] [--centre OUT_DIR]   each input's window and the run's completion with ±2 frames of jitter (exit 1 when unfair)
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -53,6 +54,8 @@ public static class Program
                     return Soak.Run(args.AsSpan(1).ToArray(), output, error);
                 case "map":
                     return Map.Run(args.AsSpan(1).ToArray(), output, error);
+                case "fairness":
+                    return Fairness.Run(args.AsSpan(1).ToArray(), output, error);
                 default:
                     return UsageError(error, $"unknown command or wrong arguments: {string.Join(' ', args)}");
             }

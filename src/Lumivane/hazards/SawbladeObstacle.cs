@@ -9,9 +9,22 @@ namespace Lumivane.Gameplay.Obstacles;
 /// sine of the attempt's music clock, so every moving blade of a level swings in step and stands in the same place
 /// whenever the cube reaches it, however long the player sat on the title or paused first.
 /// </summary>
+/// <remarks>
+/// It kills through a thin box inside the drawn disc, not a sphere of the blade's radius: the sphere stood 1.3 deep
+/// along the road around a disc 0.16 thick and reached 0.4 under the top of a jump, so a jump had 5–6 frames to clear
+/// it. The box is as thick as the disc, 0.69 r to either side and 0.7 r up and down, so its corners fall inside the
+/// core or a tooth; for the road's blades (r = 1.3 centred at 1.4) its top is at 2.31 and a jump has 15 frames.
+/// </remarks>
 public class SawbladeObstacle : Component
 {
     private const int Teeth = 8;
+
+    /// <summary>Half the kill box's width, as a share of the radius.</summary>
+    public const float KillHalfWidthFactor = 0.69f;
+    /// <summary>Half the kill box's height, as a share of the radius.</summary>
+    public const float KillHalfHeightFactor = 0.7f;
+    /// <summary>The disc's thickness (the core cylinder is 2 tall, scaled 0.08), and so the kill box's.</summary>
+    public const float DiscThickness = 0.16f;
 
     public float spinSpeed = 540f;
     public bool moveHorizontally;
@@ -28,7 +41,7 @@ public class SawbladeObstacle : Component
         visual.transform.SetParent(root.transform, false);
         var v = visual.transform;
         HazardParts.Visual(PrimitiveType.Cylinder, "BladeCore", v, Vector3.Zero, new Vector3(90f, 0f, 0f),
-            new Vector3(1.5f * radius, 0.08f, 1.5f * radius), coreMat);
+            new Vector3(1.5f * radius, DiscThickness / 2f, 1.5f * radius), coreMat);
         var toothScale = new Vector3(0.5f, 0.5f, 0.06f);
         for (int i = 0; i < Teeth; i++)
         {
@@ -38,9 +51,8 @@ public class SawbladeObstacle : Component
             HazardParts.Visual(PrimitiveType.Cube, "Tooth_" + i, v, at, new Vector3(0f, 0f, deg + 45f), toothScale, teethMat);
         }
 
-        var sphere = root.AddComponent<SphereCollider>();
-        sphere.isTrigger = true;
-        sphere.radius = radius;
+        HazardParts.BoxTrigger(root, Vector3.Zero,
+            new Vector3(2f * KillHalfWidthFactor * radius, 2f * KillHalfHeightFactor * radius, DiscThickness));
 
         var blade = root.AddComponent<SawbladeObstacle>();
         blade.bladeVisual = visual;

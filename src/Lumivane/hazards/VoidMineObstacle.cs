@@ -9,13 +9,21 @@ namespace Lumivane.Gameplay.Obstacles;
 /// jumps to a larger size (more on a bar start) and eases back over about a tenth of a second.
 /// </summary>
 /// <remarks>
-/// The kill sphere is the visible core (0.8 × radius), not the rings' reach: a mine floats 1.8 above the road, and a
-/// kill sphere any larger would reach above the top of the highest jump a player can make from the road.
+/// The kill sphere is the visible core (0.8 × radius), not the rings' reach: a kill sphere any larger would reach
+/// above the top of the highest jump a player can make from the road.
 /// </remarks>
 public class VoidMineObstacle : Component
 {
     /// <summary>Kill radius as a share of the mine's radius: the core sphere's own radius.</summary>
     public const float KillRadiusFactor = 0.8f;
+
+    /// <summary>
+    /// Height of a road mine's centre. A jump from the road peaks with the cube's underside at 3.10; a core of
+    /// 1.08 centred at 1.8 topped out at 2.88 (3.04 swollen on a bar start) and left a jump 2–4 frames to clear it.
+    /// Centred at 1.3 its top is at 2.38 (2.54 swollen), which leaves 10 frames at rest and 8 at the fullest swell,
+    /// while its underside (0.22) still stops a cube running beneath it.
+    /// </summary>
+    public const float FloatHeight = 1.3f;
     public const float BarStartScale = 1.15f;
     public const float BeatScale = 1.06f;
     private const float ReturnRate = 10f;

@@ -35,6 +35,8 @@ public partial class SimpleTrackBuilder
     /// <summary>Chicanes and corridors end at least this far before the walk's end.</summary>
     public const float ClearBeforeEnd = 30f;
     public const float ClosingPadBeforeFinish = 30f;
+    /// <summary>How far past its pad the deck of the pad-and-deck pattern is centred (22 long, so it starts 5 on).</summary>
+    public const float PadDeckCentre = 16f;
 
     /// <summary>The seed of a level's random source.</summary>
     public static int GeneratorSeed(in LevelInfo info) => info.Number * 7919 + info.Tier * 1337;
@@ -126,8 +128,10 @@ public partial class SimpleTrackBuilder
         switch (g)
         {
             case 0:
+                // The pad alone carries the cube onto the deck: ridden with no input it lands 3.3 past the deck's
+                // face (at z + 5; it stood at z + 9, 0.8 beyond the pad's reach, and killed the cube at its face).
                 CreateJumpPad(new Vector3(0f, 0.05f, z), padMat, 5.2f);
-                CreatePlatform(new Vector3(0f, 0.7f, z + 20f), new Vector3(w * 0.9f, 1f, 22f), roadMat, NameWithZ("Plat_Z", z));
+                CreatePlatform(new Vector3(0f, 0.7f, z + PadDeckCentre), new Vector3(w * 0.9f, 1f, 22f), roadMat, NameWithZ("Plat_Z", z));
                 return 45f;
             case 1:
                 CreateJumpOrb(new Vector3(0f, 2.8f, z + 12f), orbMat, 6.5f);
@@ -172,7 +176,7 @@ public partial class SimpleTrackBuilder
                         SawbladeObstacle.Create(new Vector3(0f, 1.4f, z), root, roadMat, sawMat, 1.3f, moving);
                         return 40f;
                     case 5:
-                        VoidMineObstacle.Create(new Vector3(0f, 1.8f, z), root, roadMat, voidMat, 1.35f);
+                        VoidMineObstacle.Create(new Vector3(0f, VoidMineObstacle.FloatHeight, z), root, roadMat, voidMat, 1.35f);
                         return 42f;
                     default:
                         CreateSpike(new Vector3(0f, 0.5f, z), spikeMat);

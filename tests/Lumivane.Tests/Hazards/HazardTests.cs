@@ -235,7 +235,7 @@ public class HazardTests
     // ---- Sawblade ----
 
     [Fact]
-    public void A_sawblade_of_radius_one_has_a_disc_one_and_a_half_across_eight_teeth_and_a_kill_sphere_of_one()
+    public void A_sawblade_of_radius_one_has_a_disc_one_and_a_half_across_eight_teeth_and_a_kill_box_inside_the_disc()
     {
         var g = SilentRoad();
         var saw = SawbladeObstacle.Create(new Vector3(0f, 1.4f, 300f), g.Builder.transform, null, null, 1f, false);
@@ -248,9 +248,13 @@ public class HazardTests
             Near(new Vector3(0.95f * MathF.Cos(a), 0.95f * MathF.Sin(a), 0f), tooth.localPosition);
             Near(new Vector3(0.5f, 0.5f, 0.06f), tooth.localScale);
         }
-        var sphere = saw.GetComponent<SphereCollider>()!;
-        Assert.True(sphere.isTrigger);
-        Assert.Equal(1f, sphere.radius);
+        Assert.Null(saw.GetComponent<SphereCollider>());
+        var box = saw.GetComponent<BoxCollider>()!;
+        Assert.True(box.isTrigger);
+        Near(new Vector3(1.38f, 1.4f, 0.16f), box.size);
+        // Every corner of the box lies on the drawn blade: the core disc (0.75 across the middle) or a tooth.
+        float corner = MathF.Sqrt(0.69f * 0.69f + 0.7f * 0.7f);
+        Assert.InRange(corner, 0.95f - 0.354f, 0.95f + 0.354f);
     }
 
     [Fact]

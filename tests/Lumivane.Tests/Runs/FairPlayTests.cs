@@ -203,7 +203,7 @@ public class FairPlayTests
     [InlineData(2, "stall", 208f)]
     public void The_recorded_runs_complete_at_other_frame_rates_and_through_a_stall(int level, string pattern, float stallAtZ)
     {
-        var schedule = JumpSchedule.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", $"level{level}.schedule")));
+        var schedule = RecordedRun.Load(level);
         var g = GameFixture.Running(level);
         var p = g.Player;
         var modes = new List<GameMode>();
@@ -216,10 +216,7 @@ public class FairPlayTests
                 ? (!stalled && p.transform.position.Z >= stallAtZ ? 1f / 3f : 1f / 60f)
                 : FrameTime(pattern, f);
             stalled |= dt > 0.1f;
-            int from = (int)Math.Floor(t * 60.0 + 1e-6), to = (int)Math.Floor((t + dt) * 60.0 + 1e-6);
-            bool down = false;
-            for (int k = from; k < Math.Max(from + 1, to); k++) down |= schedule.IsDown(k);
-            g.World.Input.SetKey(Key.Space, down);
+            RecordedRun.ApplyAt(schedule, g.World.Input, t, dt);
             g.FrameTime = dt;
             g.Step();
             t += dt;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lumivane.Core;
+using Lumivane.Engine;
 using Lumivane.Gameplay;
 using Lumivane.Player;
 
@@ -18,24 +19,82 @@ internal static class RecordedRun
     /// <summary>Room for the side roads of the chicanes and a slow run, as the autoplayer allows.</summary>
     public static int FrameLimit(int level) => (int)(LevelDatabase.GetLevel(level).Length / 12f * 60f * 1.2f) + 600;
 
-    public static void CompletesOnTheFirstAttempt(int level)
+    public static void CompletesOnTheFirstAttempt(int level) => Completes(level, "60");
+
+    /// <summary>
+    /// The ways a recorded run is replayed: at 60 frames per second; at 30 and 144; at 60 with one frame stalled for
+    /// a third of a second mid-level; and at 60 after time on the title and in another level of the tier first.
+    /// </summary>
+    public static readonly string[] Ways = ["60", "30", "144", "stall", "after another level"];
+
+    /// <summary>
+    /// Sets the keys of a frame that covers game time [t, t + dt): a key is down when the recorded run has it down
+    /// in any 60 Hz frame the frame covers, so a slow frame sees every press and a fast one sees a press in each of
+    /// the frames within its 60 Hz frame (and acts on the first).
+    /// </summary>
+    public static void ApplyAt(JumpSchedule schedule, Input input, double t, float dt)
+    {
+        int from = (int)Math.Floor(t * 60.0 + 1e-6), to = (int)Math.Floor((t + dt) * 60.0 + 1e-6);
+        bool down = false;
+        TurnDirection? turn = null;
+        for (int k = from; k < Math.Max(from + 1, to); k++)
+        {
+            down |= schedule.IsDown(k);
+            turn ??= schedule.TurnAt(k);
+        }
+        input.SetKey(Key.Space, down);
+        input.SetKey(Key.Left, turn == TurnDirection.Left);
+        input.SetKey(Key.Right, turn == TurnDirection.Right);
+    }
+
+    /// <summary>
+    /// The frame of the stall: the first from the middle of the run with no input from two frames before it to a
+    /// stall's length after it, so no press falls inside the frozen third of a second.
+    /// </summary>
+    public static int StallFrame(JumpSchedule schedule, int runFrames)
+    {
+        for (int s = runFrames / 2; s < runFrames; s++)
+        {
+            bool clear = true;
+            for (int k = s - 2; k <= s + 22 && clear; k++) clear = !schedule.IsDown(k) && schedule.TurnAt(k) is null;
+            if (clear) return s;
+        }
+        throw new InvalidOperationException("no quiet frame for the stall");
+    }
+
+    public static void Completes(int level, string way)
     {
         var schedule = Load(level);
         var g = GameFixture.Running(level);
+        if (way == "after another level")
+        {
+            // The title, then a neighbour of the same tier, then this level: its first attempt must play as any other.
+            g.Manager.ReturnToMainMenu();
+            g.RunFrames(200);
+            g.Manager.LoadLevel(level % 10 == 0 ? level - 1 : level + 1);
+            g.RunFrames(150);
+            g.Manager.LoadLevel(level);
+        }
         var p = g.Player;
         var modes = new List<GameMode>();
         p.OnModeChanged += modes.Add;
         int limit = FrameLimit(level), frame = 0;
-        for (; frame < limit; frame++)
+        int stallAt = way == "stall" ? StallFrame(schedule, (int)(LevelDatabase.GetLevel(level).Length / 12f * 60f)) : -1;
+        float step = way switch { "30" => 1f / 30f, "144" => 1f / 144f, _ => 1f / 60f };
+        double t = 0;
+        for (; t * 60.0 < limit; frame++)
         {
-            schedule.Apply(g.World.Input, frame);
+            float dt = frame == stallAt ? 1f / 3f : step;
+            ApplyAt(schedule, g.World.Input, t, dt);
+            g.FrameTime = dt;
             g.Step();
+            t += dt;
             if (g.Manager.IsCompleted || !p.IsAlive) break;
         }
 
         var at = p.transform.position;
-        Assert.True(p.IsAlive, $"level {level}: died at x {at.X:F1} y {at.Y:F2} z {at.Z:F1}, frame {frame}");
-        Assert.True(g.Manager.IsCompleted, $"level {level}: not completed by frame {frame}, z {at.Z:F1}");
+        Assert.True(p.IsAlive, $"level {level} ({way}): died at x {at.X:F1} y {at.Y:F2} z {at.Z:F1}, 60 Hz frame {t * 60.0:F0}");
+        Assert.True(g.Manager.IsCompleted, $"level {level} ({way}): not completed by 60 Hz frame {t * 60.0:F0}, z {at.Z:F1}");
         Assert.Equal(1, g.Manager.CurrentAttempt);
         // Every corridor is flown: in as a ship, out as a cube, and the finish is crossed as a cube.
         Assert.NotEmpty(modes);
@@ -49,7 +108,10 @@ public class RecordedRunsTier1
     [Theory]
     [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
     [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)] [InlineData(10)]
-    public void The_recorded_run_completes_the_level_on_the_first_attempt(int level) => RecordedRun.CompletesOnTheFirstAttempt(level);
+    public void The_recorded_run_completes_the_level_on_the_first_attempt(int level)
+    {
+        foreach (var way in RecordedRun.Ways) RecordedRun.Completes(level, way);
+    }
 }
 
 public class RecordedRunsTier2
@@ -57,7 +119,10 @@ public class RecordedRunsTier2
     [Theory]
     [InlineData(11)] [InlineData(12)] [InlineData(13)] [InlineData(14)] [InlineData(15)]
     [InlineData(16)] [InlineData(17)] [InlineData(18)] [InlineData(19)] [InlineData(20)]
-    public void The_recorded_run_completes_the_level_on_the_first_attempt(int level) => RecordedRun.CompletesOnTheFirstAttempt(level);
+    public void The_recorded_run_completes_the_level_on_the_first_attempt(int level)
+    {
+        foreach (var way in RecordedRun.Ways) RecordedRun.Completes(level, way);
+    }
 }
 
 public class RecordedRunsTier3
@@ -65,7 +130,10 @@ public class RecordedRunsTier3
     [Theory]
     [InlineData(21)] [InlineData(22)] [InlineData(23)] [InlineData(24)] [InlineData(25)]
     [InlineData(26)] [InlineData(27)] [InlineData(28)] [InlineData(29)] [InlineData(30)]
-    public void The_recorded_run_completes_the_level_on_the_first_attempt(int level) => RecordedRun.CompletesOnTheFirstAttempt(level);
+    public void The_recorded_run_completes_the_level_on_the_first_attempt(int level)
+    {
+        foreach (var way in RecordedRun.Ways) RecordedRun.Completes(level, way);
+    }
 }
 
 public class RecordedRunsTier4
@@ -73,7 +141,10 @@ public class RecordedRunsTier4
     [Theory]
     [InlineData(31)] [InlineData(32)] [InlineData(33)] [InlineData(34)] [InlineData(35)]
     [InlineData(36)] [InlineData(37)] [InlineData(38)] [InlineData(39)] [InlineData(40)]
-    public void The_recorded_run_completes_the_level_on_the_first_attempt(int level) => RecordedRun.CompletesOnTheFirstAttempt(level);
+    public void The_recorded_run_completes_the_level_on_the_first_attempt(int level)
+    {
+        foreach (var way in RecordedRun.Ways) RecordedRun.Completes(level, way);
+    }
 }
 
 public class RecordedRunsTier5
@@ -81,5 +152,8 @@ public class RecordedRunsTier5
     [Theory]
     [InlineData(41)] [InlineData(42)] [InlineData(43)] [InlineData(44)] [InlineData(45)]
     [InlineData(46)] [InlineData(47)] [InlineData(48)] [InlineData(49)] [InlineData(50)]
-    public void The_recorded_run_completes_the_level_on_the_first_attempt(int level) => RecordedRun.CompletesOnTheFirstAttempt(level);
+    public void The_recorded_run_completes_the_level_on_the_first_attempt(int level)
+    {
+        foreach (var way in RecordedRun.Ways) RecordedRun.Completes(level, way);
+    }
 }

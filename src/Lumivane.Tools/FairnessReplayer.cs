@@ -1,0 +1,126 @@
+using System.Numerics;
+using Lumivane.Core;
+using Lumivane.Engine;
+using Lumivane.Gameplay;
+using Lumivane.Player;
+
+namespace Lumivane.Tools;
+
+/// <summary>
+/// One world kept for many attempts at one level, each started the way a player's retry starts one (the game's own
+/// restart), so thousands of variants of a run cost no level builds. A variant that comes back into step with the
+/// recorded run — same place, speed, mode, heading, corners and orbs on the same frame, after its changed input —
+/// plays the rest exactly as the recorded run did, so it counts as a win there and then.
+/// </summary>
+internal sealed class FairnessReplayer
+{
+    /// <summary>What decides the rest of a run, read after every frame.</summary>
+    internal readonly record struct PlayerState(Vector3 Position, float VerticalSpeed, bool Grounded, GameMode Mode, float Yaw,
+        int TurnsTaken, int OrbsUsed, bool HasOrb);
+
+    private readonly GameScene _scene;
+    private readonly JumpOrb[] _orbs;
+    private readonly int _level;
+
+    public FairnessReplayer(int level)
+    {
+        _level = level;
+        var world = new World();
+        _scene = GameBootstrap.Start(world);
+        _scene.Manager.LoadLevel(level);
+        var orbs = new List<JumpOrb>();
+        foreach (var orb in world.Track<JumpOrb>()) orbs.Add(orb);
+        _orbs = orbs.ToArray();
+    }
+
+    public int Level => _level;
+    public World World => _scene.World;
+
+    /// <summary>
+    /// Plays one attempt from a fresh restart. With <paramref name="trace"/> given, each frame's state is written to
+    /// it; with <paramref name="rejoin"/> given, the attempt ends as a win on the first frame from
+    /// <paramref name="rejoinFrom"/> on whose state equals that frame of the recorded trace.
+    /// </summary>
+    public RunOutcome Play(JumpSchedule schedule, int maxFrames, List<PlayerState>? trace = null,
+        IReadOnlyList<PlayerState>? rejoin = null, int rejoinFrom = int.MaxValue)
+    {
+        var world = _scene.World;
+        world.Activate();
+        var manager = _scene.Manager;
+        var player = _scene.Player;
+        manager.RestartGame();
+        var mode = player.CurrentMode;
+        int shipSince = -1;
+        for (int f = 0; f < maxFrames; f++)
+        {
+            schedule.Apply(world.Input, f);
+            world.Step(AutoplayRun.FrameTime);
+            if (player.CurrentMode != mode)
+            {
+                mode = player.CurrentMode;
+                if (mode == GameMode.Ship) shipSince = f;
+            }
+            var p = player.transform.position;
+            if (manager.IsCompleted) return new RunOutcome(RunEnd.Completed, f + 1, p.Z, p.Y, manager.CurrentAttempt, mode, shipSince);
+            if (!player.IsAlive) return new RunOutcome(RunEnd.Died, f + 1, p.Z, p.Y, manager.CurrentAttempt, mode, shipSince);
+            if (trace is not null) trace.Add(StateOf(player));
+            if (rejoin is not null && f >= rejoinFrom && f < rejoin.Count && StateOf(player) == rejoin[f])
+                return new RunOutcome(RunEnd.Completed, f + 1, p.Z, p.Y, manager.CurrentAttempt, mode, shipSince);
+        }
+        var end = player.transform.position;
+        return new RunOutcome(RunEnd.OutOfFrames, maxFrames, end.Z, end.Y, manager.CurrentAttempt, mode, shipSince);
+    }
+
+    private PlayerState StateOf(PlayerCubeController p)
+    {
+        int turns = 0;
+        foreach (var t in TrackTurn.ActiveTurns)
+            if (t is not null && t.IsTurnExecuted) turns++;
+        int used = 0;
+        foreach (var o in _orbs)
+            if (!o.CanActivate) used++;
+        return new PlayerState(p.transform.position, p.verticalVelocity, p.IsGrounded, p.CurrentMode, p.targetYawAngle, turns, used,
+            p.currentOrb is not null);
+    }
+
+    /// <summary>The nearest piece ahead of the player at this moment of a run: what an input there is for.</summary>
+    public string PieceAhead(Vector3 at, Vector3 heading, float reach)
+    {
+        var root = _scene.TrackBuilder.transform;
+        string best = "-";
+        float bestAhead = reach;
+        for (int i = 0; i < root.childCount; i++)
+        {
+            var child = root.GetChild(i);
+            var go = child.gameObject;
+            if (!go.activeInHierarchy || !IsPiece(go)) continue;
+            var d = child.position - at;
+            float ahead = Vector3.Dot(d, heading);
+            var side = d - heading * ahead;
+            if (ahead < -0.5f || ahead > bestAhead || side.X * side.X + side.Z * side.Z > 9f) continue;
+            bestAhead = ahead;
+            best = go.name;
+        }
+        return best;
+    }
+
+    // What a player acts for: anything that kills or throws, and a raised deck.
+    private static bool IsPiece(GameObject go)
+    {
+        if (go.GetComponent<Obstacle>() is not null || go.GetComponent<JumpPad>() is not null || go.GetComponent<JumpOrb>() is not null
+            || go.GetComponent<Portal>() is not null) return true;
+        foreach (var c in go.GetComponents<Component>())
+            if (c.GetType().Namespace == "Lumivane.Gameplay.Obstacles") return true;
+        string n = go.name;
+        return n.StartsWith("Plat", StringComparison.Ordinal) || n.StartsWith("High_Highway", StringComparison.Ordinal);
+    }
+
+    /// <summary>The player's place and heading at the start of <paramref name="frame"/> of a recorded trace.</summary>
+    public static (Vector3 At, Vector3 Heading) Where(IReadOnlyList<PlayerState> trace, int frame)
+    {
+        var s = frame <= 0 || trace.Count == 0 ? new PlayerState(new Vector3(0f, 0.5f, 0f), 0f, true, GameMode.Cube, 0f, 0, 0, false)
+            : trace[Math.Min(frame, trace.Count) - 1];
+        float yaw = s.Yaw * MathF.PI / 180f;
+        return (s.Position, new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)));
+    }
+}

@@ -1,0 +1,44 @@
+using Lumivane.Core;
+using Lumivane.Tools;
+
+namespace Lumivane.Tests.Runs;
+
+/// <summary>
+/// Every level is fair for a person: each input of its recorded run can move alone by frames enough to make a
+/// window of at least 8 and still win, the run wins at least 95 times in 100 with every input off by up to two
+/// frames, and a retry plays as the first attempt did.
+/// </summary>
+public class FairnessTests
+{
+    [Fact]
+    public void Every_level_leaves_each_input_a_window_of_8_frames_and_wins_with_two_frames_of_jitter()
+    {
+        var reports = new Fairness.LevelReport[LevelDatabase.TotalLevels];
+        // Searching a window as far as 8 either way tells whether it spans 8, and keeps the run short.
+        Parallel.For(0, reports.Length, i => reports[i] = Fairness.Measure(i + 1, RecordedRun.Load(i + 1), reach: Fairness.MinWindow));
+        var unfair = reports.Where(r => !r.IsFair).ToList();
+        if (unfair.Count == 0) return;
+        var text = new StringWriter();
+        Fairness.Write(text, unfair);
+        Assert.Fail($"{unfair.Count} levels are not fair:\n{text}");
+    }
+
+    [Fact]
+    public void A_jittered_run_moves_each_input_by_at_most_two_frames_and_keeps_them_apart()
+    {
+        var s = JumpSchedule.Parse("press 10\npress 12\nhold 30 40\nleft 50\nright 52\n");
+        for (int seed = 0; seed < 200; seed++)
+        {
+            var j = Fairness.Jittered(s, new Random(seed));
+            Assert.Equal(s.Events.Count, j.Events.Count);
+            Assert.Equal(s.Turns.Count, j.Turns.Count);
+            for (int i = 0; i < s.Events.Count; i++)
+            {
+                Assert.InRange(j.Events[i].From - s.Events[i].From, -2, 4); // pushed on past a neighbour it would touch
+                Assert.True(j.Events[i].To >= j.Events[i].From);
+            }
+            for (int i = 1; i < j.Events.Count; i++) Assert.True(j.Events[i].From >= j.Events[i - 1].To + 2);
+            for (int i = 0; i < s.Turns.Count; i++) Assert.Equal(s.Turns[i].Direction, j.Turns[i].Direction);
+        }
+    }
+}
