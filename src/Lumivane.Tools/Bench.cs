@@ -177,7 +177,7 @@ internal static partial class Bench
     {
         int n = LevelDatabase.TotalLevels;
         var schedules = new JumpSchedule[n];
-        for (int i = 0; i < n; i++) schedules[i] = RecordedSchedule($"level{i + 1}.schedule");
+        for (int i = 0; i < n; i++) schedules[i] = RecordedSchedule(i + 1);
         bool Replay(int i) => AutoplayRun.Play(i + 1, schedules[i], AutoplayRun.FrameLimit(i + 1)).Completed;
         Replay(n - 1); // warm up
         var sw = Stopwatch.StartNew();
@@ -196,7 +196,7 @@ internal static partial class Bench
     /// </summary>
     private static (double us, double bytes) RecordedRunStep(int level, int repeats, TextWriter error)
     {
-        var schedule = RecordedSchedule($"level{level}.schedule");
+        var schedule = RecordedSchedule(level);
         // Played first, on its own world, so the world measured below is the current one from here on.
         int runFrames = AutoplayRun.Play(level, schedule, AutoplayRun.FrameLimit(level)).Frames;
         var world = new World();
@@ -249,13 +249,8 @@ internal static partial class Bench
         for (int i = 0; i < calls || warm.ElapsedMilliseconds < 300; i++) call();
     }
 
-    internal static JumpSchedule RecordedSchedule(string name)
-    {
-        using var stream = typeof(Bench).Assembly.GetManifestResourceStream(name)
-            ?? throw new InvalidOperationException($"The recorded schedule '{name}' is not built into the tools.");
-        using var reader = new StreamReader(stream);
-        return JumpSchedule.Parse(reader.ReadToEnd());
-    }
+    internal static JumpSchedule RecordedSchedule(int level) => RecordedRuns.For(level)
+        ?? throw new InvalidOperationException($"No recorded run of level {level} is built into the game.");
 
     /// <summary>Median µs per call over repeats, and allocated bytes per call in the last repeat.</summary>
     internal static (double us, double bytes) Measure(Action frame, int frames, int repeats)

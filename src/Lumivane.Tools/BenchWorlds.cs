@@ -36,7 +36,7 @@ internal static partial class Bench
     /// </summary>
     private static (int worst, float atZ) WorstDrawBatches(int level)
     {
-        var schedule = RecordedSchedule($"level{level}.schedule");
+        var schedule = RecordedSchedule(level);
         var world = new World();
         var scene = GameBootstrap.Start(world);
         scene.Manager.LoadLevel(level);

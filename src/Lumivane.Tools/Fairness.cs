@@ -269,7 +269,7 @@ internal static class Fairness
     }
 
     private static JumpSchedule RecordedRuns(string? dir, int level) => dir is null
-        ? Bench.RecordedSchedule(Inv($"level{level}.schedule"))
+        ? Bench.RecordedSchedule(level)
         : JumpSchedule.Parse(File.ReadAllText(Path.Combine(dir, Inv($"level{level}.schedule"))));
 
     /// <summary>The recorded run's file: a header, then each input with where it stands, what it clears and its window.</summary>

@@ -15,7 +15,7 @@ namespace Lumivane.Tools;
 /// </summary>
 internal static class Soak
 {
-    public const string UsageLine = "soak --minutes M [--seed S] [--level N] [--frames F] [--runs DIR]";
+    public const string UsageLine = "soak --minutes M [--seed S] [--level N] [--frames F] [--runs [DIR]]";
 
     /// <summary>Memory at the end may differ from the start by this much before the soak counts as a failure.</summary>
     public const double MaxMemoryGrowth = 0.05;
@@ -49,7 +49,10 @@ internal static class Soak
                         return 2;
                     }
                     fixedLevel = level; i++; break;
-                case "--runs" when value is not null:
+                case "--runs" when value is null || value.StartsWith("--", StringComparison.Ordinal):
+                    runs = RecordedRuns.All(); // the runs built into the game
+                    break;
+                case "--runs":
                     if (!TryReadRuns(value, out runs, out string why))
                     {
                         error.WriteLine($"error: soak: {why}");
@@ -122,8 +125,9 @@ internal static class Soak
     }
 
     /// <summary>
-    /// The recorded runs (levelN.schedule) found in a folder. Random play seldom reaches a finish; a recorded run
-    /// played now and then brings the finish, the victory screen and the unlocking into the soak.
+    /// The recorded runs (levelN.schedule) found in a folder, for runs not yet built into the game. Random play
+    /// seldom reaches a finish; a recorded run played now and then brings the finish, the victory screen and the
+    /// unlocking into the soak.
     /// </summary>
     internal static bool TryReadRuns(string folder, out Dictionary<int, JumpSchedule> runs, out string why)
     {

@@ -1,4 +1,5 @@
 using Lumivane.Core;
+using Lumivane.Gameplay;
 using Lumivane.Tools;
 
 namespace Lumivane.Tests.Runs;

@@ -7,14 +7,11 @@ namespace Lumivane.Tests.Runs;
 
 /// <summary>
 /// The opening levels played through as a player meets them: the start-up scene, the level load, then a recorded
-/// jump schedule (Data/levelN.schedule, found with 'autoplay N --search') replayed frame by frame.
+/// jump schedule (the built-in recorded run, found with 'autoplay N --search') replayed frame by frame.
 /// </summary>
 public class OpeningLevelRunTests
 {
     private const int FrameLimit = 3300; // 45 s of running plus room
-
-    private static JumpSchedule LoadSchedule(string name) =>
-        JumpSchedule.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", name)));
 
     /// <summary>Plays the schedule until the level completes or the player dies; frame 0 is the first after the load.</summary>
     private static int Replay(GameFixture g, JumpSchedule schedule)
@@ -29,16 +26,16 @@ public class OpeningLevelRunTests
     }
 
     [Theory]
-    [InlineData(1, "level1.schedule")]
-    [InlineData(2, "level2.schedule")]
-    public void The_recorded_schedule_completes_the_level_on_the_first_attempt(int level, string file)
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_recorded_schedule_completes_the_level_on_the_first_attempt(int level)
     {
         var g = GameFixture.Running(level);
         var p = g.Player;
         var modes = new List<GameMode>();
         p.OnModeChanged += modes.Add;
 
-        int frame = Replay(g, LoadSchedule(file));
+        int frame = Replay(g, RecordedRun.Load(level));
 
         Assert.True(p.IsAlive, $"died at z {p.transform.position.Z:F1}, frame {frame}");
         Assert.True(g.Manager.IsCompleted, $"not completed by frame {frame}, z {p.transform.position.Z:F1}");

@@ -7,14 +7,14 @@ using Lumivane.Player;
 namespace Lumivane.Tests.Runs;
 
 /// <summary>
-/// Every level played through from the start-up scene with its recorded input (Data/levelN.schedule, found with
+/// Every level played through from the start-up scene with its recorded input (RecordedRuns, src/Lumivane/data/runs/levelN.schedule, found with
 /// 'autoplay N --search'): it must complete on the first attempt. A change to physics, pieces, beat timing or
 /// generation that makes any level unwinnable fails here. One class per tier, so the tiers replay in parallel.
 /// </summary>
 internal static class RecordedRun
 {
-    public static JumpSchedule Load(int level) => JumpSchedule.Parse(File.ReadAllText(
-        Path.Combine(AppContext.BaseDirectory, "Data", string.Create(CultureInfo.InvariantCulture, $"level{level}.schedule"))));
+    public static JumpSchedule Load(int level) =>
+        RecordedRuns.For(level) ?? throw new InvalidOperationException($"no recorded run of level {level} is built in");
 
     /// <summary>Room for the side roads of the chicanes and a slow run, as the autoplayer allows.</summary>
     public static int FrameLimit(int level) => (int)(LevelDatabase.GetLevel(level).Length / 12f * 60f * 1.2f) + 600;

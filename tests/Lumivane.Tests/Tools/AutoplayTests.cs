@@ -77,7 +77,7 @@ public class AutoplayTests
     public void A_search_from_a_schedule_missing_a_turn_finds_the_corner_and_turns_in_the_middle_of_its_window()
     {
         using var dir = new TempFolder();
-        var recorded = JumpSchedule.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "level3.schedule")));
+        var recorded = Runs.RecordedRun.Load(3);
         var first = recorded.Turns[0];
         var partial = JumpSchedule.From(recorded.Events.Where(e => e.From < first.Frame), []);
         string partialPath = dir.File("partial.schedule"), foundPath = dir.File("found.schedule");
@@ -121,7 +121,9 @@ public class AutoplayTests
     [Fact]
     public void The_tool_replays_a_recorded_schedule_the_same_way_the_game_tests_do()
     {
-        var (code, stdout, stderr) = Run("autoplay", "1", "--schedule", Path.Combine(AppContext.BaseDirectory, "Data", "level1.schedule"));
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File(RecordedRuns.FileName(1)), RecordedRuns.Text(1));
+        var (code, stdout, stderr) = Run("autoplay", "1", "--schedule", dir.File(RecordedRuns.FileName(1)));
 
         Assert.Equal("", stderr);
         Assert.Equal(0, code);
@@ -134,7 +136,7 @@ public class AutoplayTests
     {
         using var dir = new TempFolder();
         // Level 1's recorded run without its last jump: the cube dies at the spike after the last pad.
-        var recorded = JumpSchedule.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "level1.schedule")));
+        var recorded = Runs.RecordedRun.Load(1);
         var partial = JumpSchedule.From(recorded.Events.Take(recorded.Events.Count - 1));
         string partialPath = dir.File("partial.schedule"), foundPath = dir.File("found.schedule");
         File.WriteAllText(partialPath, partial.ToText());

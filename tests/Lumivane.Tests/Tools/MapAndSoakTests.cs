@@ -1,5 +1,6 @@
 using Lumivane.Core;
 using Lumivane.Engine;
+using Lumivane.Gameplay;
 using Lumivane.Tests.Engine.Services;
 using Lumivane.Tools;
 using StbImageSharp;
@@ -124,7 +125,8 @@ public class MapAndSoakTests
     [Fact]
     public void A_soak_with_the_recorded_runs_goes_through_every_screen_and_finishes_levels()
     {
-        Assert.True(Soak.TryReadRuns(Path.Combine(AppContext.BaseDirectory, "Data"), out var runs, out string why), why);
+        var runs = RecordedRuns.All();
+        Assert.Equal(LevelDatabase.TotalLevels, runs.Count);
 
         var r = Soak.Play(2, null, null, 20000, runs: runs);
 

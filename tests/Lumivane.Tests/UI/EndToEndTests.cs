@@ -8,8 +8,7 @@ namespace Lumivane.Tests.UI;
 /// <summary>The game as a player meets it: title, a run, victory, the next level, then a restart of the program.</summary>
 public class EndToEndTests
 {
-    private static JumpSchedule Level1() =>
-        JumpSchedule.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "level1.schedule")));
+    private static JumpSchedule Level1() => Runs.RecordedRun.Load(1);
 
     [Fact]
     public void Title_to_victory_to_the_next_level_and_progress_and_settings_survive_a_restart()
