@@ -2,10 +2,12 @@ using System.Diagnostics;
 using Lumivane.Core;
 using Lumivane.Desktop.Platform;
 using Lumivane.Desktop.Rendering;
+using Lumivane.Desktop.Rendering.Diagnostics;
 using Lumivane.Desktop.Rendering.Effects;
 using Lumivane.Desktop.Rendering.Ui;
 using Lumivane.Desktop.Text;
 using Lumivane.Engine;
+using Lumivane.Gameplay;
 using Raylib_cs;
 
 namespace Lumivane.Desktop;
@@ -13,12 +15,11 @@ namespace Lumivane.Desktop;
 public static class Program
 {
     private const int DefaultScreenshotFrames = 120;
-    /// <summary>Most game time one drawn frame of a recorded run catches up (the game's own frame cap).</summary>
-    private const double MaxAutoplayCatchUp = 1.0 / 3.0;
     private const int RenderCheckWidth = 320;
     private const int RenderCheckHeight = 240;
 
-    // Ctrl+C asks the loop to finish its frame and shut down cleanly (the audio device is closed properly).
+    // Ctrl+C, SIGTERM or SIGHUP asks the loop to finish its frame and shut down cleanly (progress saved, the audio
+    // device closed properly).
     private static volatile bool s_interrupted;
 
     // Set for a start-up probe run: report the first presented frame on stdout.
@@ -45,6 +46,11 @@ public static class Program
         if (cmd.Help)
         {
             Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (cmd.Version)
+        {
+            Console.Out.WriteLine(GameVersion.Text("Lumivane.Desktop"));
             return 0;
         }
         // Asking the display for OpenGL takes about a third of a bare window's time, and the game's sounds are the
@@ -79,7 +85,7 @@ public static class Program
             Console.Error.WriteLine(error);
             return 1;
         }
-        return SceneRenderer.RunRenderCheck(Console.Out);
+        return RenderCheck.Run(Console.Out);
     }
 
     private static int RunBenchScene(CommandLine cmd, string kind, HostLog log)
@@ -103,12 +109,16 @@ public static class Program
 
         log.OpenFile(Preferences.DefaultFolder());
         log.CaptureRaylib();
+        using var signals = ShutdownSignals.Listen(signal =>
+        {
+            log.Logger.Info($"Asked to stop ({signal}): the game finishes its frame and shuts down.");
+            s_interrupted = true;
+        });
 
         Mark("log open");
-        JumpSchedule? schedule = null;
-        if (cmd.AutoplayPath is { } schedulePath && !TryReadSchedule(schedulePath, out schedule, out string why))
+        if (!AutoplayArgument.TryRead(cmd, out var schedule, out int? level, out string? why))
         {
-            Console.Error.WriteLine($"Lumivane.Desktop: cannot use the schedule '{JumpSchedule.Shown(schedulePath)}': {why}.");
+            Console.Error.WriteLine($"Lumivane.Desktop: {why}.");
             return 2;
         }
 
@@ -116,7 +126,7 @@ public static class Program
         // bare start-up's time: so they are made on workers meanwhile.
         var preset = Lumivane.Gameplay.ScreenPreset.For(cmd.Screen);
         var glyphs = Task.Run(() => FontService.StartGlyphs(log.Logger, FontDiscoveryHost.ForThisMachine()));
-        var built = Task.Run(() => BuildScene(cmd, log.Logger, preset));
+        var built = Task.Run(() => BuildScene(level, schedule is not null, log.Logger, preset));
         using var window = DesktopWindow.Open(WindowRequest.From(cmd), log.Logger, out string? error);
         if (window is null)
         {
@@ -143,15 +153,17 @@ public static class Program
     }
 
     /// <summary>The world and its start-up scene, with the level the command line asks for (made on a worker).</summary>
-    private static GameScene BuildScene(CommandLine cmd, Logger log, Lumivane.Gameplay.ScreenPreset? preset)
+    private static GameScene BuildScene(int? level, bool replay, Logger log, Lumivane.Gameplay.ScreenPreset? preset)
     {
-        var world = new World(preset?.CreatePreferences() ?? OpenPreferences(log), log);
+        // A picture of a screen and a recorded run play on progress of their own: the player's is never touched.
+        var prefs = preset?.CreatePreferences() ?? (replay ? Preferences.InMemory() : OpenPreferences(log));
+        var world = new World(prefs, log);
         // Optional pictures: LUMIVANE_ASSETS or assets/ beside the program; the game asks only for names it knows.
         world.Resources = Resources.FromDefaultFolder(log);
         if (world.Resources.Folder is { } assets) log.Info($"Optional images are read from {assets}.");
         var scene = GameBootstrap.Start(world);
         // The game opens on its title screen; --level goes straight into that level's run.
-        if (cmd.Level is int level) scene.Manager.LoadLevel(level);
+        if (level is int n) scene.Manager.LoadLevel(n);
         preset?.AfterStartup(scene);
         return scene;
     }
@@ -189,21 +201,17 @@ public static class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The command line's window choice wins over the game's kept window setting.
         window.ApplyStartupMode(world, commandLineChose: cmd.WindowChosen);
-        window.Unpaced = screenshot || cmd.Unpaced;
+        var stepper = new FrameStepper(schedule, picture: screenshot, unpaced: cmd.Unpaced);
+        window.Unpaced = !stepper.Paced;
         window.ApplyPacing(world.Time, world.Application);
-
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; s_interrupted = true; };
+        var quality = new RenderQuality();
 
         var input = new RaylibInput();
         var stats = cmd.Stats ? new FrameStats(Console.Out) : null;
         var uiStats = cmd.Stats ? new UiFrameStats(Console.Out) : null;
-        const float fixedStep = 1f / 60f;
         long last = Stopwatch.GetTimestamp();
         int frames = 0;
         int exitCode = 0;
-        int autoplayStep = 0;
-        Lumivane.Gameplay.GameHUD? hud = null;
-        double autoplayOwed = 0;
 
         while (!window.CloseRequested && !world.Application.quitRequested && !s_interrupted)
         {
@@ -224,33 +232,23 @@ public static class Program
             long now = Stopwatch.GetTimestamp();
             double realMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;
-            if (schedule is not null)
-            {
-                // A recorded run is a list of 1/60 s steps: as many as the real time owes (none when the display
-                // runs faster), each with its own press, so the replay is the same run at any display rate.
-                // Frame 0 is the first step after the level load. A long stall is not caught up past a third of
-                // a second; the run just goes on later.
-                autoplayOwed = screenshot ? fixedStep : Math.Min(autoplayOwed + realMs / 1000.0, MaxAutoplayCatchUp);
-                while (autoplayOwed >= fixedStep)
-                {
-                    autoplayOwed -= fixedStep;
-                    schedule.Apply(world.Input, autoplayStep++); // jump and the turn keys, as a player would press them
-                    world.Step(fixedStep);
-                }
-            }
-            else world.Step(screenshot ? fixedStep : (float)(realMs / 1000.0));
+            stepper.Advance(world, realMs);
             if (frames == 0) Mark("first step");
             window.ApplyPacing(world.Time, world.Application);
 
             fonts.Tick();
+            // The command line's quality (for measuring) wins over the saved one and is not saved. Auto judges real
+            // frame times only: a picture run draws the same High picture on any machine.
+            var setting = cmd.Quality ?? GameManager.GraphicsQuality;
+            double budgetMs = 1000.0 / (world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60);
+            renderer.Options.Apply(quality.Choose(setting, stepper.FollowsRealTime ? realMs : 0, budgetMs));
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            // Behind the opaque title the world is not drawn at all: menus stay light on a slow machine.
-            renderer.SceneHidden = (hud is { IsDestroyed: false } ? hud : hud = EngineObject.FindObjectOfType<Lumivane.Gameplay.GameHUD>())?.CoversWorld() == true;
+            // Behind the opaque title the world is not drawn at all (the interface says so): menus stay light.
             if (w > 0 && h > 0) renderer.Render(world, w, h);
             if (frames == 0) Mark("first render");
             // The title is up and still: make the world's programs now, so the run's first frame does not stall.
-            if (frames == 1 && renderer.SceneHidden) renderer.Prewarm(world, w, h);
+            if (frames == 1 && world.RenderSettings.worldCovered) renderer.Prewarm(world, w, h);
             frames++;
             bool finished = frameLimit is int limit && frames >= limit;
             if (finished && cmd.ScreenshotPath is { } path)
@@ -279,7 +277,7 @@ public static class Program
         {
             var player = scene.Player.transform.position;
             log.Logger.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Recorded run: {autoplayStep} steps of 1/60 s over {frames} drawn frames; the player is at z {player.Z:F1}, attempt {scene.Manager.CurrentAttempt}, {(scene.Manager.IsCompleted ? "completed" : scene.Player.IsAlive ? "running" : "dead")}."));
+                $"Recorded run: {stepper.ReplaySteps} steps of 1/60 s over {frames} drawn frames; the player is at z {player.Z:F1}, attempt {scene.Manager.CurrentAttempt}, {(scene.Manager.IsCompleted ? "completed" : scene.Player.IsAlive ? "running" : "dead")}."));
         }
         world.Preferences.Save();
         return exitCode;
@@ -289,37 +287,6 @@ public static class Program
     private static void Mark(string phase)
     {
         if (s_reportFirstFrame) StartupBench.ReportPhase(phase);
-    }
-
-    /// <summary>
-    /// A schedule file read as the tools read one: a regular file of at most <see cref="JumpSchedule.MaxFileBytes"/>,
-    /// never a pipe or device that could block or run on forever.
-    /// </summary>
-    internal static bool TryReadSchedule(string path, out JumpSchedule? schedule, out string why)
-    {
-        schedule = null;
-        why = "";
-        try
-        {
-            var info = new FileInfo(path);
-            if (Directory.Exists(path)) { why = "it is a folder"; return false; }
-            if (!info.Exists) { why = "there is no such file"; return false; }
-            if (info.Length == 0) { why = "it is empty or not a regular file"; return false; }
-            if (info.Length > JumpSchedule.MaxFileBytes) { why = $"it is {info.Length} bytes, too big for a schedule"; return false; }
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var buffer = new byte[JumpSchedule.MaxFileBytes + 1];
-            int total = 0, n;
-            while (total < buffer.Length && (n = fs.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-            if (total > JumpSchedule.MaxFileBytes) { why = "it grew too big for a schedule while being read"; return false; }
-            schedule = JumpSchedule.Parse(System.Text.Encoding.UTF8.GetString(buffer, 0, total));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ScheduleFormatException or ArgumentException or NotSupportedException)
-        {
-            // Parse messages show only a cleaned piece of a bad line; system messages name the path we were given.
-            why = e is ScheduleFormatException ? e.Message : JumpSchedule.Shown(e.Message, 300);
-            return false;
-        }
     }
 
     private static RaylibAudioBackend? OpenAudio(HostLog log)

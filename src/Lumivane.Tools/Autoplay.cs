@@ -26,9 +26,6 @@ internal static class Autoplay
           exit code 0 when the level is completed, 1 when not, 2 on errors
         """;
 
-    /// <summary>A schedule file is a few hundred bytes; anything this big is not one.</summary>
-    private const long MaxScheduleBytes = 1 << 20;
-
     private const int SlackChecked = 6;
 
     public static int Run(string[] args, TextWriter o, TextWriter error)
@@ -60,13 +57,17 @@ internal static class Autoplay
                     search = true;
                     break;
                 default:
-                    if (level == 0 && int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out int n)
-                        && n >= 1 && n <= LevelDatabase.TotalLevels)
+                    if (level == 0 && int.TryParse(args[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
                     {
-                        level = n;
+                        if (!LevelArgument.TryParse(args[i], "autoplay", out level, out string levelError))
+                        {
+                            error.WriteLine(levelError);
+                            error.Write(Usage);
+                            return 2;
+                        }
                         break;
                     }
-                    return Fail(error, $"autoplay: unexpected argument '{args[i]}'");
+                    return Fail(error, $"autoplay: unexpected argument '{JumpSchedule.Shown(args[i])}'");
             }
         }
         if (level == 0) return Fail(error, $"autoplay: give a level number from 1 to {LevelDatabase.TotalLevels}");
@@ -96,7 +97,7 @@ internal static class Autoplay
                 if (outPath is not null)
                 {
                     string partial = outPath + ".furthest";
-                    if (!TryWrite(partial, furthest.ToText([$"Level {level}: the furthest run found, dying at z {best.Z:F1} in frame {best.Frames}."]), out string m))
+                    if (!TryWrite(partial, furthest.ToText([ScheduleFile.LevelLine(level, $": the furthest run found, dying at z {best.Z:F1} in frame {best.Frames}.")]), out string m))
                         return Fail(error, m);
                     o.WriteLine($"written\t{partial}");
                 }
@@ -130,7 +131,7 @@ internal static class Autoplay
             var info = LevelDatabase.GetLevel(level);
             string text = schedule.ToText(
                 [
-                    $"Level {level} ({info.Name}): jump and turn input by frame, frame 0 being the first after the level loads.",
+                    ScheduleFile.LevelLine(level, $" ({info.Name}): jump and turn input by frame, frame 0 being the first after the level loads."),
                     $"Found by 'autoplay {level} --search'; completes in {outcome.Frames} frames.",
                     "Each note: where the player is when the event starts, and how many frames a jump can move either way.",
                 ],
@@ -161,34 +162,12 @@ internal static class Autoplay
         o.WriteLine($"simulations\t{simulations}");
     }
 
+    /// <summary>A schedule file read as the desktop reads one, with the tool's one-line message when it cannot be.</summary>
     internal static bool TryReadSchedule(string path, out JumpSchedule schedule, out string message)
     {
-        schedule = JumpSchedule.Empty;
         message = "";
-        try
-        {
-            var file = new FileInfo(path);
-            if (!file.Exists)
-            {
-                message = $"autoplay: no schedule file at '{path}'";
-                return false;
-            }
-            if (file.Length > MaxScheduleBytes)
-            {
-                message = $"autoplay: '{path}' is {file.Length} bytes, too big for a schedule";
-                return false;
-            }
-            schedule = JumpSchedule.Parse(File.ReadAllText(path));
-            return true;
-        }
-        catch (ScheduleFormatException e)
-        {
-            message = $"autoplay: {path}: {e.Message}";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            message = $"autoplay: cannot read '{path}': {e.Message}";
-        }
+        if (ScheduleFile.TryRead(path, out schedule, out string why)) return true;
+        message = $"autoplay: cannot use the schedule '{JumpSchedule.Shown(path, 300)}': {why}";
         return false;
     }
 

@@ -249,12 +249,16 @@ internal static class Fairness
         }
         if (levels.Count == 0) throw new ToolArgumentException("fairness: name a level (1 to 50) or 'all'");
 
+        // Read before the parallel part, so a file that cannot be used is one clear message, not a fault in a worker.
+        var recorded = new Dictionary<int, JumpSchedule>();
+        foreach (var level in levels) recorded[level] = RecordedRuns(runs, level);
+
         if (centre)
         {
             Directory.CreateDirectory(outDir!);
             Parallel.ForEach(levels, level =>
             {
-                var s = Centred(level, RecordedRuns(runs, level), error);
+                var s = Centred(level, recorded[level], error);
                 var report = Measure(level, s, 1);
                 File.WriteAllText(Path.Combine(outDir!, Inv($"level{level}.schedule")), ScheduleText(level, s, report));
             });
@@ -263,14 +267,18 @@ internal static class Fairness
         }
 
         var reports = new LevelReport[levels.Count];
-        Parallel.For(0, levels.Count, i => reports[i] = Measure(levels[i], RecordedRuns(runs, levels[i]), jitterRuns));
+        Parallel.For(0, levels.Count, i => reports[i] = Measure(levels[i], recorded[levels[i]], jitterRuns));
         Write(output, reports);
         return reports.All(r => r.IsFair) ? 0 : 1;
     }
 
-    private static JumpSchedule RecordedRuns(string? dir, int level) => dir is null
-        ? Bench.RecordedSchedule(level)
-        : JumpSchedule.Parse(File.ReadAllText(Path.Combine(dir, Inv($"level{level}.schedule"))));
+    private static JumpSchedule RecordedRuns(string? dir, int level)
+    {
+        if (dir is null) return Bench.RecordedSchedule(level);
+        var path = Path.Combine(dir, Inv($"level{level}.schedule"));
+        if (ScheduleFile.TryRead(path, out var schedule, out string why)) return schedule;
+        throw new ToolArgumentException($"fairness: cannot use the schedule '{JumpSchedule.Shown(path, 300)}': {why}");
+    }
 
     /// <summary>The recorded run's file: a header, then each input with where it stands, what it clears and its window.</summary>
     public static string ScheduleText(int level, JumpSchedule s, LevelReport report)
@@ -279,7 +287,7 @@ internal static class Fairness
         var byFrame = report.Inputs.ToDictionary(w => (w.IsTurn, w.From));
         return s.ToText(
             [
-                Inv($"Level {level} ({info.Name}): jump and turn input by frame, frame 0 being the first after the level loads."),
+                ScheduleFile.LevelLine(level, $" ({info.Name}): jump and turn input by frame, frame 0 being the first after the level loads."),
                 Inv($"Found by 'autoplay {level} --search', centred by 'fairness {level} --centre'; completes in {report.Frames} frames."),
                 "Each note: where the player is when the input starts, what it is for, and how many frames it can move alone",
                 "earlier and later and still win.",

@@ -16,7 +16,16 @@ internal sealed class FairnessReplayer
 {
     /// <summary>What decides the rest of a run, read after every frame.</summary>
     internal readonly record struct PlayerState(Vector3 Position, float VerticalSpeed, bool Grounded, GameMode Mode, float Yaw,
-        int TurnsTaken, int OrbsUsed, bool HasOrb);
+        int TurnsTaken, int OrbsUsed, bool HasOrb)
+    {
+        /// <summary>
+        /// In step: the same in all but the last bits of the position, which a turn taken in another frame of its
+        /// window leaves (the cube is set on the exit line from the distance it had run past the corner).
+        /// </summary>
+        public bool SameAs(in PlayerState o) => Vector3.DistanceSquared(Position, o.Position) < 1e-8f
+            && VerticalSpeed == o.VerticalSpeed && Grounded == o.Grounded && Mode == o.Mode && Yaw == o.Yaw
+            && TurnsTaken == o.TurnsTaken && OrbsUsed == o.OrbsUsed && HasOrb == o.HasOrb;
+    }
 
     private readonly GameScene _scene;
     private readonly JumpOrb[] _orbs;
@@ -64,7 +73,7 @@ internal sealed class FairnessReplayer
             if (manager.IsCompleted) return new RunOutcome(RunEnd.Completed, f + 1, p.Z, p.Y, manager.CurrentAttempt, mode, shipSince);
             if (!player.IsAlive) return new RunOutcome(RunEnd.Died, f + 1, p.Z, p.Y, manager.CurrentAttempt, mode, shipSince);
             if (trace is not null) trace.Add(StateOf(player));
-            if (rejoin is not null && f >= rejoinFrom && f < rejoin.Count && StateOf(player) == rejoin[f])
+            if (rejoin is not null && f >= rejoinFrom && f < rejoin.Count && StateOf(player).SameAs(rejoin[f]))
                 return new RunOutcome(RunEnd.Completed, f + 1, p.Z, p.Y, manager.CurrentAttempt, mode, shipSince);
         }
         var end = player.transform.position;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumivane.Core;
 using Lumivane.Gameplay;
 
 namespace Lumivane.Tools;
@@ -6,17 +7,24 @@ namespace Lumivane.Tools;
 /// <summary>Headless tools on the same world the game runs: tables, level dumps and measurements.</summary>
 public static class Program
 {
-    private const string Usage = """
+    private static readonly string Usage = $"""
         usage: Lumivane.Tools <command> [arguments]
           levels        the level catalogue as TSV
           tiers         the tier titles for tiers 0..6, one per line
           track N       build level N headless and list every object under the track root as TSV
           bench         measure start-up, per-frame cost and allocations
           audio --out DIR   write every synthesised sound as a 16-bit mono WAV file into DIR
-          autoplay N [--schedule FILE] [--search] [--budget RUNS] [--out FILE]   play level N with scripted or searched jumps and turns
-          soak --minutes M [--seed S] [--level N] [--frames F]   play headless with random input and report faults
-          map N --out FILE.png   draw a top-down plan of level N
-          fairness N|all [--runs DIR] [--jitter-runs R] [--centre OUT_DIR]   each input's window and the run's completion with ±2 frames of jitter (exit 1 when unfair)
+          {Autoplay.UsageLine}
+                        play level N with scripted or searched jumps and turns
+          {Soak.UsageLine}
+                        play headless with random input (and recorded runs from DIR) and report faults
+          {Map.UsageLine}   draw a top-down plan of level N
+          fairness N|all [--runs DIR] [--jitter-runs R] [--centre OUT_DIR]
+                        each input's window and the run's completion with ±2 frames of jitter (exit 1 when unfair)
+          --help        show this text
+          --version     show the version
+        errors go to stderr with exit code 2; a level outside 1..{LevelDatabase.TotalLevels} is refused by every command
+
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -24,6 +32,16 @@ public static class Program
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         if (args.Length == 0) return UsageError(error, "no command given");
+        if (args is ["--help" or "-h" or "help"])
+        {
+            output.Write(Usage);
+            return 0;
+        }
+        if (args is ["--version"])
+        {
+            output.WriteLine(GameVersion.Text("Lumivane.Tools"));
+            return 0;
+        }
         try
         {
             switch (args[0])
@@ -36,7 +54,7 @@ public static class Program
                     return 0;
                 case "track" when args.Length == 2:
                     if (!int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
-                        return UsageError(error, $"'{args[1]}' is not a level number");
+                        return UsageError(error, $"'{JumpSchedule.Shown(args[1])}' is not a level number");
                     if (!LevelArgument.TryParse(args[1], "track", out int level, out string levelError))
                     {
                         error.WriteLine(levelError);
@@ -57,7 +75,7 @@ public static class Program
                 case "fairness":
                     return Fairness.Run(args.AsSpan(1).ToArray(), output, error);
                 default:
-                    return UsageError(error, $"unknown command or wrong arguments: {string.Join(' ', args)}");
+                    return UsageError(error, $"unknown command or wrong arguments: {JumpSchedule.Shown(string.Join(' ', args), 200)}");
             }
         }
         catch (BenchArgumentException e)

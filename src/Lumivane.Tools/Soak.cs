@@ -11,7 +11,7 @@ namespace Lumivane.Tools;
 /// <c>soak --minutes M [--seed S] [--level N] [--frames F]</c>: runs the whole game headless at 1/60 s steps with
 /// random but valid input — taps, holds, turns, mouse clicks, visits to the pause, settings, level-select, title and
 /// victory screens by their keys, and a level chosen at random after every finish or every few attempts — for M minutes of wall time (or F frames), then reports what happened as key–value lines.
-/// Exit code 0 when there were no exceptions, no error lines in the log and managed memory stayed flat.
+/// Exit code 0 when there were no exceptions, no error lines in the log, no recorded run lost and managed memory stayed flat.
 /// </summary>
 internal static class Soak
 {
@@ -19,6 +19,9 @@ internal static class Soak
 
     /// <summary>Memory at the end may differ from the start by this much before the soak counts as a failure.</summary>
     public const double MaxMemoryGrowth = 0.05;
+
+    /// <summary>The longest soak asked for: a day.</summary>
+    private const int MaxMinutes = 24 * 60;
 
     private const float FrameTime = 1f / 60f;
     private const int AttemptsPerLevel = 6;
@@ -36,11 +39,17 @@ internal static class Soak
             string? value = i + 1 < args.Length ? args[i + 1] : null;
             switch (args[i])
             {
-                case "--minutes" when value is not null && double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double m) && m > 0 && m <= 24 * 60:
+                case "--minutes":
+                    if (value is null || !double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double m) || !(m > 0 && m <= MaxMinutes))
+                        return Refuse(error, $"--minutes needs a number of minutes above 0 and at most {MaxMinutes}, not '{JumpSchedule.Shown(value ?? "")}'");
                     minutes = m; i++; break;
-                case "--frames" when value is not null && long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long f) && f > 0:
+                case "--frames":
+                    if (value is null || !long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long f) || f < 1)
+                        return Refuse(error, $"--frames needs a whole number of frames from 1, not '{JumpSchedule.Shown(value ?? "")}'");
                     frameLimit = f; i++; break;
-                case "--seed" when value is not null && int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s):
+                case "--seed":
+                    if (value is null || !int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
+                        return Refuse(error, $"--seed needs a whole number, not '{JumpSchedule.Shown(value ?? "")}'");
                     seed = s; i++; break;
                 case "--level" when value is not null:
                     if (!LevelArgument.TryParse(value, "soak", out int level, out string message))
@@ -60,22 +69,22 @@ internal static class Soak
                     }
                     i++; break;
                 default:
-                    error.WriteLine($"error: soak: unexpected argument '{JumpSchedule.Shown(args[i])}'");
-                    error.WriteLine("usage: Lumivane.Tools " + UsageLine);
-                    return 2;
+                    return Refuse(error, $"unexpected argument '{JumpSchedule.Shown(args[i])}'");
             }
         }
-        if (minutes is null && frameLimit is null)
-        {
-            error.WriteLine("error: soak: give --minutes M (or --frames F)");
-            error.WriteLine("usage: Lumivane.Tools " + UsageLine);
-            return 2;
-        }
+        if (minutes is null && frameLimit is null) return Refuse(error, "give --minutes M (or --frames F)");
 
         var report = Play(seed, fixedLevel, minutes is null ? null : TimeSpan.FromMinutes(minutes.Value), frameLimit, runs: runs);
         report.Write(o);
         foreach (var line in report.FirstErrors) error.WriteLine("log error: " + line);
         return report.Passed ? 0 : 1;
+    }
+
+    private static int Refuse(TextWriter error, string problem)
+    {
+        error.WriteLine($"error: soak: {problem}");
+        error.WriteLine("usage: Lumivane.Tools " + UsageLine);
+        return 2;
     }
 
     internal sealed class Report
@@ -93,7 +102,8 @@ internal static class Soak
         public readonly List<string> FirstErrors = new();
 
         public double MemoryGrowth => MemoryStart == 0 ? 0 : (double)(MemoryEnd - MemoryStart) / MemoryStart;
-        public bool Passed => Exceptions == 0 && LogErrors == 0 && !QuitRequested && MemoryGrowth <= MaxMemoryGrowth;
+        // A recorded run finishes on its first attempt everywhere else, so one lost here is a fault of the game's.
+        public bool Passed => Exceptions == 0 && LogErrors == 0 && RunsLost == 0 && !QuitRequested && MemoryGrowth <= MaxMemoryGrowth;
 
         public void Write(TextWriter o)
         {
@@ -441,7 +451,7 @@ internal static class Soak
             else if (ReferenceEquals(top, hud.settingsPanel))
             {
                 _settingsSeen = true;
-                _targets.Enqueue(Pick("SoundButton", "FpsButton", "UnlockAllButton"));
+                _targets.Enqueue(Pick("SoundButton", "FpsButton", "UnlockAllButton", "GraphicsButton"));
                 _targets.Enqueue("BackButton");
             }
             else if (ReferenceEquals(top, hud.levelSelectPanel))

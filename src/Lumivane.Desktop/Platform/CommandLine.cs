@@ -24,10 +24,13 @@ public sealed class CommandLine
     public bool GpuStats { get; private set; }
     /// <summary>No frame cap and no vertical sync, whatever the game asks (for measuring).</summary>
     public bool Unpaced { get; private set; }
+    /// <summary>--quality: the picture quality for this run, over the saved setting (not saved).</summary>
+    public Lumivane.Gameplay.GraphicsQuality? Quality { get; private set; }
     /// <summary>--bench-scene: "cubes" or "level", and the count or level number (null: the whole series).</summary>
     public string? BenchScene { get; private set; }
     public int? BenchArgument { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
 
     /// <summary>True when the command line fixed the window, so the game's own start-up request is not applied.</summary>
     public bool WindowChosen => Mode != WindowMode.Default || Width.HasValue || Height.HasValue;
@@ -42,7 +45,9 @@ public sealed class CommandLine
           --screenshot FILE.png  run --frames frames (default 120) at a fixed 1/60 s step, save the picture, exit
           --frames N             stop after N frames
           --level N              start a run of level N (1..50) instead of the title screen
-          --autoplay FILE        press jump as the schedule FILE says (frames counted from the level's start)
+          --autoplay FILE        replay the recorded run FILE (jumps and turns by frame from the level's start) on
+                                 the level --level or the file's first line ("# Level N ...") names, on progress of
+                                 its own
           --screen NAME          open on a screen for a picture: title, levels, pause, settings, victory,
                                  keys (the key bindings) or offset (the tap-along)
                                  (on progress of its own: the saved progress and settings are not touched)
@@ -50,10 +55,13 @@ public sealed class CommandLine
           --stats                print frames per second, draw calls and submission time once a second and at exit
           --stats=gpu            the same, plus scene, post-processing and present times (waits for the GPU; slower)
           --unpaced              draw as fast as possible (no frame cap, no vertical sync), for measuring
+          --quality Q            picture quality for this run: high, low or auto (the saved setting is kept)
           --bench-scene KIND[:N] time our renderer against raylib's immediate mode in one window, block by block:
                                  cubes[:N] (N lit cubes; default the series 1, 500, 1000, 3000, 10000)
                                  or level:N (level N's objects as the camera sees them at the start)
+          --bench-startup [ROUNDS]  time the start-up to the first frame beside a bare raylib window (default 5)
           --help                 show this text
+          --version              show the version
 
         F11 switches between full screen and a window; the game starts as it was left (at first it fills the
         screen without a border).
@@ -89,11 +97,16 @@ public sealed class CommandLine
                 case "--stats": c.Stats = true; break;
                 case "--stats=gpu": c.Stats = c.GpuStats = true; break;
                 case "--unpaced": c.Unpaced = true; break;
+                case "--quality":
+                    if (i + 1 < args.Count && Lumivane.Gameplay.GraphicsQualityChoice.TryParse(args[i + 1], out var q)) { c.Quality = q; i++; }
+                    else error = i + 1 < args.Count ? $"--quality takes high, low or auto, not '{args[i + 1]}'" : "--quality needs high, low or auto";
+                    break;
                 case "--bench-scene":
                     if (i + 1 >= args.Count) { error = "--bench-scene needs cubes[:N] or level:N"; break; }
                     (c.BenchScene, c.BenchArgument) = BenchSpec(args[++i], ref error);
                     break;
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 default: error = $"unknown argument '{a}'"; break;
             }
             if (error is not null) return null;

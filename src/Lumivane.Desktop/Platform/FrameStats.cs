@@ -6,12 +6,15 @@ namespace Lumivane.Desktop.Platform;
 
 /// <summary>
 /// --stats: frames per second, draw calls and the renderer's submission time, printed once a second and
-/// summarised (medians) at exit. Samples go into arrays sized up front, so measuring allocates nothing.
+/// summarised at exit: medians, and the frame pacing a player feels (the slow tail and the hitches).
+/// Samples go into arrays sized up front, so measuring allocates nothing.
 /// </summary>
 public sealed class FrameStats
 {
     private const int MaxFrames = 60 * 60 * 30;   // half an hour at 60 frames a second
     private const int MaxSeconds = 60 * 30;
+    /// <summary>A frame this long is a visible stutter: half again over a 60 Hz frame, a missed refresh and more.</summary>
+    public const double HitchMilliseconds = 25.0;
 
     private readonly TextWriter _out;
     private readonly double[] _frameMs = new double[MaxFrames];
@@ -88,10 +91,33 @@ public sealed class FrameStats
         if (_gpu)
             _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"stats summary: GPU-waited medians: scene {Median(_sceneMs, _frames):F2} ms, post {Median(_postMs, _frames):F2} ms, present {Median(_presentMs, _frames):F2} ms"));
+        // Start-up (the first second) has its own one-off costs; the pacing figures are for what comes after it.
+        int from = _framesAtFirstSecond > 0 && _framesAtFirstSecond < _frames ? _framesAtFirstSecond : 0;
+        var pacing = Pacing.Of(_frameMs.AsSpan(from, _frames - from));
+        _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"stats summary: frame pacing after the first second: 95th percentile {pacing.P95:F2} ms, 99th {pacing.P99:F2} ms, worst {pacing.Worst:F2} ms; {pacing.Hitches} hitches over {HitchMilliseconds:F0} ms in {pacing.Frames} frames"));
         int steadyFrames = _framesAtLastSecond - _framesAtFirstSecond;
         if (steadyFrames > 0)
             _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"stats summary: main thread allocated {(double)(_allocAtLastSecond - _allocAtFirstSecond) / steadyFrames:F0} bytes per frame after the first second (this report's own lines included)"));
+    }
+
+    /// <summary>The slow end of a run of frame times.</summary>
+    public readonly record struct Pacing(int Frames, double P95, double P99, double Worst, int Hitches)
+    {
+        public static Pacing Of(ReadOnlySpan<double> frameMs)
+        {
+            if (frameMs.IsEmpty) return default;
+            var sorted = frameMs.ToArray();
+            Array.Sort(sorted);
+            int hitches = 0;
+            foreach (double ms in frameMs) if (ms > HitchMilliseconds) hitches++;
+            return new Pacing(sorted.Length, Percentile(sorted, 0.95), Percentile(sorted, 0.99), sorted[^1], hitches);
+        }
+
+        /// <summary>Nearest rank: the smallest time that at least this share of the frames do not exceed.</summary>
+        private static double Percentile(double[] sorted, double share) =>
+            sorted[Math.Clamp((int)Math.Ceiling(share * sorted.Length) - 1, 0, sorted.Length - 1)];
     }
 
     private static double Median(double[] values, int count)

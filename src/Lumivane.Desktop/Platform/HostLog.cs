@@ -40,14 +40,19 @@ public sealed class HostLog : IDisposable
             Directory.CreateDirectory(folder);
             string path = Path.Combine(folder, FileName);
             if (File.Exists(path)) File.Move(path, path + ".old", overwrite: true);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-            lock (_gate) _file = new StreamWriter(stream) { AutoFlush = true };
-            FilePath = path;
+            Attach(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Logger.Warning($"No log file ({e.Message}); logging to the console only.");
         }
+    }
+
+    /// <summary>Writes the file's lines to <paramref name="stream"/> from now on (tests pass one that fails).</summary>
+    internal void Attach(Stream stream, string path)
+    {
+        lock (_gate) _file = new StreamWriter(stream) { AutoFlush = true };
+        FilePath = path;
     }
 
     private void OnWritten(LogLevel level, string message)
@@ -65,6 +70,7 @@ public sealed class HostLog : IDisposable
 
     private void WriteFile(LogLevel level, string message)
     {
+        string? failure = null;
         lock (_gate)
         {
             if (_file is null) return;
@@ -74,10 +80,30 @@ public sealed class HostLog : IDisposable
                 _file.Write(level switch { LogLevel.Warning => " warning ", LogLevel.Error => " error   ", _ => " info    " });
                 _file.WriteLine(message);
             }
-            catch (IOException)
+            catch (Exception e) when (IsWriteFailure(e))
             {
-                // A full disk must not stop the game; the console still has the line.
+                // A full disk must not stop the game: the file is given up (once) and the console goes on.
+                failure = e.Message;
+                CloseFile();
             }
+        }
+        if (failure is not null) Logger.Warning($"The log file {FilePath} cannot be written ({failure}); logging to the console only from now on.");
+    }
+
+    private static bool IsWriteFailure(Exception e) => e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException;
+
+    /// <summary>Closes the file; lines its buffer still holds and cannot write (a full disk) are dropped.</summary>
+    private void CloseFile()
+    {
+        var file = _file;
+        _file = null;
+        if (file is null) return;
+        var stream = file.BaseStream;
+        try { file.Dispose(); }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            // The writer failed its last flush; its stream still has to be let go.
+            try { stream.Dispose(); } catch (Exception inner) when (IsWriteFailure(inner)) { }
         }
     }
 
@@ -133,10 +159,6 @@ public sealed class HostLog : IDisposable
     public void Dispose()
     {
         if (ReferenceEquals(s_raylibSink, this)) s_raylibSink = null;
-        lock (_gate)
-        {
-            _file?.Dispose();
-            _file = null;
-        }
+        lock (_gate) CloseFile();
     }
 }

@@ -53,22 +53,36 @@ internal sealed unsafe class RenderTarget : IDisposable
 }
 
 /// <summary>
-/// After the scene: bloom (a bright pass at a quarter of the size, two halvings, and the smaller levels gathered back
-/// onto the largest in one pass), then one full-size pass that does anti-aliasing, adds the glow, applies exposure
+/// After the scene: bloom (a bright pass at a quarter of the size, one wide halving, and that level gathered back
+/// onto the quarter-size one), then one full-size pass that does anti-aliasing, adds the glow, applies exposure
 /// and the tone curve and writes the output. The scene is drawn into <see cref="Scene"/>, a 16-bit float target, so
-/// glow keeps its strength until the curve. On a software rasteriser every pass costs a wait for all its threads and
-/// every full-size pass costs its pixels, so there are five passes, one of them full size.
+/// glow keeps its strength until the curve; it may be smaller than the output (a lower picture quality), and the
+/// last pass then filters it up. On a software rasteriser every pass costs a wait for all its threads (about half a
+/// millisecond even for the smallest level, measured under load) and every full-size pass costs its pixels, so
+/// there are four passes, one of them full size.
 /// </summary>
 internal sealed class PostStack : IDisposable
 {
-    public const int MaxBloomLevels = 3;
+    public const int MaxBloomLevels = 2;
+    /// <summary>
+    /// The smaller level stands for the two halvings it replaced, so it carries their weight: the glow is a third
+    /// the quarter-size level and two thirds the wider one, as it was with three levels.
+    /// </summary>
+    private const float GatherWeight = 2f;
 
-    private readonly FullscreenProgram _prefilter, _down, _gather, _finish, _finishPlain;
+    /// <summary>Smallest scene scale the stack takes.</summary>
+    public const float MinSceneScale = 0.25f;
+
+    private readonly FullscreenProgram _prefilter, _down, _gather;
+    // The last pass by anti-aliasing (on, off) and scene size (the output's, scaled): made when first used, since
+    // each costs a compile and most runs use one.
+    private readonly FullscreenProgram?[] _finish = new FullscreenProgram?[4];
     private readonly uint _emptyVao;
     private RenderTarget? _scene;
     private readonly List<RenderTarget> _bloom = new();
 
     public RenderTarget Scene => _scene ?? throw new InvalidOperationException("No scene target yet.");
+    /// <summary>The output's size; the scene's may be smaller (<see cref="Scene"/>).</summary>
     public int Width { get; private set; }
     public int Height { get; private set; }
 
@@ -79,26 +93,25 @@ internal sealed class PostStack : IDisposable
     {
         _prefilter = new FullscreenProgram("bloom bright pass", ShaderSources.BloomPrefilter, "uTexel", "uCurve", "uThreshold");
         _down = new FullscreenProgram("bloom down", ShaderSources.BloomDown, "uTexel");
-        _gather = new FullscreenProgram("bloom gather", ShaderSources.BloomGather, "uTexel1", "uTexel2", "uUseSecond");
-        _gather.SetSamplers("uLevel1", "uLevel2");
-        _finish = new FullscreenProgram("anti-aliasing and tone map", ShaderSources.Finish(true), "uTexel", "uBloomStrength", "uExposure", "uDither");
-        _finish.SetSamplers("uScene", "uBloom");
-        _finishPlain = new FullscreenProgram("tone map", ShaderSources.Finish(false), "uTexel", "uBloomStrength", "uExposure", "uDither");
-        _finishPlain.SetSamplers("uScene", "uBloom");
+        _gather = new FullscreenProgram("bloom gather", ShaderSources.BloomGather, "uTexel", "uWeight");
+        FinishProgram(antiAlias: true, scaled: false);
         // Core GL draws nothing without a vertex array bound, even when the vertices come from their number.
         _emptyVao = Rlgl.LoadVertexArray();
         Rlgl.DisableVertexArray();
     }
 
-    public void EnsureSize(int width, int height)
+    /// <summary>Targets for an output of this size with the scene drawn at <paramref name="sceneScale"/> of it each way.</summary>
+    public void EnsureSize(int width, int height, float sceneScale = 1f)
     {
-        if (_scene is not null && width == Width && height == Height) return;
+        float scale = Math.Clamp(float.IsFinite(sceneScale) ? sceneScale : 1f, MinSceneScale, 1f);
+        int sw = Math.Max(1, (int)MathF.Round(width * scale)), sh = Math.Max(1, (int)MathF.Round(height * scale));
+        if (_scene is not null && width == Width && height == Height && sw == _scene.width && sh == _scene.height) return;
         FreeTargets();
         Width = width;
         Height = height;
-        _scene = RenderTarget.Create(width, height, PixelFormat.UncompressedR16G16B16A16, true, "HDR scene");
+        _scene = RenderTarget.Create(sw, sh, PixelFormat.UncompressedR16G16B16A16, true, "HDR scene");
         // Bloom starts at a quarter of the size: the bright pass's four filtered taps still cover every pixel.
-        int w = Math.Max(1, width / 4), h = Math.Max(1, height / 4);
+        int w = Math.Max(1, sw / 4), h = Math.Max(1, sh / 4);
         while (_bloom.Count < MaxBloomLevels)
         {
             _bloom.Add(RenderTarget.Create(w, h, PixelFormat.UncompressedR16G16B16A16, false, "bloom"));
@@ -132,35 +145,28 @@ internal sealed class PostStack : IDisposable
                 Begin(_down, _bloom[i], _bloom[i - 1]);
                 Fire();
             }
-            // The two smaller levels, tent-filtered up in one go and added onto the largest: magnified straight to
-            // full size they would show their texels as steps along every glowing edge.
+            // The smaller level, tent-filtered up and added onto the larger: magnified straight to full size it
+            // would show its texels as steps along every glowing edge.
             if (_bloom.Count > 1)
             {
                 // Blend state first: changing it makes rlgl flush its batch, which unbinds the program.
                 Rlgl.EnableColorBlend();
                 Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ONE, Rlgl.FUNC_ADD);
                 Rlgl.SetBlendMode(BlendMode.Custom);
-                _bloom[0].Bind();
-                _gather.Use();
-                var small = _bloom[1];
-                var smallest = _bloom[_bloom.Count - 1];
-                Gl.SetVec2(_gather.Locations[0], new Vector2(1f / small.width, 1f / small.height));
-                Gl.SetVec2(_gather.Locations[1], new Vector2(1f / smallest.width, 1f / smallest.height));
-                Gl.SetFloat(_gather.Locations[2], _bloom.Count > 2 ? 1f : 0f);
-                Gl.BindTexture(0, small.color);
-                Gl.BindTexture(1, smallest.color);
+                Begin(_gather, _bloom[0], _bloom[1]);
+                Gl.SetFloat(_gather.Locations[1], GatherWeight);
                 Fire();
                 Rlgl.DisableColorBlend();
             }
         }
 
-        // Levels summed: each carries the bright part once, so divide by how many there are.
-        float strength = bloom ? options.bloomStrength / _bloom.Count : 0f;
+        // Levels summed: each carries the bright part once (the smaller as often as its weight), so divide by that.
+        float strength = bloom ? options.bloomStrength / (_bloom.Count > 1 ? 1f + GatherWeight : 1f) : 0f;
         Rlgl.EnableFramebuffer(output);
         Rlgl.Viewport(0, 0, Width, Height);
-        var finish = options.fxaa ? _finish : _finishPlain;
+        var finish = FinishProgram(options.fxaa, scene.width != Width || scene.height != Height);
         finish.Use();
-        Gl.SetVec2(finish.Locations[0], new Vector2(1f / Width, 1f / Height));
+        Gl.SetVec2(finish.Locations[0], new Vector2(1f / scene.width, 1f / scene.height));
         Gl.SetFloat(finish.Locations[1], strength);
         Gl.SetFloat(finish.Locations[2], options.exposure);
         Gl.SetFloat(finish.Locations[3], options.dither ? 1f / 255f : 0f);
@@ -173,6 +179,16 @@ internal sealed class PostStack : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.EnableColorBlend();
         Rlgl.EnableDepthMask();
+    }
+
+    private FullscreenProgram FinishProgram(bool antiAlias, bool scaled)
+    {
+        int i = (antiAlias ? 1 : 0) + (scaled ? 2 : 0);
+        if (_finish[i] is { } made) return made;
+        string label = (antiAlias ? "anti-aliasing and tone map" : "tone map") + (scaled ? ", scaled" : "");
+        var p = new FullscreenProgram(label, ShaderSources.Finish(antiAlias, scaled), "uTexel", "uBloomStrength", "uExposure", "uDither");
+        p.SetSamplers("uScene", "uBloom");
+        return _finish[i] = p;
     }
 
     private static void Begin(FullscreenProgram program, RenderTarget target, RenderTarget source)
@@ -217,8 +233,7 @@ internal sealed class PostStack : IDisposable
         _prefilter.Dispose();
         _down.Dispose();
         _gather.Dispose();
-        _finish.Dispose();
-        _finishPlain.Dispose();
+        foreach (var f in _finish) f?.Dispose();
         if (_black != 0) Rlgl.UnloadTexture(_black);
         if (_emptyVao != 0) Rlgl.UnloadVertexArray(_emptyVao);
     }

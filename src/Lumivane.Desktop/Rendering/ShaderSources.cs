@@ -230,6 +230,11 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The quarter-size level halved, standing in for two halvings: half of it is the usual halving (the 2×2 box at
+    /// the centre and the diagonal neighbours), half a ring three texels out, about where a second halving spread the
+    /// glow (wider rings and narrower ones both came out further from the three-level picture).
+    /// </summary>
     public const string BloomDown = """
         #version 330
         in vec2 vUv;
@@ -238,35 +243,36 @@ internal static class ShaderSources
         out vec4 fragColor;
         void main()
         {
-            vec3 c = texture(uSource, vUv).rgb * 4.0
-                   + texture(uSource, vUv + uTexel * vec2(-1.0, -1.0)).rgb
-                   + texture(uSource, vUv + uTexel * vec2( 1.0, -1.0)).rgb
-                   + texture(uSource, vUv + uTexel * vec2(-1.0,  1.0)).rgb
-                   + texture(uSource, vUv + uTexel * vec2( 1.0,  1.0)).rgb;
-            fragColor = vec4(c * 0.125, 1.0);
+            vec3 near = texture(uSource, vUv).rgb * 4.0
+                      + texture(uSource, vUv + uTexel * vec2(-1.0, -1.0)).rgb
+                      + texture(uSource, vUv + uTexel * vec2( 1.0, -1.0)).rgb
+                      + texture(uSource, vUv + uTexel * vec2(-1.0,  1.0)).rgb
+                      + texture(uSource, vUv + uTexel * vec2( 1.0,  1.0)).rgb;
+            vec3 far = texture(uSource, vUv + uTexel * vec2(-3.0, -3.0)).rgb
+                     + texture(uSource, vUv + uTexel * vec2( 3.0, -3.0)).rgb
+                     + texture(uSource, vUv + uTexel * vec2(-3.0,  3.0)).rgb
+                     + texture(uSource, vUv + uTexel * vec2( 3.0,  3.0)).rgb
+                     + texture(uSource, vUv + uTexel * vec2( 0.0, -3.0)).rgb
+                     + texture(uSource, vUv + uTexel * vec2( 0.0,  3.0)).rgb
+                     + texture(uSource, vUv + uTexel * vec2(-3.0,  0.0)).rgb
+                     + texture(uSource, vUv + uTexel * vec2( 3.0,  0.0)).rgb;
+            fragColor = vec4((near + far) * 0.0625, 1.0);
         }
         """;
 
-    /// <summary>The two smaller bloom levels, each tent-filtered (four bilinear taps), to be added onto the largest.</summary>
+    /// <summary>The eighth-size level, tent-filtered (four bilinear taps), to be added onto the quarter-size one with its weight.</summary>
     public const string BloomGather = """
         #version 330
         in vec2 vUv;
-        uniform sampler2D uLevel1;
-        uniform sampler2D uLevel2;
-        uniform vec2 uTexel1;
-        uniform vec2 uTexel2;
-        uniform float uUseSecond;
+        uniform sampler2D uSource;
+        uniform vec2 uTexel;
+        uniform float uWeight;
         out vec4 fragColor;
-        vec3 tent(sampler2D s, vec2 t)
-        {
-            return 0.25 * (texture(s, vUv + t * vec2(-0.5, -0.5)).rgb + texture(s, vUv + t * vec2(0.5, -0.5)).rgb
-                         + texture(s, vUv + t * vec2(-0.5, 0.5)).rgb + texture(s, vUv + t * vec2(0.5, 0.5)).rgb);
-        }
         void main()
         {
-            vec3 c = tent(uLevel1, uTexel1);
-            if (uUseSecond > 0.5) c += tent(uLevel2, uTexel2);
-            fragColor = vec4(c, 1.0);
+            vec3 c = 0.25 * (texture(uSource, vUv + uTexel * vec2(-0.5, -0.5)).rgb + texture(uSource, vUv + uTexel * vec2(0.5, -0.5)).rgb
+                           + texture(uSource, vUv + uTexel * vec2(-0.5, 0.5)).rgb + texture(uSource, vUv + uTexel * vec2(0.5, 0.5)).rgb);
+            fragColor = vec4(c * uWeight, 1.0);
         }
         """;
 
@@ -284,11 +290,13 @@ internal static class ShaderSources
     /// once, on the blended colour.
     /// </para>
     /// </summary>
-    public static string Finish(bool antiAlias) => "#version 330\n" + (antiAlias ? "#define ANTI_ALIAS\n" : "") + """
+    public static string Finish(bool antiAlias, bool scaled) => "#version 330\n"
+        + (antiAlias ? "#define ANTI_ALIAS\n" : "")
+        + (scaled ? "#define SCALED\n" : "") + """
         in vec2 vUv;
         uniform sampler2D uScene;
         uniform sampler2D uBloom;     // the glow, at a quarter of the size
-        uniform vec2 uTexel;          // one scene texel
+        uniform vec2 uTexel;          // one scene texel (the scene may be smaller than the output: SCALED)
         uniform float uBloomStrength;
         uniform float uExposure;
         uniform float uDither;
@@ -329,9 +337,17 @@ internal static class ShaderSources
 
         void main()
         {
-            ivec2 p = ivec2(gl_FragCoord.xy);
-            vec3 glow = texture(uBloom, vUv).rgb * uBloomStrength;
+        #ifdef SCALED
+            // A smaller scene is filtered up to the output; the edge search works on its texels.
+            vec2 at = vUv / uTexel;
+            ivec2 p = ivec2(at);
+            vec3 hdr = texture(uScene, vUv).rgb;
+        #else
+            vec2 at = gl_FragCoord.xy;
+            ivec2 p = ivec2(at);
             vec3 hdr = texelFetch(uScene, p, 0).rgb;
+        #endif
+            vec3 glow = texture(uBloom, vUv).rgb * uBloomStrength;
         #ifdef ANTI_ALIAS
             ivec2 top = textureSize(uScene, 0) - 1;
             float nw = luma(texelFetch(uScene, clamp(p + ivec2(-1, -1), ivec2(0), top), 0).rgb + glow);
@@ -341,10 +357,10 @@ internal static class ShaderSources
             float m = luma(hdr + glow);
             float lo = min(m, min(min(nw, ne), min(sw, se)));
             float hi = max(m, max(max(nw, ne), max(sw, se)));
-            float edge = step(max(0.0312, hi * 0.125), hi - lo);
             // Blend along the edge, across the direction in which luma changes.
             vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
             float reduce = max((nw + ne + sw + se) * 0.25 * ReduceMul, ReduceMin);
+            float edge = step(max(0.0312, hi * 0.125), hi - lo);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * uTexel;
             // The two taps along the edge from the nearest texels (a step of at most one either way): filtered taps

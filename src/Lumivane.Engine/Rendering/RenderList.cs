@@ -114,6 +114,12 @@ public sealed class RenderList
     /// <summary>Whether still objects are gathered into static groups (off: every object is drawn as it moves).</summary>
     public bool StaticBatching { get; set; } = true;
 
+    /// <summary>
+    /// Share of the fog's far cut that is kept: below 1 the list drops what lies deep in the fog sooner, a cheaper
+    /// picture for a slow machine (the fog still shows a trace of what is dropped there).
+    /// </summary>
+    public float FarCutScale { get; set; } = 1f;
+
     /// <summary>Objects drawn this frame through static groups.</summary>
     public int StaticDrawn { get; private set; }
 
@@ -352,7 +358,7 @@ public sealed class RenderList
         var m = b.material;
         b.queue = m.renderQueue;
         b.transparent = m.isTransparent;
-        b.fogCut = RenderConventions.FogCutDistance(settings, Brightness(m));
+        b.fogCut = RenderConventions.FogCutDistance(settings, Brightness(m)) * Math.Clamp(FarCutScale, 0f, 1f);
     }
 
     /// <summary>The brightest a material can come out (its colour plus its glow), at least 1.</summary>

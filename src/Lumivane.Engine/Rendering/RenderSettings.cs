@@ -12,4 +12,10 @@ public sealed class RenderSettings
     public float fogStartDistance { get; set; }
     public float fogEndDistance { get; set; } = 300f;
     public Color ambientLight { get; set; } = new(0.2f, 0.2f, 0.25f, 1f);
+
+    /// <summary>
+    /// Set by the interface while an opaque screen hides the whole picture: a renderer then draws only the interface,
+    /// sparing the scene and its post passes. The interface that sets it clears it when it stops covering or goes.
+    /// </summary>
+    public bool worldCovered { get; set; }
 }

@@ -5,6 +5,17 @@ using System.Text.Unicode;
 
 namespace Lumivane.Engine;
 
+/// <summary>How a save combines a key with the value another copy of the program wrote since this one last read.</summary>
+public enum PreferenceMerge
+{
+    /// <summary>The saving copy's value (settings): the last one to save wins.</summary>
+    Own,
+    /// <summary>The larger of the two (the furthest level opened, a best score, a count that only grows).</summary>
+    Max,
+    /// <summary>1 when either copy holds 1 (a level finished in either).</summary>
+    Or,
+}
+
 /// <summary>
 /// Integer key-value store with an explicit <see cref="Save"/>. Either in memory only, or backed by one JSON file
 /// (<c>preferences.json</c>, an object of key → integer) in the user's config folder.
@@ -27,12 +38,17 @@ public sealed class Preferences
     private const long MaxAsideBytes = 4L << 20;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    // The file's values as this copy last read or wrote them: what another copy changed since is what differs.
+    private Dictionary<string, int> _base = new(StringComparer.Ordinal);
     private readonly Logger? _log;
     private bool _dirty;
     private bool _saveFailureLogged;
 
     // The file loaded with values dropped: copy it aside before the first save replaces it.
     private bool _keepBeforeOverwrite;
+
+    // Set once the file has been read at start-up; later reads are a save's look for another copy's changes.
+    private bool _loaded;
 
     // Off when the old file could be neither read nor moved aside: writing would destroy it.
     private bool _diskWritesAllowed;
@@ -42,6 +58,12 @@ public sealed class Preferences
 
     /// <summary>Full path of the backing file, or null for an in-memory store.</summary>
     public string? FilePath => Folder is null ? null : Path.Combine(Folder, FileName);
+
+    /// <summary>
+    /// How each key is merged when another copy of the program saved into the same file since this one read it.
+    /// Unset, every key is <see cref="PreferenceMerge.Own"/>.
+    /// </summary>
+    public Func<string, PreferenceMerge>? MergeRule { get; set; }
 
     /// <summary>Called with the temporary file's path just before it replaces the old file (tests simulate a crash here).</summary>
     internal Action<string>? BeforeReplace { get; set; }
@@ -137,9 +159,11 @@ public sealed class Preferences
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
     /// <summary>
-    /// Writes the store to disk if anything changed: a temporary file of its own in the same folder, flushed to the
-    /// device, renamed over the old file, then the folder itself flushed, so a crash or power cut leaves either the
-    /// old file or the new one, never half of one. Never throws; a failure is logged once until a save succeeds again.
+    /// Writes the store to disk if anything changed: the file is read again first and what another copy of the
+    /// program saved meanwhile is merged in by <see cref="MergeRule"/>; then a temporary file of its own in the same
+    /// folder, flushed to the device, renamed over the old file, then the folder itself flushed, so a crash or power
+    /// cut leaves either the old file or the new one, never half of one. Never throws; a failure is logged once until
+    /// a save succeeds again.
     /// </summary>
     public void Save()
     {
@@ -151,6 +175,7 @@ public sealed class Preferences
         try
         {
             Directory.CreateDirectory(Folder);
+            if (!MergeWithFile(path)) return;
             if (_keepBeforeOverwrite && !KeepCopyBeforeOverwrite(path)) return;
             var bytes = Serialize();
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -161,6 +186,7 @@ public sealed class Preferences
             BeforeReplace?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
             FolderSync.Flush(Folder);
+            _base = new Dictionary<string, int>(_values, StringComparer.Ordinal);
             _dirty = false;
             _saveFailureLogged = false;
         }
@@ -174,6 +200,53 @@ public sealed class Preferences
             }
         }
     }
+
+    /// <summary>
+    /// Folds into the values what another copy saved since this one last read or wrote the file. An
+    /// <see cref="PreferenceMerge.Own"/> key is this copy's (a key only the other copy ever had is kept). Any other
+    /// key the other copy left as it was keeps this copy's value or its removal (a reset of progress sticks); one
+    /// only the other changed takes the other's; one both changed is combined by its rule. False (and no save) when
+    /// the file became unusable and could not be moved aside.
+    /// </summary>
+    private bool MergeWithFile(string path)
+    {
+        var read = ReadFile(path, out var disk, out var dropped);
+        if (read == FileRead.Unusable) return _diskWritesAllowed; // set aside (or, if that failed, left alone and no more saves)
+        // Another copy replaces the file, never removes it: a file gone (deleted by hand) says nothing about any key.
+        if (read == FileRead.Missing) return true;
+        if (dropped.Count > 0) _keepBeforeOverwrite = true;
+        var mine = _values;
+        var merged = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var key in disk.Keys.Concat(mine.Keys).Concat(_base.Keys).Distinct(StringComparer.Ordinal))
+        {
+            bool inBase = _base.TryGetValue(key, out int b), inDisk = disk.TryGetValue(key, out int d), inMine = mine.TryGetValue(key, out int m);
+            bool theirsChanged = inDisk != inBase || inDisk && d != b;
+            bool mineChanged = inMine != inBase || inMine && m != b;
+            var rule = MergeRule?.Invoke(key) ?? PreferenceMerge.Own;
+            int? value = rule == PreferenceMerge.Own ? (inMine ? m : inBase || !inDisk ? null : d) // this copy's, unless it never had one
+                : !theirsChanged ? (inMine ? m : null)
+                : !mineChanged ? (inDisk ? d : null)
+                : Combine(rule, inMine ? m : null, inDisk ? d : null);
+            if (value is int v) merged[key] = v;
+        }
+        if (!DictionaryEquals(merged, mine))
+        {
+            _values.Clear();
+            foreach (var (k, v) in merged) _values[k] = v;
+        }
+        return true;
+    }
+
+    /// <summary>A merged key both copies changed; null when it is to be absent.</summary>
+    private static int? Combine(PreferenceMerge rule, int? mine, int? theirs) => rule switch
+    {
+        PreferenceMerge.Max => mine is int m && theirs is int t ? Math.Max(m, t) : mine ?? theirs,
+        PreferenceMerge.Or => mine == 1 || theirs == 1 ? 1 : mine ?? theirs,
+        _ => throw new ArgumentOutOfRangeException(nameof(rule), rule, null),
+    };
+
+    private static bool DictionaryEquals(Dictionary<string, int> a, Dictionary<string, int> b) =>
+        a.Count == b.Count && a.All(kv => b.TryGetValue(kv.Key, out int v) && v == kv.Value);
 
     /// <summary>
     /// The file loaded with values dropped: copy it aside before the first save replaces it, so nothing the player
@@ -219,60 +292,58 @@ public sealed class Preferences
     {
         var path = FilePath!;
         RemoveStaleTemps(path);
+        var read = ReadFile(path, out var parsed, out var dropped);
+        _loaded = true;
+        if (read != FileRead.Read) return;
 
+        foreach (var (k, v) in parsed) _values[k] = v;
+        _base = parsed;
+        if (dropped.Count > 0)
+        {
+            _keepBeforeOverwrite = true;
+            const int listed = 5;
+            var which = string.Join(", ", dropped.Take(listed)) + (dropped.Count > listed ? $" and {dropped.Count - listed} more" : "");
+            _log?.Warning($"Preferences: dropped {dropped.Count} value(s) from \"{path}\" that are not whole numbers: {which}; the file is kept aside before it is next saved.");
+        }
+    }
+
+    private enum FileRead { Missing, Read, Unusable }
+
+    /// <summary>
+    /// The file's whole-number values, and a description of each value that is not one. A file that cannot be read
+    /// at all is moved aside (<see cref="FileRead.Unusable"/>); the same guards hold at start-up and before a save.
+    /// </summary>
+    private FileRead ReadFile(string path, out Dictionary<string, int> parsed, out List<string> dropped)
+    {
+        parsed = new Dictionary<string, int>(StringComparer.Ordinal);
+        dropped = new List<string>();
         byte[]? bytes;
         try
         {
-            if (Directory.Exists(path))
-            {
-                SetAside(path, "a folder stands in its place");
-                return;
-            }
-            var info = new FileInfo(path);
-            if (!info.Exists) return;
+            if (Directory.Exists(path)) return SetAside(path, "a folder stands in its place");
+            if (!File.Exists(path) && new FileInfo(path).LinkTarget is null) return FileRead.Missing;
+            var info = BoundedFile.Resolve(path);
+            if (!info.Exists) return SetAside(path, "it is a link to nothing");
             // Pipes, devices and links to them report no length; an empty regular file holds nothing either way.
             // Either is moved aside unopened, so a read can never block or run forever.
-            if (info.Length == 0)
-            {
-                SetAside(path, "it is empty or not a regular file");
-                return;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                SetAside(path, $"it is too large ({info.Length} bytes)");
-                return;
-            }
-            bytes = ReadAtMost(path, MaxFileBytes);
-            if (bytes is null)
-            {
-                SetAside(path, $"it grew past {MaxFileBytes} bytes while being read");
-                return;
-            }
+            if (info.Length == 0) return SetAside(path, "it is empty or not a regular file");
+            if (info.Length > MaxFileBytes) return SetAside(path, $"it is too large ({info.Length} bytes)");
+            bytes = BoundedFile.ReadAtMost(path, MaxFileBytes);
+            if (bytes is null) return SetAside(path, $"it grew past {MaxFileBytes} bytes while being read");
         }
         catch (Exception e)
         {
-            SetAside(path, $"it could not be read ({e.Message})");
-            return;
+            return SetAside(path, $"it could not be read ({e.Message})");
         }
 
         var json = bytes.AsMemory();
         if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
-        if (!Utf8.IsValid(json.Span))
-        {
-            SetAside(path, "it is not valid UTF-8 text");
-            return;
-        }
+        if (!Utf8.IsValid(json.Span)) return SetAside(path, "it is not valid UTF-8 text");
 
-        var parsed = new Dictionary<string, int>(StringComparer.Ordinal);
-        var dropped = new List<string>();
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                SetAside(path, "it does not hold a JSON object");
-                return;
-            }
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return SetAside(path, "it does not hold a JSON object");
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
                 string name;
@@ -289,18 +360,11 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
         {
-            SetAside(path, $"it is not valid JSON ({e.Message})");
-            return;
+            parsed.Clear();
+            dropped.Clear();
+            return SetAside(path, $"it is not valid JSON ({e.Message})");
         }
-
-        foreach (var (k, v) in parsed) _values[k] = v;
-        if (dropped.Count > 0)
-        {
-            _keepBeforeOverwrite = true;
-            const int listed = 5;
-            var which = string.Join(", ", dropped.Take(listed)) + (dropped.Count > listed ? $" and {dropped.Count - listed} more" : "");
-            _log?.Warning($"Preferences: dropped {dropped.Count} value(s) from \"{path}\" that are not whole numbers: {which}; the file is kept aside before it is next saved.");
-        }
+        return FileRead.Read;
     }
 
     /// <summary>
@@ -353,38 +417,24 @@ public sealed class Preferences
         return sb.Append('"').ToString();
     }
 
-    /// <summary>At most <paramref name="limit"/> bytes, or null when the file holds more.</summary>
-    private static byte[]? ReadAtMost(string path, long limit)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096, FileOptions.SequentialScan);
-        var buffer = new byte[limit + 1];
-        int total = 0;
-        while (total < buffer.Length)
-        {
-            int n = fs.Read(buffer, total, buffer.Length - total);
-            if (n == 0) break;
-            total += n;
-        }
-        return total > limit ? null : buffer.AsSpan(0, total).ToArray();
-    }
-
     /// <summary>Moves a bad file out of the way (never deletes it) so the game can start from defaults.</summary>
-    private void SetAside(string path, string reason)
+    private FileRead SetAside(string path, string reason)
     {
         try
         {
             var target = FreeAsideName(path);
             if (Directory.Exists(path)) Directory.Move(path, target);
             else File.Move(path, target);
-            _log?.Warning($"Preferences: \"{path}\" was unusable because {reason}; kept it as \"{Path.GetFileName(target)}\" and started from defaults.");
+            _log?.Warning($"Preferences: \"{path}\" was unusable because {reason}; kept it as \"{Path.GetFileName(target)}\" and {(_loaded ? "saved this session's values in its place" : "started from defaults")}.");
             PruneAside(path, target);
         }
         catch (Exception e)
         {
             // The old file stays where it is; saving over it would lose it, so this session keeps settings in memory.
             _diskWritesAllowed = false;
-            _log?.Warning($"Preferences: \"{path}\" was unusable because {reason}, and could not be moved aside ({e.Message}); started from defaults and will not save this session.");
+            _log?.Warning($"Preferences: \"{path}\" was unusable because {reason}, and could not be moved aside ({e.Message}); {(_loaded ? "" : "started from defaults and ")}will not save this session.");
         }
+        return FileRead.Unusable;
     }
 
     /// <summary>A new name after every kept one, so the newest is always the last in order (a freed name is never reused).</summary>
@@ -403,33 +453,52 @@ public sealed class Preferences
     }
 
     /// <summary>
-    /// Keeps the newest few aside copies (by count and by total size) so a file that goes bad on every start does
-    /// not fill the folder. The copy just made is always kept; folders set aside are never removed.
+    /// Keeps the newest few aside copies (by count and by total size), files and folders alike, so an entry that goes
+    /// bad on every start does not fill the folder. The copy just made is always kept.
     /// </summary>
     private void PruneAside(string path, string justMade)
     {
         try
         {
             var folder = Path.GetDirectoryName(path)!;
-            var kept = new DirectoryInfo(folder).EnumerateFiles(Path.GetFileName(path) + AsideMarker + "*")
+            var kept = new DirectoryInfo(folder).EnumerateFileSystemInfos(Path.GetFileName(path) + AsideMarker + "*")
                 .Where(f => f.FullName != justMade)
                 .Select(f => (f, order: AsideOrder(f.Name)))
                 .OrderByDescending(x => x.order.stamp, StringComparer.Ordinal).ThenByDescending(x => x.order.n)
                 .Select(x => x.f)
                 .ToList();
-            long total = SafeLength(justMade);
+            long total = SizeOf(new FileInfo(justMade).Exists ? new FileInfo(justMade) : new DirectoryInfo(justMade));
             int count = 1;
             foreach (var f in kept)
             {
                 count++;
-                total += f.Length;
+                total += SizeOf(f);
                 if (count <= MaxAsideCopies && total <= MaxAsideBytes) continue;
-                f.Delete();
+                if (f is DirectoryInfo d) d.Delete(recursive: true); // links inside are removed, never followed
+                else f.Delete();
             }
         }
         catch (Exception e)
         {
             _log?.Warning($"Preferences: could not tidy old kept copies ({e.Message}).");
+        }
+    }
+
+    /// <summary>Bytes in a kept file, or in every file under a kept folder (links not followed).</summary>
+    private static long SizeOf(FileSystemInfo entry)
+    {
+        try
+        {
+            if (entry is FileInfo f) return f.Exists ? f.Length : 0;
+            if (entry is not DirectoryInfo d || !d.Exists) return 0;
+            long sum = 0;
+            foreach (var file in d.EnumerateFiles("*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true }))
+                sum += file.Length;
+            return sum;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
         }
     }
 
@@ -441,12 +510,6 @@ public sealed class Preferences
         int dash = rest.IndexOf('-');
         if (dash < 0) return (rest, 0);
         return (rest[..dash], int.TryParse(rest[(dash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0);
-    }
-
-    private static long SafeLength(string path)
-    {
-        try { return File.Exists(path) ? new FileInfo(path).Length : 0; }
-        catch (Exception) { return 0; }
     }
 
     /// <summary>Temporary files are written and renamed within milliseconds; one older than this was left by a crash.</summary>

@@ -20,6 +20,8 @@ public static class GameBootstrap
     public static GameScene Start(World world)
     {
         world.Activate();
+        // Two copies of the game saving into one folder keep each other's progress.
+        world.Preferences.MergeRule = SavedKeyMerge.For;
         MobileInitializer.InitMobileSettings();
         AudioManager.AutoInitialize();
 

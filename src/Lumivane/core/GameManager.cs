@@ -19,6 +19,7 @@ public class GameManager : Component
     public const string UnlockAllLevelsModeKey = "Lumivane_UnlockAllLevelsMode";
     public const string ShowFpsKey = "Lumivane_ShowFPS";
     public const string SoundMutedKey = "Lumivane_SoundMuted";
+    public const string GraphicsQualityKey = "Lumivane_GraphicsQuality";
 
     public const string PreviewNotice = "[GameManager] UnlockAllLevelsMode is ON: progress is intentionally NOT saved!";
 
@@ -94,6 +95,18 @@ public class GameManager : Component
         {
             WriteSetting(SoundMutedKey, value);
             World.Current!.Audio.listenerVolume = value ? 0f : 1f;
+        }
+    }
+
+    /// <summary>High, Low or Auto (see <see cref="GraphicsQuality"/>); the desktop's renderer reads it every frame.</summary>
+    public static GraphicsQuality GraphicsQuality
+    {
+        get => GraphicsQualityChoice.FromStored(Prefs.GetInt(GraphicsQualityKey, (int)GraphicsQuality.High));
+        set
+        {
+            var prefs = Prefs;
+            prefs.SetInt(GraphicsQualityKey, (int)value);
+            prefs.Save();
         }
     }
 

@@ -126,17 +126,23 @@ public partial class PlayerCubeController
         }
     }
 
-    /// <summary>Switches the direction at once and lines the cube up with the corner; body and camera swing after.</summary>
+    /// <summary>
+    /// Switches the direction at once and lines the cube up with the corner; body and camera swing after. The cube
+    /// is set on the exit's centre line as far past the corner as it was past it on the way in (behind it, for an
+    /// early turn), so the road after the corner is met at the same moment whichever frame of the window the turn
+    /// came in: the moving and beat-switched pieces beyond it meet every attempt alike. (Set level with the corner
+    /// instead, a turn a frame early brought the rest of the level a frame early against the music.)
+    /// </summary>
     public void ExecuteTurn(TrackTurn turn)
     {
         turn.MarkExecuted();
         var exit = turn.ExitDirection;
         currentMoveDirection = exit.Length() > 0.00001f ? Vector3.Normalize(exit) : Vector3.Zero;
 
-        // Level with the corner centre along the old direction; the sideways offset stays.
+        // The sideways offset stays.
         var p = transform.position;
         Measure(turn, p, out float along, out _);
-        transform.position = p - turn.EntryDirection * along;
+        transform.position = p - turn.EntryDirection * along + currentMoveDirection * along;
 
         targetYawAngle += turn.Direction == TurnDirection.Right ? 90f : -90f;
         AudioManager.Instance?.PlayTurn();

@@ -242,6 +242,7 @@ public partial class GameHUD
         if (Bind("SettingsPanel/SoundButton", ToggleSoundFromSettings) is { } sb) settingsSoundText = LabelOf(sb);
         if (Bind("SettingsPanel/FpsButton", ToggleFpsFromSettings) is { } fb) settingsFpsText = LabelOf(fb);
         if (Bind("SettingsPanel/UnlockAllButton", ToggleUnlockAllFromSettings) is { } ub) settingsUnlockAllText = LabelOf(ub);
+        if (Bind("SettingsPanel/GraphicsButton", ToggleGraphicsFromSettings) is { } gb) settingsGraphicsText = LabelOf(gb);
         Bind("SettingsPanel/BackButton", HideSettings);
 
         if (transform.Find("SettingsPanel/UnlockSubtitle")?.GetComponent<Text>() is { } sub) settingsUnlockAllSubtitle = sub;

@@ -241,8 +241,15 @@ public partial class GameHUD
         if (IsShown(levelSelectPanel) && levelSelectPanel!.activeInHierarchy) RefreshLevelCards();
     }
 
+    public void ToggleGraphicsFromSettings()
+    {
+        GameManager.GraphicsQuality = GraphicsQualityChoice.Next(GameManager.GraphicsQuality);
+        UpdateSettingsDisplay();
+    }
+
     public void UpdateSettingsDisplay()
     {
+        if (settingsGraphicsText is not null) SetText(settingsGraphicsText, GraphicsQualityChoice.Label(GameManager.GraphicsQuality));
         bool muted = GameManager.IsSoundMuted;
         string sound = muted ? "🔇  SOUND: OFF" : "🔊  SOUND: ON";
         if (settingsSoundText is not null)

@@ -5,15 +5,14 @@ using Lumivane.Engine.UI;
 
 namespace Lumivane.Gameplay;
 
-// The settings screen: two columns of rows (sound on the left, the window and the game on the right) and the
+// The settings screen: two columns of rows (sound on the left, the window, the game and the picture on the right) and the
 // screens it opens: key bindings, the tap-along that measures the audio offset, and the reset's confirmation.
 public partial class GameHUD
 {
     private static readonly Color s_dimText = new(0.65f, 0.75f, 0.85f, 1f);
     private static readonly Color s_warnText = new(1f, 0.45f, 0.2f, 1f);
 
-    // Rows of the settings screen, in the canvas's 1920 × 1080 units: two columns of six rows. The right column's
-    // last row is free for one more display setting.
+    // Rows of the settings screen, in the canvas's 1920 × 1080 units: two columns of six rows.
     private const float SettingsColumnX = 310f;
     private const float SettingsTopRowY = 300f;
     private const float SettingsRowStep = 90f;
@@ -46,10 +45,11 @@ public partial class GameHUD
         // Right: the window, then the game.
         var windowBtn = CreateNeonButton(settings, "WindowButton", "WINDOW: FULL SCREEN", SettingsRow(1, 0), s_rowSize, RowFontSize, hud.ToggleWindowFromSettings, font);
         var capBtn = CreateNeonButton(settings, "FrameCapButton", "FRAME CAP: 60 FPS", SettingsRow(1, 1), s_rowSize, RowFontSize, hud.NextFrameCapFromSettings, font);
-        CreateNeonButton(settings, "KeyBindingsButton", "KEY BINDINGS  ▶", SettingsRow(1, 2), s_rowSize, RowFontSize, hud.ShowKeyBindings, font);
-        CreateNeonButton(settings, "ResetProgressButton", "RESET PROGRESS", SettingsRow(1, 3), s_rowSize, RowFontSize, hud.ShowResetProgress, font, s_exitColor);
-        var allBtn = CreateNeonButton(settings, "UnlockAllButton", "🔓  ALL LEVELS: OFF", SettingsRow(1, 4), s_rowSize, RowFontSize, hud.ToggleUnlockAllFromSettings, font, new Color(1f, 0.85f, 0.2f, 1f));
-        var subtitle = CentredText(settings, "UnlockSubtitle", "Preview all 50 levels without saving progress", 18, s_dimText, SettingsRow(1, 4) + new Vector2(0f, -48f), new(700f, 28f), font);
+        CreateNeonButton(settings, "KeyBindingsButton", "KEY BINDINGS  ▶", SettingsRow(1, 3), s_rowSize, RowFontSize, hud.ShowKeyBindings, font);
+        CreateNeonButton(settings, "ResetProgressButton", "RESET PROGRESS", SettingsRow(1, 4), s_rowSize, RowFontSize, hud.ShowResetProgress, font, s_exitColor);
+        var allBtn = CreateNeonButton(settings, "UnlockAllButton", "🔓  ALL LEVELS: OFF", SettingsRow(1, 5), s_rowSize, RowFontSize, hud.ToggleUnlockAllFromSettings, font, new Color(1f, 0.85f, 0.2f, 1f));
+        var graphicsBtn = CreateNeonButton(settings, "GraphicsButton", GraphicsQualityChoice.Label(GraphicsQuality.High), SettingsRow(1, 2), s_rowSize, RowFontSize, hud.ToggleGraphicsFromSettings, font);
+        var subtitle = CentredText(settings, "UnlockSubtitle", "Preview all 50 levels without saving progress", 18, s_dimText, SettingsRow(1, 5) + new Vector2(0f, -48f), new(700f, 28f), font);
 
         var message = CentredText(settings, "Message", "", 22, s_warnText, new(0f, -245f), new(1500f, 34f), font);
         CreateNeonButton(settings, "BackButton", "✕  BACK", new(0f, -330f), new(450f, 72f), 28f, hud.HideSettings, font, s_exitColor);
@@ -59,6 +59,7 @@ public partial class GameHUD
         hud.settingsUnlockAllText = LabelOf(allBtn);
         hud.settingsWindowText = LabelOf(windowBtn);
         hud.settingsFrameCapText = LabelOf(capBtn);
+        hud.settingsGraphicsText = LabelOf(graphicsBtn);
         hud.settingsUnlockAllSubtitle = subtitle;
         hud.settingsMessageText = message;
         hud.settingsPanel = settings.gameObject;

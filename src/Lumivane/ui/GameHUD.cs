@@ -41,6 +41,7 @@ public partial class GameHUD : Component
     public Text? settingsFpsText;
     public Text? settingsUnlockAllText;
     public Text? settingsUnlockAllSubtitle;
+    public Text? settingsGraphicsText;
     public Text? fpsCounterText;
     public bool openedSettingsFromTitle = true;
     public float fpsAccumulator;
@@ -62,6 +63,11 @@ public partial class GameHUD : Component
         && titleBackdrop is { enabled: true } backdrop && backdrop.color.a >= 1f && backdrop.gameObject.activeInHierarchy;
 
     public override void Awake() => BindAllButtons();
+
+    // After every Update (fades, clicks), so the renderer sees this frame's screens.
+    public override void LateUpdate() => world.RenderSettings.worldCovered = CoversWorld();
+
+    public override void OnDisable() => world.RenderSettings.worldCovered = false;
 
     public override void Start()
     {

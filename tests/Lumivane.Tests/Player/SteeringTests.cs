@@ -140,18 +140,45 @@ public class SteeringTests
         c.Tap(Key.Right);
         c.Bare.Step();
 
-        // Level with the centre along the old direction, sideways offset kept, and already on the new heading.
+        // On the exit's centre line, as far short of the corner as it was on the way in (its sideways offset kept),
+        // and already on the new heading.
         var p = c.Player.transform.position;
         Assert.Equal(CornerZ, p.Z, 1e-5f);
-        Assert.Equal(0.3f + 12f / 60f, p.X, 1e-4f);
+        Assert.Equal(0.3f - 1.5f + 12f / 60f, p.X, 1e-4f);
         float firstYaw = Mathx.ToEuler(c.Player.transform.rotation).Y;
         Assert.InRange(firstYaw, 1f, 89f);
 
         c.Bare.RunFrames(30);
         p = c.Player.transform.position;
         Assert.Equal(CornerZ, p.Z, 1e-5f);
-        Assert.Equal(0.3f + 31 * 12f / 60f, p.X, 1e-3f);
+        Assert.Equal(0.3f - 1.5f + 31 * 12f / 60f, p.X, 1e-3f);
         Assert.Equal(90f, Mathx.ToEuler(c.Player.transform.rotation).Y, 0.5f);
+    }
+
+    [Fact]
+    public void A_turn_in_any_frame_of_the_window_meets_the_road_after_the_corner_at_the_same_moment()
+    {
+        // The moving and beat-switched pieces beyond a corner run on the music: where the runner is on any later
+        // frame must not hang on the frame the turn came in.
+        var ends = new List<Vector3>();
+        for (int pressAt = 0; pressAt <= 28; pressAt += 4)
+        {
+            var c = new Corner();
+            c.Place(-3.3f);
+            for (int f = 0; f < 80; f++)
+            {
+                if (f == pressAt) c.Tap(Key.Right);
+                c.Bare.Step();
+            }
+            Assert.True(c.Player.IsAlive && MathF.Abs(Mathx.ToEuler(c.Player.transform.rotation).Y - 90f) < 0.5f,
+                $"pressed at frame {pressAt}: alive {c.Player.IsAlive}, yaw {Mathx.ToEuler(c.Player.transform.rotation).Y:F1}");
+            ends.Add(c.Player.transform.position);
+        }
+        foreach (var end in ends)
+        {
+            Assert.Equal(ends[0].X, end.X, 1e-3f);
+            Assert.Equal(CornerZ, end.Z, 1e-4f);
+        }
     }
 
     [Theory]

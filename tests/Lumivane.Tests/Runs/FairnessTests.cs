@@ -33,13 +33,14 @@ public class FairnessTests
             var j = Fairness.Jittered(s, new Random(seed));
             Assert.Equal(s.Events.Count, j.Events.Count);
             Assert.Equal(s.Turns.Count, j.Turns.Count);
-            for (int i = 0; i < s.Events.Count; i++)
-            {
-                Assert.InRange(j.Events[i].From - s.Events[i].From, -2, 4); // pushed on past a neighbour it would touch
-                Assert.True(j.Events[i].To >= j.Events[i].From);
-            }
+            Assert.InRange(j.Events[0].From - 10, -2, 2);
+            Assert.InRange(j.Events[1].From - 12, -2, 4); // pushed on past a neighbour it would touch
+            Assert.InRange(j.Events[2].From - 30, -2, 2);
+            Assert.InRange(j.Events[2].To - 40, -2, 2);
+            Assert.InRange(j.Turns[0].Frame - 50, -2, 2);
             for (int i = 1; i < j.Events.Count; i++) Assert.True(j.Events[i].From >= j.Events[i - 1].To + 2);
-            for (int i = 0; i < s.Turns.Count; i++) Assert.Equal(s.Turns[i].Direction, j.Turns[i].Direction);
+            Assert.True(j.Turns[1].Frame >= j.Turns[0].Frame + 2);
+            Assert.Equal(s.Turns.Select(t => t.Direction), j.Turns.Select(t => t.Direction));
         }
     }
 }

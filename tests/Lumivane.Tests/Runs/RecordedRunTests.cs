@@ -65,16 +65,19 @@ internal static class RecordedRun
     public static void Completes(int level, string way)
     {
         var schedule = Load(level);
-        var g = GameFixture.Running(level);
+        GameFixture g;
         if (way == "after another level")
         {
-            // The title, then a neighbour of the same tier, then this level: its first attempt must play as any other.
-            g.Manager.ReturnToMainMenu();
+            // The title with its music, then a neighbour of the same tier, then this level: its first attempt must
+            // play as any other.
+            g = new GameFixture();
             g.RunFrames(200);
+            g.World.FindObjectOfType<GameHUD>()!.HideTitleScreen(); // as the level select's card does
             g.Manager.LoadLevel(level % 10 == 0 ? level - 1 : level + 1);
             g.RunFrames(150);
             g.Manager.LoadLevel(level);
         }
+        else g = GameFixture.Running(level);
         var p = g.Player;
         var modes = new List<GameMode>();
         p.OnModeChanged += modes.Add;

@@ -191,12 +191,12 @@ public class AutoplayTests
         string missing = dir.File("none.schedule");
         var (code, stdout, stderr) = Run("autoplay", "1", "--schedule", missing);
         Assert.Equal((2, ""), (code, stdout));
-        Assert.Contains($"no schedule file at '{missing}'", stderr);
+        Assert.Contains($"cannot use the schedule '{missing}': there is no such file", stderr);
 
         string bad = dir.File("bad.schedule");
         File.WriteAllText(bad, "press 10\nhop 20\n");
         (code, stdout, stderr) = Run("autoplay", "1", "--schedule", bad);
         Assert.Equal((2, ""), (code, stdout));
-        Assert.Contains($"{bad}: line 2: expected", stderr);
+        Assert.Contains($"'{bad}': line 2: expected", stderr);
     }
 }

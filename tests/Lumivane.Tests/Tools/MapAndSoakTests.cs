@@ -166,6 +166,23 @@ public class MapAndSoakTests
         Assert.False(report.Passed);
     }
 
+    [Fact]
+    public void A_soak_that_loses_a_recorded_run_fails()
+    {
+        // Level 1 with one early jump and nothing after: the run dies at the first spike it does not clear.
+        var runs = new Dictionary<int, JumpSchedule> { [1] = JumpSchedule.Parse("press 5\n") };
+
+        var report = Soak.Play(3, 1, null, 20000, runs: runs);
+        report.MemoryEnd = report.MemoryStart; // memory is the whole test process's: only the lost run is judged here
+
+        Assert.True(report.RunsLost > 0, $"replayed {report.RunsReplayed}, lost {report.RunsLost}");
+        Assert.Equal(0, report.Exceptions);
+        Assert.False(report.Passed);
+        var o = new StringWriter();
+        report.Write(o);
+        Assert.Contains("result\tfail", o.ToString());
+    }
+
     private sealed class Throws : Component
     {
         public override void Update() => throw new InvalidOperationException("broken on purpose");

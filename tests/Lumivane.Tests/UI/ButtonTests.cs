@@ -14,7 +14,8 @@ public class ButtonTests
         "LevelSelectPanel/PrevTierButton", "LevelSelectPanel/NextTierButton", "LevelSelectPanel/CloseCrossButton",
         "LevelSelectPanel/MainMenuButton", "TitleScreenPanel/StartRunButton", "TitleScreenPanel/TitleLevelsButton",
         "TitleScreenPanel/TitleSettingsButton", "TitleScreenPanel/TitleSoundButton", "TitleScreenPanel/ExitButton",
-        "SettingsPanel/SoundButton", "SettingsPanel/FpsButton", "SettingsPanel/UnlockAllButton", "SettingsPanel/BackButton",
+        "SettingsPanel/SoundButton", "SettingsPanel/FpsButton", "SettingsPanel/UnlockAllButton", "SettingsPanel/GraphicsButton",
+        "SettingsPanel/BackButton",
     };
 
     [Theory]

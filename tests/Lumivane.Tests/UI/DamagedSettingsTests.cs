@@ -33,7 +33,7 @@ public class DamagedSettingsTests
                 0 => s_valid[..rng.Next(1, s_valid.Length)],
                 1 => Flip(rng, rng.Next(1, 4)),
                 2 => Encoding.UTF8.GetBytes("""{"Lumivane_ShowFPS":"yes","Lumivane_SoundMuted":2.5,"Lumivane_UnlockAllLevelsMode":[1],"Lumivane_UnlockedLevel":"9"}"""),
-                _ => Encoding.UTF8.GetBytes("""{"Lumivane_UnlockedLevel":-40,"Lumivane_ShowFPS":7,"Lumivane_SoundMuted":1e9,"Lumivane_UnlockAllLevelsMode":1.0}"""),
+                _ => Encoding.UTF8.GetBytes("""{"Lumivane_UnlockedLevel":-40,"Lumivane_ShowFPS":7,"Lumivane_SoundMuted":1e9,"Lumivane_UnlockAllLevelsMode":1.0,"Lumivane_GraphicsQuality":9}"""),
             };
             string folder = Path.Combine(dir.Path, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Directory.CreateDirectory(folder);
@@ -46,6 +46,8 @@ public class DamagedSettingsTests
             Assert.True(d.Shown("TitleScreenPanel"), $"case {i}");
             d.Click("TitleScreenPanel/TitleSettingsButton");
             d.Click("SettingsPanel/FpsButton"); // saves
+            // A quality number the game does not know reads as High.
+            if (i % 4 == 3) Assert.Equal("↻  GRAPHICS: HIGH", d.Label("SettingsPanel/GraphicsButton"));
             d.Click("SettingsPanel/BackButton");
             d.Click("TitleScreenPanel/TitleLevelsButton");
             Assert.True(d.Shown("LevelSelectPanel"), $"case {i}");

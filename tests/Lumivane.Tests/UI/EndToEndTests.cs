@@ -16,10 +16,14 @@ public class EndToEndTests
         using var folder = new TempFolder();
         var d = HudDriver.OnTitle(Preferences.Open(folder.Path));
 
-        // Settings changed on the way: the frame counter on, the sound off.
+        // Settings changed on the way: the frame counter on, the sound off, the graphics round to Auto.
         d.Click("TitleScreenPanel/TitleSettingsButton");
         d.Click("SettingsPanel/FpsButton");
         d.Click("SettingsPanel/SoundButton");
+        Assert.Equal("↻  GRAPHICS: HIGH", d.Label("SettingsPanel/GraphicsButton"));
+        d.Click("SettingsPanel/GraphicsButton");
+        d.Click("SettingsPanel/GraphicsButton");
+        Assert.Equal("↻  GRAPHICS: AUTO", d.Label("SettingsPanel/GraphicsButton"));
         Assert.Equal("⚡  FPS COUNTER: ON", d.Label("SettingsPanel/FpsButton"));
         Assert.Equal("🔇  SOUND: OFF", d.Label("SettingsPanel/SoundButton"));
         d.Click("SettingsPanel/BackButton");
@@ -65,6 +69,8 @@ public class EndToEndTests
         again.Hud.ShowSettings(true);
         Assert.Equal("⚡  FPS COUNTER: ON", again.Label("SettingsPanel/FpsButton"));
         Assert.Equal("🔇  SOUND: OFF", again.Label("SettingsPanel/SoundButton"));
+        Assert.Equal(GraphicsQuality.Auto, GameManager.GraphicsQuality);
+        Assert.Equal("↻  GRAPHICS: AUTO", again.Label("SettingsPanel/GraphicsButton"));
         again.Hud.HideSettings();
         again.Click("TitleScreenPanel/StartRunButton");
         again.Game.RunUntil(() => again.Game.Manager.IsGameStarted, 60);

@@ -25,6 +25,9 @@ public class ScreenFlowTests
     {
         var d = HudDriver.OnTitle();
         Assert.True(d.Hud.CoversWorld());
+        // The renderer hears it through the engine's flag, set at the end of each frame and cleared with the interface.
+        d.Game.Step();
+        Assert.True(d.World.RenderSettings.worldCovered);
         d.Click("TitleScreenPanel/TitleSettingsButton"); // settings take the title's place, and let the world show faintly
         Assert.False(d.Hud.CoversWorld());
         d.Click("SettingsPanel/BackButton");
@@ -34,7 +37,17 @@ public class ScreenFlowTests
         Assert.False(d.Hud.CoversWorld()); // fading out over the starting run
         d.Hud.PauseGame();
         Assert.False(d.Hud.CoversWorld()); // the pause screen lets the run show through
+        d.Game.Step();
+        Assert.False(d.World.RenderSettings.worldCovered);
         Assert.False(new HudDriver(GameFixture.Running(2)).Hud.CoversWorld());
+
+        // An interface that goes while covering takes its flag with it.
+        var gone = HudDriver.OnTitle();
+        gone.Game.Step();
+        Assert.True(gone.World.RenderSettings.worldCovered);
+        EngineObject.Destroy(gone.Hud.gameObject);
+        gone.Game.Step();
+        Assert.False(gone.World.RenderSettings.worldCovered);
     }
 
     [Fact]

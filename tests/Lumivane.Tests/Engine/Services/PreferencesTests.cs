@@ -182,6 +182,8 @@ public class PreferencesTests
         { "link to an endless device", p => File.CreateSymbolicLink(p, "/dev/zero") },
         { "dangling link", p => File.CreateSymbolicLink(p, p + ".nowhere") },
         { "named pipe", p => MakeFifo(p) },
+        // A link's own length is that of the name it holds: only its target's says it is a pipe.
+        { "link to a named pipe", p => { MakeFifo(p + ".pipe"); File.CreateSymbolicLink(p, p + ".pipe"); } },
     };
 
     private static void MakeFifo(string path)
@@ -195,7 +197,7 @@ public class PreferencesTests
     [MemberData(nameof(UnreadableEntries))]
     public void Anything_unreadable_in_the_files_place_starts_from_defaults_with_one_line_and_is_kept_untouched(string what, Action<string> make)
     {
-        if (!OperatingSystem.IsLinux() && what is "link to an endless device" or "named pipe") return;
+        if (!OperatingSystem.IsLinux() && what is "link to an endless device" or "named pipe" or "link to a named pipe") return;
         using var dir = new TempFolder();
         var path = dir.File(Preferences.FileName);
         make(path);
@@ -344,6 +346,24 @@ public class PreferencesTests
         }
         var sizes = Directory.GetFiles(dir.Path, Preferences.FileName + ".corrupt-*").Select(f => new FileInfo(f).Length).Order().ToArray();
         Assert.Equal(new long[] { (3 << 19) + 2, (3 << 19) + 3 }, sizes);
+    }
+
+    [Fact]
+    public void Folders_put_aside_in_the_files_place_are_pruned_to_the_newest_five_like_files()
+    {
+        using var dir = new TempFolder();
+        for (int i = 0; i < 7; i++)
+        {
+            Directory.CreateDirectory(dir.File(Preferences.FileName));
+            File.WriteAllText(Path.Combine(dir.File(Preferences.FileName), "inside"), $"folder {i}");
+            Preferences.Open(dir.Path);
+        }
+        File.WriteAllText(dir.File(Preferences.FileName), "bad file");
+        Preferences.Open(dir.Path);
+
+        var kept = Directory.GetFileSystemEntries(dir.Path, Preferences.FileName + ".corrupt-*")
+            .Select(e => Directory.Exists(e) ? File.ReadAllText(Path.Combine(e, "inside")) : File.ReadAllText(e)).Order().ToArray();
+        Assert.Equal(new[] { "bad file", "folder 3", "folder 4", "folder 5", "folder 6" }, kept);
     }
 
     [Fact]

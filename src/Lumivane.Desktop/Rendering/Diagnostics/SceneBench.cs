@@ -6,7 +6,7 @@ using Lumivane.Engine;
 using Raylib_cs;
 using EColor = Lumivane.Engine.Color;
 
-namespace Lumivane.Desktop.Rendering;
+namespace Lumivane.Desktop.Rendering.Diagnostics;
 
 /// <summary>
 /// --bench-scene: one scene drawn in turns by our renderer and by raylib's immediate mode (DrawCube under a plain

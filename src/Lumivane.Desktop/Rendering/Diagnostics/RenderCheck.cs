@@ -5,7 +5,7 @@ using Lumivane.Desktop.Text;
 using Lumivane.Engine;
 using EColor = Lumivane.Engine.Color;
 
-namespace Lumivane.Desktop.Rendering;
+namespace Lumivane.Desktop.Rendering.Diagnostics;
 
 /// <summary>
 /// Small fixed scenes drawn offscreen through the real pipeline, with pixels compared to what the conventions
