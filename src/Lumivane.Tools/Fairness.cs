@@ -215,7 +215,7 @@ internal static class Fairness
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         if (args.Length == 0) throw new ToolArgumentException("fairness: name a level (1 to 50) or 'all'");
-        string? runs = null, outDir = null;
+        string? runs = null, outDir = null, writeDir = null;
         bool centre = false;
         int jitterRuns = JitterRuns;
         var levels = new List<int>();
@@ -232,6 +232,9 @@ internal static class Fairness
                 case "--centre" when i + 1 < args.Length:
                     centre = true;
                     outDir = args[++i];
+                    break;
+                case "--write" when i + 1 < args.Length:
+                    writeDir = args[++i];
                     break;
                 case "--jitter-runs" when i + 1 < args.Length:
                     if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out jitterRuns) || jitterRuns < 1)
@@ -269,6 +272,14 @@ internal static class Fairness
         var reports = new LevelReport[levels.Count];
         Parallel.For(0, levels.Count, i => reports[i] = Measure(levels[i], recorded[levels[i]], jitterRuns));
         Write(output, reports);
+        if (writeDir is not null)
+        {
+            // The same runs again with every note as measured.
+            Directory.CreateDirectory(writeDir);
+            for (int i = 0; i < levels.Count; i++)
+                if (reports[i].Completes)
+                    File.WriteAllText(Path.Combine(writeDir, Inv($"level{levels[i]}.schedule")), ScheduleText(levels[i], recorded[levels[i]], reports[i]));
+        }
         return reports.All(r => r.IsFair) ? 0 : 1;
     }
 
