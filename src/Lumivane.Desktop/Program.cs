@@ -228,6 +228,7 @@ public static class Program
             int w = world.Screen.width, h = world.Screen.height;
 
             input.Poll(world.Input, w, h);
+            world.Application.isFocused = Raylib.IsWindowFocused();
             preset?.BeforeFrame(frames);
             long now = Stopwatch.GetTimestamp();
             double realMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;

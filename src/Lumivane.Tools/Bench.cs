@@ -38,6 +38,9 @@ internal static partial class Bench
             (us, bytes) = RecordedRunStep(level, repeats, error);
             o.WriteLine($"level_{level}_recorded_run_step\t{us:F2}\tus/frame\t{bytes:F1}");
         }
+        // The same run as a practice run: a checkpoint every two seconds, the diamonds turning.
+        (us, bytes) = RecordedRunStep(2, repeats, error, practice: true);
+        o.WriteLine($"level_2_practice_run_step\t{us:F2}\tus/frame\t{bytes:F1}");
         var (wallMs, cpuMs, completed) = ReplayAll();
         o.WriteLine($"replay_all_recorded_runs_parallel\t{wallMs:F0}\tms\t-");
         o.WriteLine($"replay_all_recorded_runs_one_by_one\t{cpuMs:F0}\tms\t-");
@@ -194,14 +197,15 @@ internal static partial class Bench
     /// flies the corridors, and every piece animates. One repeat is one whole run; at the finish the run restarts the
     /// way the victory screen's restart does, without a rebuild.
     /// </summary>
-    private static (double us, double bytes) RecordedRunStep(int level, int repeats, TextWriter error)
+    private static (double us, double bytes) RecordedRunStep(int level, int repeats, TextWriter error, bool practice = false)
     {
         var schedule = RecordedSchedule(level);
         // Played first, on its own world, so the world measured below is the current one from here on.
         int runFrames = AutoplayRun.Play(level, schedule, AutoplayRun.FrameLimit(level)).Frames;
         var world = new World();
         var scene = GameBootstrap.Start(world);
-        scene.Manager.LoadLevel(level);
+        if (practice) scene.Manager.LoadPractice(level);
+        else scene.Manager.LoadLevel(level);
         var manager = scene.Manager;
         var player = scene.Player;
         int frame = 0;

@@ -7,7 +7,8 @@ namespace Lumivane.Desktop.Platform;
 /// How one drawn frame moves the game on, for each way the desktop runs:
 /// <list type="bullet">
 /// <item>a picture (--screenshot): one fixed 1/60 s step a frame, so the same frame shows the same moment on any machine;</item>
-/// <item>a recorded run (--autoplay): fixed 1/60 s steps, as many as real time owes, each with its own press;</item>
+/// <item>a recorded run (--autoplay, or the game's own demo asking through <c>Time.FixedStepRequest</c>): fixed
+/// 1/60 s steps, as many as real time owes, each with its own press;</item>
 /// <item>play: one step of the frame's real length, paced to the game's frame rate, or unpaced (--unpaced) for measuring.</item>
 /// </list>
 /// </summary>
@@ -40,20 +41,24 @@ internal sealed class FrameStepper
     /// <summary>Moves the world on for a drawn frame that came <paramref name="realMs"/> after the previous one.</summary>
     public void Advance(World world, double realMs)
     {
-        if (_schedule is null)
+        float request = world.Time.FixedStepRequest;
+        if (_schedule is null && request <= 0f)
         {
             world.Step(_fixedPerFrame ? FixedStep : (float)(realMs / 1000.0));
             return;
         }
         // A recorded run is a list of 1/60 s steps: as many as the real time owes (none when the display runs
         // faster), each with its own press, so the replay is the same run at any display rate. A long stall is
-        // not caught up past a third of a second; the run just goes on later.
-        _owed = _fixedPerFrame ? FixedStep : Math.Min(_owed + realMs / 1000.0, MaxCatchUpSeconds);
-        while (_owed >= FixedStep)
+        // not caught up past a third of a second; the run just goes on later. The game's own replays (the title's
+        // demo, WATCH) ask for the same stepping through the world's clock.
+        float step = _schedule is not null ? FixedStep : request;
+        _owed = _fixedPerFrame ? step : Math.Min(_owed + realMs / 1000.0, MaxCatchUpSeconds);
+        while (_owed >= step)
         {
-            _owed -= FixedStep;
-            _schedule.Apply(world.Input, ReplaySteps++); // jump and the turn keys, as a player would press them
-            world.Step(FixedStep);
+            _owed -= step;
+            _schedule?.Apply(world.Input, ReplaySteps++); // jump and the turn keys, as a player would press them
+            world.Step(step);
+            if (_schedule is null && world.Time.FixedStepRequest != request) break; // the game's replay ended
         }
     }
 }

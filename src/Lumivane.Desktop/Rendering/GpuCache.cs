@@ -38,6 +38,7 @@ internal sealed class GpuTexture
     public int version;
     public FilterMode filter;
     public TextureWrapMode wrap;
+    public int aniso;
     public int lastUsedFrame;
     public long bytes;
 }
@@ -135,6 +136,9 @@ internal sealed unsafe class GpuCache : IDisposable
         return g;
     }
 
+    /// <summary>The most anisotropy asked of the GPU; 16 is the usual ceiling and software GL offers it.</summary>
+    public const int MaxAnisotropy = 16;
+
     public uint Texture(Texture2D? texture)
     {
         if (texture is null || texture.IsDestroyed) return WhiteTexture;
@@ -167,10 +171,11 @@ internal sealed unsafe class GpuCache : IDisposable
             }
             g.version = texture.version;
         }
-        if (g.filter != texture.filterMode || g.wrap != texture.wrapMode)
+        if (g.filter != texture.filterMode || g.wrap != texture.wrapMode || g.aniso != texture.anisoLevel)
         {
             g.filter = texture.filterMode;
             g.wrap = texture.wrapMode;
+            g.aniso = texture.anisoLevel;
             int mag = g.filter == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
             int min = g.filter switch
             {
@@ -189,6 +194,9 @@ internal sealed unsafe class GpuCache : IDisposable
             Rlgl.TextureParameters(g.id, Rlgl.TEXTURE_MIN_FILTER, min);
             Rlgl.TextureParameters(g.id, Rlgl.TEXTURE_WRAP_S, wrap);
             Rlgl.TextureParameters(g.id, Rlgl.TEXTURE_WRAP_T, wrap);
+            // Only with mipmaps: a grazing floor then stays sharp near by and smooth (no moiré) far away.
+            if (texture.mipmaps && g.aniso > 1)
+                Rlgl.TextureParameters(g.id, Rlgl.TEXTURE_FILTER_ANISOTROPIC, Math.Min(g.aniso, MaxAnisotropy));
         }
         g.lastUsedFrame = _frame;
         return g.id;

@@ -44,6 +44,8 @@ public static class ProceduralIcons
         [0x266D] = new(Flat, 0.65f),       // ♭
         [0x2022] = new(p => Circle(p - new Vector2(0, 0.15f), 0.32f), 0.5f), // •
         [0x221E] = new(Infinity, 1.0f),    // ∞
+        [0x25C6] = new(Diamond, 0.75f),    // ◆
+        [0x25C7] = new(p => MathF.Abs(Diamond(p)) - 0.07f, 0.75f), // ◇
         [GenericBox] = new(Box, 0.75f),
     };
 
@@ -241,6 +243,9 @@ public static class ProceduralIcons
 
     private static float Cross(Vector2 p) =>
         Union(Segment(p, new(-0.62f, -0.62f), new(0.62f, 0.62f), 0.14f), Segment(p, new(-0.62f, 0.62f), new(0.62f, -0.62f), 0.14f));
+
+    // A square standing on a corner, its tips 0.72 from the centre.
+    private static float Diamond(Vector2 p) => (MathF.Abs(p.X) + MathF.Abs(p.Y) - 0.72f) * 0.70710677f;
 
     private static float Bar(Vector2 p) => RoundBox(p, new(0.32f, 0.85f), 0.08f);
 

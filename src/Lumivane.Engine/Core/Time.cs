@@ -22,6 +22,12 @@ public sealed class Time
     public double RealtimeExact { get; private set; }
     public int FrameCount { get; private set; }
 
+    /// <summary>
+    /// When above 0, the game asks the host to step the world in steps of exactly this many seconds (as many as
+    /// real time owes), as a recorded run needs to replay frame for frame; 0 lets the host step by real time.
+    /// </summary>
+    public float FixedStepRequest { get; set; }
+
     /// <summary>What the game asks for; the host paces to it.</summary>
     public int TargetFrameRate { get; set; } = -1;
 

@@ -167,4 +167,18 @@ public sealed partial class Input
     public bool GetGamepadButton(GamepadButton b) => _padNow[(int)b];
     public bool GetGamepadButtonDown(GamepadButton b) => !_consumed && _padNow[(int)b] && !_padPrev[(int)b];
     public bool GetGamepadButtonUp(GamepadButton b) => !_padNow[(int)b] && _padPrev[(int)b];
+
+    /// <summary>
+    /// Any key, mouse button or pad button went down this frame, a touch began, or the stick was pushed: the
+    /// player asked for something (a demo playing by itself gives way to it).
+    /// </summary>
+    public bool AnyPressThisFrame()
+    {
+        for (int i = 1; i < KeyCount; i++) if (_now[i] && !_prev[i]) return true;
+        for (int i = 0; i < 3; i++) if (_mouseNow[i] && !_mousePrev[i]) return true;
+        // The pad's controls include the stick's four directions.
+        for (int i = 0; i < PadCount; i++) if (_padNow[i] && !_padPrev[i]) return true;
+        for (int i = 0; i < _touchCount; i++) if (_touches[i].phase == TouchPhase.Began) return true;
+        return false;
+    }
 }

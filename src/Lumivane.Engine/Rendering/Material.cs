@@ -222,12 +222,17 @@ public sealed class Material : EngineObject
         : shader.HasProperty(MaterialProperty.Glossiness) ? GetFloat(MaterialProperty.Glossiness) : 0f;
 
     /// <summary>The transparent alpha-blend state: transparent surface, alpha blending, no depth write, queue 3000.</summary>
-    public void ApplyTransparentAlphaBlend()
+    public void ApplyTransparentAlphaBlend() => ApplyTransparent(0f, BlendFactor.OneMinusSrcAlpha);
+
+    /// <summary>The additive state: transparent surface whose light is added by its alpha, no depth write, queue 3000.</summary>
+    public void ApplyAdditiveBlend() => ApplyTransparent(2f, BlendFactor.One);
+
+    private void ApplyTransparent(float blendMode, BlendFactor destination)
     {
         SetFloat(MaterialProperty.Surface, 1f);
-        SetFloat(MaterialProperty.Blend, 0f);
+        SetFloat(MaterialProperty.Blend, blendMode);
         SetFloat(MaterialProperty.SrcBlend, (float)BlendFactor.SrcAlpha);
-        SetFloat(MaterialProperty.DstBlend, (float)BlendFactor.OneMinusSrcAlpha);
+        SetFloat(MaterialProperty.DstBlend, (float)destination);
         SetFloat(MaterialProperty.ZWrite, 0f);
         renderQueue = 3000;
     }

@@ -31,6 +31,36 @@ public static class Primitive
         return go;
     }
 
+    /// <summary>
+    /// An object that only shows a shape: its mesh and a renderer, never a collision volume, so no query or contact
+    /// can meet it, not even in the frame it was made. A null material keeps the default one.
+    /// </summary>
+    public static GameObject CreateVisual(Mesh shape, string name, Transform? parent, Vector3 localPosition,
+        Quaternion localRotation, Vector3 localScale, Material? material)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<MeshFilter>().sharedMesh = shape;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material ?? DefaultMaterial;
+        var t = go.transform;
+        t.SetParent(parent, false);
+        t.localPosition = localPosition;
+        t.localRotation = localRotation;
+        t.localScale = localScale;
+        return go;
+    }
+
+    public static GameObject CreateVisual(PrimitiveType type, string name, Transform? parent, Vector3 localPosition,
+        Quaternion localRotation, Vector3 localScale, Material? material) =>
+        CreateVisual(PrimitiveMeshes.Get(type), name, parent, localPosition, localRotation, localScale, material);
+
+    public static GameObject CreateVisual(PrimitiveType type, string name, Transform? parent, Vector3 localPosition,
+        Vector3 localScale, Material? material) =>
+        CreateVisual(PrimitiveMeshes.Get(type), name, parent, localPosition, Quaternion.Identity, localScale, material);
+
+    public static GameObject CreateVisual(Mesh shape, string name, Transform? parent, Vector3 localPosition,
+        Vector3 localScale, Material? material) =>
+        CreateVisual(shape, name, parent, localPosition, Quaternion.Identity, localScale, material);
+
     private static readonly WorldLocal<Material> s_default = new(() => new Material(Shader.Get(ShaderKind.Standard)) { name = "Default-Material" });
 
     /// <summary>The plain grey material every new primitive starts with.</summary>

@@ -14,6 +14,10 @@ public sealed class Texture2D : EngineObject
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
     public bool mipmaps { get; set; }
 
+    /// <summary>Anisotropic filtering level (1 = off; the renderer clamps to what the GPU offers). For surfaces seen
+    /// at a grazing angle, such as a floor running to the horizon.</summary>
+    public int anisoLevel { get; set; } = 1;
+
     /// <summary>Bumped by <see cref="Apply"/>; the renderer uploads again when it changes.</summary>
     public int version { get; private set; }
 

@@ -1,3 +1,4 @@
+using Lumivane.Core;
 using Lumivane.Engine;
 
 namespace Lumivane.Audio;
@@ -10,12 +11,6 @@ namespace Lumivane.Audio;
 public class AudioManager : Component, IBeatClock
 {
     private static readonly WorldLocal<AudioManager?> s_instance = new();
-
-    /// <summary>Tempo of each tier's music, indexed by tier 1..5 (entry 0 unused).</summary>
-    public static readonly float[] TierTempos = { 0f, 124f, 132f, 136f, 140f, 144f };
-
-    /// <summary>The tempo of a tier's music; tiers outside 1..5 take the nearest one.</summary>
-    public static float TempoOfTier(int tier) => TierTempos[Math.Clamp(tier, 1, 5)];
 
     public static AudioManager? Instance
     {
@@ -192,7 +187,7 @@ public class AudioManager : Component, IBeatClock
         var clip = tierBgmClips is not null && tier - 1 < tierBgmClips.Length ? tierBgmClips[tier - 1] : null;
         if (clip is not null)
         {
-            bpm = TempoOfTier(tier);
+            bpm = TierThemes.For(tier).Tempo;
             beatDuration = 60f / bpm;
             if (!forceRestart && musicSource is { isPlaying: true } && tier == currentPlayingTier
                 && ReferenceEquals(musicSource.clip, clip))
@@ -261,6 +256,27 @@ public class AudioManager : Component, IBeatClock
         if (beatIndex < 0 || beatIndex == lastBeatIndex) return;
         lastBeatIndex = beatIndex;
         RaiseBeat(beatIndex);
+    }
+
+    /// <summary>
+    /// Puts the music back where it was <paramref name="attemptTime"/> seconds into the attempt (a practice
+    /// checkpoint): the playing position to the sample, the attempt clock, and the beat, raised again at once so
+    /// every beat-switched piece stands as it stood then.
+    /// </summary>
+    public void SeekAttempt(float attemptTime)
+    {
+        var clip = musicSource?.clip;
+        if (musicSource is null || clip is null || clip.length <= 0f || !float.IsFinite(attemptTime)) return;
+        attemptTime = MathF.Max(0f, attemptTime);
+        int loops = (int)MathF.Floor(attemptTime / clip.length);
+        int sample = Math.Clamp((int)MathF.Round((attemptTime - loops * clip.length) * clip.frequency), 0, Math.Max(0, clip.samples - 1));
+        musicSource.timeSamples = sample;
+        float position = sample / (float)clip.frequency;
+        _loopsPlayed = loops;
+        _lastPosition = position;
+        AttemptTime = loops * clip.length + position;
+        lastBeatIndex = (int)MathF.Floor(position / beatDuration);
+        RaiseBeat(lastBeatIndex);
     }
 
     private void ResetAttemptClock()

@@ -1,3 +1,4 @@
+using Lumivane.Core;
 namespace Lumivane.Audio;
 
 /// <summary>One synthesised sound: its clip name and its mono samples at <see cref="SoundSynthesis.SampleRate"/>.</summary>
@@ -75,7 +76,7 @@ internal sealed class ProceduralSounds
             (TurnName, () => SoundSynthesis.Turn(rate, turnNoise)),
         };
         var voices = new TierMusicVoices[TierCount];
-        for (int i = 0; i < TierCount; i++) voices[i] = new TierMusicVoices(rate, AudioManager.TempoOfTier(i + 1), i + 1);
+        for (int i = 0; i < TierCount; i++) voices[i] = new TierMusicVoices(rate, TierThemes.For(i + 1).Tempo, i + 1);
 
         var made = new SynthesizedSound[effects.Length + TierCount];
         if (!parallel)

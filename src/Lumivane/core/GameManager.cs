@@ -1,5 +1,6 @@
 using Lumivane.Audio;
 using System.Collections;
+using Lumivane.Core;
 using System.Globalization;
 using System.Numerics;
 using Lumivane.CameraControl;
@@ -54,11 +55,46 @@ public class GameManager : Component
     // A death's wait before the respawn; a fresh run cancels it, or it would come due in that run.
     private Coroutine? _respawn;
 
+    private RunKind _kind = RunKind.Normal;
+    private PracticeRun? _practice;
+    // The attempt now running: open from its start until it is recorded (death, finish, retry, leaving).
+    private bool _attemptOpen;
+    private float _runTime;
+    private int _bestHundredths;
+    private bool _lastDeathWasNewBest;
+    // A demo asked for during a frame starts at the frame's end, so its recorded run's frame 0 is a whole step.
+    private (int level, RunKind kind)? _pendingDemo;
+    private int _levelBeforeDemo = 1;
+    private float _demoFinishedFor;
+    private int _titleDemosPlayed;
+
+    /// <summary>Seconds a finished demo coasts before the menu comes back.</summary>
+    public const float DemoOutroSeconds = 1.5f;
+    /// <summary>The step the recorded runs were made at; a demo asks the host for exactly this.</summary>
+    public const float ReplayStep = 1f / 60f;
+
     public int CurrentLevel => currentLevel;
     public int CurrentAttempt => currentAttempt;
     public float LevelProgressPercentage => _levelProgressPercentage;
     public bool IsCompleted => _isCompleted;
     public bool IsGameStarted => _isGameStarted;
+
+    /// <summary>What kind of run is going on: a normal one, practice, or a recorded run playing by itself.</summary>
+    public RunKind Kind => _kind;
+    public bool IsPractice => _kind == RunKind.Practice;
+    public bool IsDemo => _kind is RunKind.TitleDemo or RunKind.Watch;
+
+    /// <summary>Only a normal run outside the preview mode writes anything about the level.</summary>
+    private bool RecordsProgress => _kind == RunKind.Normal && !UnlockAllLevelsMode;
+
+    /// <summary>Seconds of running in this attempt (a practice checkpoint brings back its own).</summary>
+    public float RunTime => _runTime;
+
+    /// <summary>The best progress (percent) a normal attempt of the current level ever reached.</summary>
+    public float BestProgress => _bestHundredths / 100f;
+
+    /// <summary>The checkpoints of practice runs.</summary>
+    public PracticeRun Practice => _practice ??= GetComponent<PracticeRun>() ?? AddComponent<PracticeRun>();
 
     private static Preferences Prefs => (World.Current ?? throw new InvalidOperationException("No world is active.")).Preferences;
 
@@ -136,6 +172,7 @@ public class GameManager : Component
         // The player's own settings over the defaults above: frame cap, volumes, audio offset, keys.
         GameSettings.Apply(world);
         GameSettings.LoadBindings(world);
+        _practice = Practice;
         EnsureReferences();
     }
 
@@ -149,6 +186,7 @@ public class GameManager : Component
         }
         var entry = LevelDatabase.GetLevel(currentLevel);
         endZ = entry.Length;
+        _bestHundredths = LevelRecords.BestHundredths(world.Preferences, currentLevel);
 
         var hud = FindObjectOfType<GameHUD>() ?? GameHUD.CreateRuntimeHUD();
         _hud = hud;
@@ -192,10 +230,32 @@ public class GameManager : Component
 
     public override void Update()
     {
+        if (IsDemo && DemoShouldEnd())
+        {
+            EndDemo();
+            return;
+        }
         if (!HasPlayer || !player!.IsAlive) return;
+        if (_isGameStarted && !_isCompleted) _runTime += world.Time.DeltaTime;
         float z = player.transform.position.Z;
         if (endZ > 0.1f) _levelProgressPercentage = Math.Clamp(z / endZ, 0f, 1f) * 100f;
         if (z >= endZ) HandleLevelCompleted();
+    }
+
+    // A demo gives way to any press at once, and ends by itself a moment after its finish (or at a death).
+    private bool DemoShouldEnd()
+    {
+        if (world.Input.AnyPressThisFrame()) return true;
+        if (!_isCompleted && (!HasPlayer || player!.IsAlive)) return false;
+        _demoFinishedFor += world.Time.DeltaTime;
+        return _demoFinishedFor >= DemoOutroSeconds;
+    }
+
+    public override void LateUpdate()
+    {
+        if (_pendingDemo is not { } demo) return;
+        _pendingDemo = null;
+        BeginDemo(demo.level, demo.kind);
     }
 
     public void StartGameFromTitle()
@@ -204,29 +264,46 @@ public class GameManager : Component
         _isGameStarted = true;
     }
 
-    public void LoadLevel(int levelNumber)
-    {
-        CancelRespawn();
-        currentAttempt = 1;
-        currentLevel = Math.Clamp(levelNumber, 1, LevelDatabase.TotalLevels);
-        _isCompleted = false;
-        _isGameStarted = true;
-        var entry = LevelDatabase.GetLevel(currentLevel);
-        endZ = entry.Length;
+    public void LoadLevel(int levelNumber) => StartRun(levelNumber, RunKind.Normal);
 
-        var builder = FindObjectOfType<SimpleTrackBuilder>();
-        if (builder is not null) builder.BuildLevel(currentLevel);
+    /// <summary>The level from its start as a practice run: checkpoints, and nothing completed or unlocked.</summary>
+    public void LoadPractice(int levelNumber) => StartRun(levelNumber, RunKind.Practice);
+
+    private void StartRun(int levelNumber, RunKind kind)
+    {
+        EndAttempt();
+        EndReplay();
+        _kind = kind;
+        currentAttempt = 1;
+        BuildLevel(levelNumber);
+        _isGameStarted = true;
         if (HasPlayer) player!.ResetPlayer(s_levelStart);
         TrackTurn.ResetAllTurns();
         AudioManager.Instance?.PlayTierTrack((currentLevel - 1) / 10 + 1, false);
         if (HasCamera) cameraFollow!.SnapToTarget();
+        SetPractice(kind == RunKind.Practice);
+        BeginAttempt();
         if (Hud is { } hud)
         {
             hud.HideVictoryScreen();
             hud.HideLevelSelect();
-            hud.UpdateLevelHeader(currentLevel, entry.Name);
+            hud.UpdateLevelHeader(currentLevel, LevelDatabase.GetLevel(currentLevel).Name);
             hud.ShowAttempt(currentAttempt);
         }
+    }
+
+    /// <summary>Builds a level and makes it the current one; the run itself is the caller's.</summary>
+    private void BuildLevel(int levelNumber)
+    {
+        CancelRespawn();
+        currentLevel = Math.Clamp(levelNumber, 1, LevelDatabase.TotalLevels);
+        _isCompleted = false;
+        _levelProgressPercentage = 0f;
+        var entry = LevelDatabase.GetLevel(currentLevel);
+        endZ = entry.Length;
+        _bestHundredths = LevelRecords.BestHundredths(world.Preferences, currentLevel);
+        var builder = FindObjectOfType<SimpleTrackBuilder>();
+        if (builder is not null) builder.BuildLevel(currentLevel);
     }
 
     public void LoadNextLevel()
@@ -237,12 +314,39 @@ public class GameManager : Component
 
     public void RestartGame()
     {
+        EndAttempt();
+        currentAttempt = 1;
+        Restart();
+    }
+
+    /// <summary>
+    /// R, or the pad's north button: the level again at once, one attempt more, with no respawn wait. In practice
+    /// it goes back to the latest checkpoint (the start when there is none).
+    /// </summary>
+    public void Retry()
+    {
+        if (!_isGameStarted || IsDemo) return;
+        EndAttempt();
+        currentAttempt += 1;
+        if (IsPractice && !_isCompleted && HasPlayer && RestoreCheckpoint())
+        {
+            CancelRespawn();
+            Hud?.ShowAttempt(currentAttempt);
+            return;
+        }
+        Restart();
+    }
+
+    // Back to the level's start without a rebuild, as a new attempt of the same kind.
+    private void Restart()
+    {
         CancelRespawn();
         _isCompleted = false;
-        currentAttempt = 1;
         player!.ResetPlayer();
         TrackTurn.ResetAllTurns();
         AudioManager.Instance?.RestartMusic();
+        if (IsPractice) Practice.Begin();
+        BeginAttempt();
         if (Hud is { } hud)
         {
             hud.HideVictoryScreen();
@@ -251,8 +355,135 @@ public class GameManager : Component
         if (HasCamera) cameraFollow!.SnapToTarget();
     }
 
+    /// <summary>
+    /// Practice on or off for the run going on. Switching it on keeps the run going and lays checkpoints from
+    /// here; switching it off starts the level again from its start, as a normal attempt.
+    /// </summary>
+    public void SetPracticeMode(bool on)
+    {
+        if (!_isGameStarted || IsDemo || on == IsPractice) return;
+        if (on)
+        {
+            EndAttempt();
+            _kind = RunKind.Practice;
+            SetPractice(true);
+            return;
+        }
+        _kind = RunKind.Normal;
+        SetPractice(false);
+        currentAttempt = 1;
+        Restart();
+    }
+
+    private void SetPractice(bool on)
+    {
+        if (on) Practice.Begin();
+        else Practice.End();
+    }
+
+    private bool RestoreCheckpoint()
+    {
+        if (!Practice.RestoreLatest(player!, HasCamera ? cameraFollow : null, out float runTime)) return false;
+        _runTime = runTime;
+        _isCompleted = false;
+        return true;
+    }
+
+    // ---- attempts and what they leave in the preferences ----
+
+    private void BeginAttempt()
+    {
+        _attemptOpen = true;
+        _runTime = 0f;
+        _levelProgressPercentage = 0f;
+        if (!RecordsProgress) return;
+        LevelRecords.AddAttempt(world.Preferences, currentLevel);
+        world.Preferences.Save();
+    }
+
+    /// <summary>
+    /// Records the attempt that just ended, once: its progress against the best, its jumps. True when the
+    /// progress beat a best the level already had.
+    /// </summary>
+    private bool EndAttempt()
+    {
+        if (!_attemptOpen) return false;
+        _attemptOpen = false;
+        if (!RecordsProgress || !_isGameStarted) return false;
+        var prefs = world.Preferences;
+        bool hadBest = _bestHundredths > 0;
+        bool beat = LevelRecords.OfferBest(prefs, currentLevel, _levelProgressPercentage);
+        if (beat) _bestHundredths = LevelRecords.BestHundredths(prefs, currentLevel);
+        if (HasPlayer) LevelRecords.AddJumps(prefs, currentLevel, player!.JumpCount);
+        prefs.Save();
+        return beat && hadBest;
+    }
+
+    // ---- the title's demo and WATCH ----
+
+    /// <summary>The title plays a recorded run of an unlocked level by itself, the in-run display hidden.</summary>
+    public void StartTitleDemo()
+    {
+        int unlocked = UnlockedLevel;
+        int level = unlocked - _titleDemosPlayed++ % unlocked;
+        for (int i = 0; i < unlocked && RecordedRuns.For(level) is null; i++) level = level % unlocked + 1;
+        _pendingDemo = (level, RunKind.TitleDemo);
+    }
+
+    /// <summary>A level card's WATCH: the level's recorded run, labelled DEMO; nothing is saved.</summary>
+    public void StartWatch(int level) =>
+        _pendingDemo = (Math.Clamp(level, 1, LevelDatabase.TotalLevels), RunKind.Watch);
+
+    private void BeginDemo(int level, RunKind kind)
+    {
+        var run = RecordedRuns.For(level);
+        if (run is null || !HasPlayer) return;
+        if (!IsDemo) _levelBeforeDemo = currentLevel;
+        StartRun(level, kind);
+        world.Time.TimeScale = 1f; // a level select opened over the title leaves game time stopped
+        _demoFinishedFor = 0f;
+        player!.BeginReplay(run);
+        world.Time.FixedStepRequest = ReplayStep;
+        Hud?.ShowDemo(kind);
+    }
+
+    /// <summary>Back to the menu the demo came from, with the level that was current before it.</summary>
+    public void EndDemo()
+    {
+        if (!IsDemo) return;
+        var kind = _kind;
+        EndReplay();
+        _kind = RunKind.Normal;
+        _attemptOpen = false;
+        world.Time.TimeScale = 1f;
+        BuildLevel(_levelBeforeDemo);
+        _isGameStarted = false;
+        currentAttempt = 1;
+        if (HasPlayer) player!.ResetPlayer(s_levelStart);
+        if (HasCamera) cameraFollow!.SnapToTarget();
+        if (Hud is { } hud)
+        {
+            hud.HideDemo();
+            hud.UpdateLevelHeader(currentLevel, LevelDatabase.GetLevel(currentLevel).Name);
+            hud.ShowAttempt(currentAttempt);
+            hud.ShowTitleScreen();
+            if (kind == RunKind.Watch) hud.ShowLevelSelect();
+        }
+    }
+
+    private void EndReplay()
+    {
+        _pendingDemo = null;
+        if (HasPlayer) player!.EndReplay();
+        world.Time.FixedStepRequest = 0f;
+    }
+
     public void ReturnToMainMenu()
     {
+        EndAttempt();
+        EndReplay();
+        _kind = RunKind.Normal;
+        SetPractice(false);
         CancelRespawn();
         _isGameStarted = false;
         world.Time.TimeScale = 1f;
@@ -267,14 +498,27 @@ public class GameManager : Component
         if (_isCompleted) return;
         _isCompleted = true;
         if (HasPlayer) player!.CompleteLevel();
+        _levelProgressPercentage = 100f;
 
         var prefs = world.Preferences;
+        if (IsDemo)
+        {
+            // A recorded run playing by itself finishes without a word: the menu comes back after its coast.
+            return;
+        }
         if (UnlockAllLevelsMode)
         {
             world.Log.Info(PreviewNotice);
         }
+        else if (IsPractice)
+        {
+            // A practice finish completes and unlocks nothing; the level's card shows that it was practised.
+            LevelRecords.MarkPracticed(prefs, currentLevel);
+            prefs.Save();
+        }
         else
         {
+            EndAttempt();
             prefs.SetInt(CompletedKey(currentLevel), 1);
             if (currentLevel < LevelDatabase.TotalLevels && currentLevel >= unlockedLevel)
             {
@@ -283,7 +527,11 @@ public class GameManager : Component
             }
             prefs.Save();
         }
-        Hud?.ShowVictoryScreen(currentAttempt, currentLevel, currentLevel < LevelDatabase.TotalLevels);
+        if (Hud is { } hud)
+        {
+            hud.ShowVictoryScreen(currentAttempt, currentLevel, currentLevel < LevelDatabase.TotalLevels);
+            hud.ShowRunStats(_runTime, HasPlayer ? player!.JumpCount : 0, IsPractice);
+        }
     }
 
     public void SetLevelParameters(int level, float length)
@@ -317,7 +565,10 @@ public class GameManager : Component
 
     private void HandlePlayerDeath()
     {
-        if (!_isCompleted) _respawn = StartCoroutine(RespawnRoutine());
+        // A demo that dies gives the menu back (its end is watched in Update); it never respawns.
+        if (_isCompleted || IsDemo) return;
+        _lastDeathWasNewBest = EndAttempt();
+        _respawn = StartCoroutine(RespawnRoutine());
     }
 
     private IEnumerator RespawnRoutine()
@@ -326,8 +577,16 @@ public class GameManager : Component
         _respawn = null;
         _isCompleted = false;
         currentAttempt += 1;
+        if (IsPractice && HasPlayer && RestoreCheckpoint())
+        {
+            Hud?.ShowAttempt(currentAttempt);
+            yield break;
+        }
         if (HasPlayer) player!.ResetPlayer();
-        Hud?.ShowAttempt(currentAttempt);
+        if (IsPractice) Practice.Begin();
+        BeginAttempt();
+        Hud?.ShowAttempt(currentAttempt, _lastDeathWasNewBest);
+        _lastDeathWasNewBest = false;
         if (HasCamera) cameraFollow!.SnapToTarget();
     }
 }

@@ -94,8 +94,8 @@ public static class MaterialRecipes
     {
         var shader = FirstAvailable(Shader.UnlitName, Shader.SpriteName, Shader.StandardName) ?? Shader.Get(ShaderKind.Standard);
         var m = new Material(shader) { name = "Mat_Fire_Sprite_Runtime" };
-        var strip = resources.Load("Tex_Fire_Spritesheet");
-        if (strip is not null)
+        // Without the optional image the flame draws from our own strip, so it always reads as a flame.
+        var strip = resources.Load("Tex_Fire_Spritesheet") ?? FlameStrip.Create();
         {
             m.mainTexture = strip;
             if (m.HasProperty(MaterialProperty.BaseMap)) m.SetTexture(MaterialProperty.BaseMap, strip);
@@ -113,6 +113,20 @@ public static class MaterialRecipes
         }
         SetBaseAndMainColor(m, Color.white);
         SetEmission(m, new Color(2.2f, 1.32f, 0.33f, 2.2f));
+        return m;
+    }
+
+    /// <summary>
+    /// The flame's hot core: the same strip as <paramref name="flame"/>, white-yellow, adding its light over the
+    /// outer flame and whatever is behind it.
+    /// </summary>
+    public static Material FireCore(Material flame)
+    {
+        var m = new Material(flame) { name = "Mat_Fire_Core_Runtime" };
+        m.ApplyAdditiveBlend();
+        m.SetCulling(CullMode.Off);
+        SetBaseAndMainColor(m, new Color(1f, 0.95f, 0.75f, 0.9f));
+        SetEmission(m, new Color(2.6f, 2.2f, 1.1f, 2.6f));
         return m;
     }
 }

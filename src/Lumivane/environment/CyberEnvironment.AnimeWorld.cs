@@ -33,8 +33,7 @@ public partial class CyberEnvironment
         BuildAnimeMeadowFloor(parent);
 
         var skyMat = CreateUnlitMaterial("Mat_AnimeSky", Color.white, GenerateAnimeSkyTexture(256, 256));
-        SceneryParts.Visual(PrimitiveType.Quad, "Anime_Sky_Backdrop", parent, new Vector3(0f, 60f, horizonDistance + 35f),
-            new Vector3(850f, 320f, 1f), skyMat);
+        PlaceSky("Anime_Sky_Backdrop", parent, 60f, horizonDistance + 35f, skyMat);
 
         var fuji = Build3DLowPolyMountFuji();
         Place(fuji, "Anime_Mount_Fuji", parent, new Vector3(10f, 0f, horizonDistance + 18f));
@@ -56,7 +55,7 @@ public partial class CyberEnvironment
     private void BuildAnimeMeadowFloor(Transform parent)
     {
         var mat = CreateUnlitMaterial("Mat_AnimeMeadowFloor", new Color(0.32f, 0.65f, 0.35f, 1f), null);
-        SceneryParts.Visual(PrimitiveType.Quad, "Anime_Meadow_Floor", parent, new Vector3(0f, -0.98f, horizonDistance * 0.5f),
+        Primitive.CreateVisual(PrimitiveType.Quad, "Anime_Meadow_Floor", parent, new Vector3(0f, -0.98f, horizonDistance * 0.5f),
             Mathx.Euler(90f, 0f, 0f), new Vector3(450f, horizonDistance * 1.5f, 1f), mat);
     }
 
@@ -185,7 +184,7 @@ public partial class CyberEnvironment
         {
             var cloud = SceneryParts.Group("Cloud_" + c, root.transform, s_cloudCentres[c]);
             for (int p = 0; p < s_puffs.Length; p++)
-                SceneryParts.Visual(PrimitiveType.Sphere, "Puff_" + p, cloud.transform, s_puffs[p].offset, s_puffs[p].scale, mat);
+                Primitive.CreateVisual(PrimitiveType.Sphere, "Puff_" + p, cloud.transform, s_puffs[p].offset, s_puffs[p].scale, mat);
         }
         return root;
     }
@@ -212,13 +211,10 @@ public partial class CyberEnvironment
         sakuraPetals = new Transform[PetalCount];
         for (int i = 0; i < PetalCount; i++)
         {
-            var petal = Primitive.Create(PrimitiveType.Quad, "Petal_" + i);
-            SceneryParts.StripCollider(petal);
             float x = Range(rnd, -10f, 10f), y = Range(rnd, 2.5f, 8.5f), z = Range(rnd, 15f, 80f);
-            petal.transform.position = new Vector3(x, y, z);
-            petal.transform.localScale = new Vector3(0.38f, 0.28f, 1f);
+            var petal = Primitive.CreateVisual(PrimitiveType.Quad, "Petal_" + i, null, new Vector3(x, y, z),
+                new Vector3(0.38f, 0.28f, 1f), mat);
             petal.transform.SetParent(root.transform, true);
-            petal.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
             sakuraPetals[i] = petal.transform;
         }
     }

@@ -18,17 +18,76 @@ public partial class CyberEnvironment
     // Sky lasers: x and tilt in degrees, mirrored left and right.
     private static readonly (float x, float tilt)[] s_lasers = { (-55f, 25f), (-35f, 15f), (35f, -15f), (55f, -25f) };
 
+    /// <summary>How far the sky stands out to the sides and behind: past every backdrop piece and any chicane leg.</summary>
+    public const float SkySideRadius = 330f;
+    public const float SkyHeight = 320f;
+    private const int SkyWallSegments = 8;
+    private const int SkyArcSegments = 40;
+
     private void BuildSkyBackdrop(Transform parent)
     {
         var mat = CreateUnlitMaterial("Mat_CyberSky_Runtime", Color.white, GenerateSkyGradientTexture(256));
-        SceneryParts.Visual(PrimitiveType.Quad, "Sky_Backdrop", parent, new Vector3(0f, 50f, horizonDistance + 25f),
-            new Vector3(850f, 320f, 1f), mat);
+        PlaceSky("Sky_Backdrop", parent, 50f, horizonDistance + 25f, mat);
+    }
+
+    /// <summary>
+    /// The sky surrounds the viewer, so a camera turned to a chicane's side leg still sees sky: a wall straight
+    /// across at <paramref name="front"/> (where the forward sky always stood, so sun and skyline keep their place)
+    /// closed by an arc of <see cref="SkySideRadius"/> round the sides and the back. Its foot is at local height
+    /// <paramref name="centreY"/> − 160, its top 160 above.
+    /// </summary>
+    private static void PlaceSky(string name, Transform parent, float centreY, float front, Material mat)
+    {
+        var mesh = BuildSkyMesh(front, SkySideRadius, SkyHeight);
+        var sky = SceneryParts.MeshObject(name, parent, new Vector3(0f, centreY, 0f), mesh, mat);
+        sky.AddComponent<OwnedMeshes>().Add(mesh);
+    }
+
+    /// <summary>
+    /// An open band facing inwards: texture v runs from 0 at the foot to 1 at the top, u once round. The straight
+    /// front wall meets the arc where the arc reaches <paramref name="front"/> ahead.
+    /// </summary>
+    internal static Mesh BuildSkyMesh(float front, float side, float height)
+    {
+        float halfWall = MathF.Sqrt(MathF.Max(side * side - front * front, 0f));
+        float edge = MathF.Atan2(halfWall, front);
+        int columns = SkyWallSegments + SkyArcSegments + 1;
+        var ring = new Vector2[columns];
+        for (int i = 0; i <= SkyWallSegments; i++)
+            ring[i] = new Vector2(-halfWall + 2f * halfWall * i / SkyWallSegments, front);
+        for (int i = 1; i <= SkyArcSegments; i++)
+        {
+            float a = edge + (MathF.Tau - 2f * edge) * i / SkyArcSegments;
+            ring[SkyWallSegments + i] = new Vector2(side * MathF.Sin(a), side * MathF.Cos(a));
+        }
+        var vertices = new Vector3[columns * 2];
+        var uv = new Vector2[columns * 2];
+        float half = height / 2f;
+        for (int i = 0; i < columns; i++)
+        {
+            float u = i / (float)(columns - 1);
+            vertices[2 * i] = new Vector3(ring[i].X, -half, ring[i].Y);
+            vertices[2 * i + 1] = new Vector3(ring[i].X, half, ring[i].Y);
+            uv[2 * i] = new Vector2(u, 0f);
+            uv[2 * i + 1] = new Vector2(u, 1f);
+        }
+        // Seen from inside, the next column lies to the right: top-left, top-right, bottom-right is clockwise.
+        var tris = new int[(columns - 1) * 6];
+        for (int i = 0; i < columns - 1; i++)
+        {
+            int b0 = 2 * i, t0 = b0 + 1, b1 = b0 + 2, t1 = b0 + 3;
+            tris[6 * i] = t0; tris[6 * i + 1] = t1; tris[6 * i + 2] = b1;
+            tris[6 * i + 3] = t0; tris[6 * i + 4] = b1; tris[6 * i + 5] = b0;
+        }
+        var mesh = new Mesh { name = "Mesh_Sky", vertices = vertices, uv = uv, triangles = tris };
+        mesh.RecalculateNormals();
+        return mesh;
     }
 
     private void BuildSynthwaveSun(Transform parent)
     {
         var mat = CreateTransparentUnlitMaterial("Mat_SynthwaveSun_Runtime", Color.white, GenerateSunTexture(256));
-        var sun = SceneryParts.Visual(PrimitiveType.Quad, "Synthwave_Sun", parent, new Vector3(0f, 18f, horizonDistance),
+        var sun = Primitive.CreateVisual(PrimitiveType.Quad, "Synthwave_Sun", parent, new Vector3(0f, 18f, horizonDistance),
             baseSunScale, mat);
         sunTransform = sun.transform;
     }
@@ -101,9 +160,9 @@ public partial class CyberEnvironment
         for (int i = 0; i < s_buildings.Length; i++)
         {
             var (x, h, w) = s_buildings[i];
-            var b = SceneryParts.Visual(PrimitiveType.Cube, "Building_" + i, skyline.transform, new Vector3(x, h * 0.5f - 0.5f, 0f),
+            var b = Primitive.CreateVisual(PrimitiveType.Cube, "Building_" + i, skyline.transform, new Vector3(x, h * 0.5f - 0.5f, 0f),
                 new Vector3(w, h, 6f), building);
-            SceneryParts.Visual(PrimitiveType.Cylinder, "Spire", b.transform, new Vector3(0f, 0.55f, 0f),
+            Primitive.CreateVisual(PrimitiveType.Cylinder, "Spire", b.transform, new Vector3(0f, 0.55f, 0f),
                 new Vector3(0.08f, 0.15f, 0.08f), i % 2 == 0 ? cyan : pink);
         }
     }
@@ -116,7 +175,7 @@ public partial class CyberEnvironment
         for (int i = 0; i < s_lasers.Length; i++)
         {
             var (x, tilt) = s_lasers[i];
-            SceneryParts.Visual(PrimitiveType.Cylinder, "Sky_Laser_" + i, group.transform, new Vector3(x, 70f, horizonDistance - 40f),
+            Primitive.CreateVisual(PrimitiveType.Cylinder, "Sky_Laser_" + i, group.transform, new Vector3(x, 70f, horizonDistance - 40f),
                 Mathx.Euler(tilt, 0f, -1.5f * tilt), new Vector3(1f, 80f, 1f), i % 2 == 0 ? cyan : pink);
         }
     }
@@ -125,7 +184,7 @@ public partial class CyberEnvironment
     {
         gridMaterial = CreateTransparentUnlitMaterial("Mat_CyberGrid_Runtime", new Color(0f, 0.85f, 1f, 1f), GenerateGridTexture(128));
         gridMaterial.mainTextureScale = new Vector2(30f, 30f);
-        SceneryParts.Visual(PrimitiveType.Quad, GridFloorName, parent, new Vector3(0f, -0.45f, horizonDistance * 0.5f),
+        Primitive.CreateVisual(PrimitiveType.Quad, GridFloorName, parent, new Vector3(0f, -0.45f, horizonDistance * 0.5f),
             Mathx.Euler(90f, 0f, 0f), new Vector3(220f, horizonDistance, 1f), gridMaterial);
     }
 
@@ -178,15 +237,27 @@ public partial class CyberEnvironment
         return tex;
     }
 
-    /// <summary>A repeating tile with a 3-pixel cyan border; neighbouring tiles form the grid.</summary>
+    /// <summary>Anisotropy of the grid floor: it is seen at a grazing angle all the way to the horizon.</summary>
+    public const int GridAnisotropy = 8;
+
+    /// <summary>
+    /// A repeating tile with a 3-pixel cyan border; neighbouring tiles form the grid. Mipmapped and filtered
+    /// anisotropically, so towards the horizon the lines blend into a soft glow instead of breaking into dots; the
+    /// clear texels carry the line colour, so the smaller levels do not darken the lines' edges.
+    /// </summary>
     internal static Texture2D GenerateGridTexture(int size)
     {
-        var tex = NewTexture("Tex_CyberGrid", size, size, TextureWrapMode.Repeat);
+        var tex = new Texture2D(size, size, true)
+        {
+            name = "Tex_CyberGrid", filterMode = FilterMode.Trilinear, wrapMode = TextureWrapMode.Repeat,
+            anisoLevel = GridAnisotropy,
+        };
         var pixels = new Color32[size * size];
         Color32 line = new Color(0f, 0.9f, 1f, 0.9f);
+        var clear = new Color32(line.r, line.g, line.b, 0);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
-                pixels[y * size + x] = x < 3 || y < 3 || x >= size - 3 || y >= size - 3 ? line : new Color32(0, 0, 0, 0);
+                pixels[y * size + x] = x < 3 || y < 3 || x >= size - 3 || y >= size - 3 ? line : clear;
         tex.SetPixels32(pixels);
         tex.Apply();
         return tex;

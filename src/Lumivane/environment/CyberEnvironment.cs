@@ -41,13 +41,6 @@ public partial class CyberEnvironment : Component
     public Transform[]? sakuraPetals;
     public int currentTier = 1;
 
-    // The night sky every cyber tier clears to, and the fog's starting point before the theme mixes in.
-    public static readonly Color NightClear = new(0.04f, 0.02f, 0.08f, 1f);
-    public static readonly Color InitialFog = new(0.09f, 0.03f, 0.15f, 1f);
-    public static readonly Color AnimeClear = new(0.35f, 0.65f, 0.98f, 1f);
-    public static readonly Color AnimeFog = new(0.82f, 0.9f, 0.98f, 1f);
-    public const float CyberFogDensity = 0.0055f;
-    public const float AnimeFogDensity = 0.0032f;
     public const float RimGlow = 2.2f;
     public const float BarPulse = 1.07f;
     public const float BeatPulse = 1.035f;
@@ -60,9 +53,6 @@ public partial class CyberEnvironment : Component
     {
         if (FindObjectOfType<CyberEnvironment>() is null) new GameObject(ObjectName).AddComponent<CyberEnvironment>();
     }
-
-    /// <summary>The fog colour of a cyber tier for a theme: the night sky pulled 40 % towards a dimmed theme.</summary>
-    public static Color CyberFogColor(Color theme) => NightClear + (theme * 0.4f - NightClear) * 0.4f;
 
     public override void Awake()
     {
@@ -78,13 +68,13 @@ public partial class CyberEnvironment : Component
         if (targetCamera != null)
         {
             targetCamera.clearFlags = CameraClearFlags.SolidColor;
-            targetCamera.backgroundColor = NightClear;
+            targetCamera.backgroundColor = TierThemes.NightClear;
         }
         var fog = world.RenderSettings;
         fog.fog = true;
         fog.fogMode = FogMode.ExponentialSquared;
-        fog.fogDensity = CyberFogDensity;
-        fog.fogColor = InitialFog;
+        fog.fogDensity = TierThemes.CyberFogDensity;
+        fog.fogColor = TierThemes.InitialFog;
 
         BuildEnvironmentWorlds();
     }
@@ -120,7 +110,10 @@ public partial class CyberEnvironment : Component
         animeWorldRoot.SetActive(false);
     }
 
-    /// <summary>Shows the tier's world and sets camera, fog and the theme tints. Nothing is rebuilt.</summary>
+    /// <summary>The theme row of the tier applied last.</summary>
+    public TierTheme CurrentTheme => TierThemes.For(currentTier);
+
+    /// <summary>Shows the tier's world and sets camera, fog and the theme tints from its row. Nothing is rebuilt.</summary>
     public void ApplyTierTheme(int tier, Color theme)
     {
         currentTier = tier;
@@ -130,26 +123,21 @@ public partial class CyberEnvironment : Component
             if (animeWorldRoot == null) animeWorldRoot = transform.Find(AnimeRootName)?.gameObject;
             if (cyberWorldRoot == null || animeWorldRoot == null) BuildEnvironmentWorlds();
         }
-        bool anime = tier == 2;
+        var row = TierThemes.For(tier);
+        bool anime = row.IsAnime;
         cyberWorldRoot!.SetActive(!anime);
         animeWorldRoot!.SetActive(anime);
-        cyberWorldRoot.transform.Find(GridFloorName)?.gameObject.SetActive(tier > 2);
+        cyberWorldRoot.transform.Find(GridFloorName)?.gameObject.SetActive(row.GridFloor);
 
         var cam = targetCamera != null ? targetCamera : Camera.main;
         var fog = world.RenderSettings;
         fog.fog = true;
-        if (anime)
-        {
-            SetClear(cam, AnimeClear);
-            fog.fogMode = FogMode.Exponential;
-            fog.fogColor = AnimeFog;
-            fog.fogDensity = AnimeFogDensity;
-            return;
-        }
-        SetClear(cam, NightClear);
-        fog.fogMode = FogMode.ExponentialSquared;
-        fog.fogColor = CyberFogColor(theme);
-        fog.fogDensity = CyberFogDensity;
+        SetClear(cam, row.ClearColor);
+        fog.fogMode = row.FogMode;
+        fog.fogColor = row.FogColorFor(theme);
+        fog.fogDensity = row.FogDensity;
+        // The anime world keeps its own colours; the cyber world's neon takes the level's theme.
+        if (anime) return;
         if (rimMaterial != null) MaterialRecipes.SetBaseAndMainColor(rimMaterial, theme * RimGlow);
         if (gridMaterial != null) MaterialRecipes.SetBaseAndMainColor(gridMaterial, theme);
     }
@@ -166,7 +154,7 @@ public partial class CyberEnvironment : Component
 
     private void HandleBeat(int beatIndex, bool isBarStart)
     {
-        if (sunTransform == null || currentTier == 2) return;
+        if (sunTransform == null || CurrentTheme.IsAnime) return;
         currentSunScale = baseSunScale * (isBarStart ? BarPulse : BeatPulse);
     }
 
@@ -186,7 +174,7 @@ public partial class CyberEnvironment : Component
             sunTransform.localScale = currentSunScale;
         }
 
-        if (currentTier == 2 && sakuraPetals is not null) AnimatePetals(camZ, dt, world.Time.GameTime);
+        if (CurrentTheme.IsAnime && sakuraPetals is not null) AnimatePetals(camZ, dt, world.Time.GameTime);
     }
 
     // The director's own material recipes.

@@ -31,11 +31,11 @@ public static partial class LowPolyEnvironmentBuilder
     {
         var root = PropRoot("LP_PineTree", parent, position);
         root.localScale = new Vector3(scale);
-        SceneryParts.Visual(FacetedShapes.Cylinder, "Trunk", root, new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 1.7f, 0.45f), woodMat);
+        Primitive.CreateVisual(FacetedShapes.Cylinder, "Trunk", root, new Vector3(0f, 0.9f, 0f), new Vector3(0.45f, 1.7f, 0.45f), woodMat);
         for (int i = 0; i < 3; i++)
         {
             float w = s_needleWidths[i];
-            SceneryParts.Visual(FacetedShapes.Cylinder, "Needles_" + i, root, new Vector3(0f, s_needleHeights[i], 0f),
+            Primitive.CreateVisual(FacetedShapes.Cylinder, "Needles_" + i, root, new Vector3(0f, s_needleHeights[i], 0f),
                 new Vector3(w, 0.9f, w), pineMat);
         }
     }
@@ -44,11 +44,11 @@ public static partial class LowPolyEnvironmentBuilder
     {
         var root = PropRoot("LP_SakuraTree", parent, position);
         root.localScale = new Vector3(scale);
-        SceneryParts.Visual(FacetedShapes.Cylinder, "Trunk", root, new Vector3(0f, 1.1f, 0f), new Vector3(0.55f, 1.9f, 0.55f), woodMat);
+        Primitive.CreateVisual(FacetedShapes.Cylinder, "Trunk", root, new Vector3(0f, 1.1f, 0f), new Vector3(0.55f, 1.9f, 0.55f), woodMat);
         for (int i = 0; i < s_canopies.Length; i++)
         {
             var (p, s) = s_canopies[i];
-            SceneryParts.Visual(FacetedShapes.Sphere, "Canopy_" + i, root, p, Mathx.Euler(35f * i, 65f * i, 20f * i), s, sakuraMat);
+            Primitive.CreateVisual(FacetedShapes.Sphere, "Canopy_" + i, root, p, Mathx.Euler(35f * i, 65f * i, 20f * i), s, sakuraMat);
         }
     }
 
@@ -57,7 +57,7 @@ public static partial class LowPolyEnvironmentBuilder
     {
         float u1 = U(rnd), u2 = U(rnd), u3 = U(rnd), u4 = U(rnd), u5 = U(rnd), u6 = U(rnd);
         var (scale, euler) = RockShape(u1, u2, u3, u4, u5, u6);
-        var rock = SceneryParts.Visual(PrimitiveType.Cube, "LP_Rock", parent, Vector3.Zero, scale, stoneMat);
+        var rock = Primitive.CreateVisual(PrimitiveType.Cube, "LP_Rock", parent, Vector3.Zero, scale, stoneMat);
         rock.transform.position = position;
         rock.transform.localRotation = Mathx.Euler(euler);
     }
@@ -73,20 +73,20 @@ public static partial class LowPolyEnvironmentBuilder
         float w = trackWidth;
         float a = w / 2f + 1.2f;
         var pillar = new Vector3(0.6f, 3.1f, 0.6f);
-        SceneryParts.Visual(FacetedShapes.Cylinder, "Pillar_Left", root, new Vector3(-a, 3.1f, 0f), pillar, toriiMat);
-        SceneryParts.Visual(FacetedShapes.Cylinder, "Pillar_Right", root, new Vector3(a, 3.1f, 0f), pillar, toriiMat);
-        SceneryParts.Visual(PrimitiveType.Cube, "Kasagi_Beam", root, new Vector3(0f, 6.55f, 0f), new Vector3(w + 4.2f, 0.55f, 0.9f), toriiMat);
-        SceneryParts.Visual(PrimitiveType.Cube, "Kasagi_RoofTrim", root, new Vector3(0f, 6.88f, 0f), new Vector3(w + 4.6f, 0.18f, 1.15f), trimMat);
-        SceneryParts.Visual(PrimitiveType.Cube, "Nuki_Beam", root, new Vector3(0f, 5.1f, 0f), new Vector3(w + 3.2f, 0.35f, 0.6f), toriiMat);
+        Primitive.CreateVisual(FacetedShapes.Cylinder, "Pillar_Left", root, new Vector3(-a, 3.1f, 0f), pillar, toriiMat);
+        Primitive.CreateVisual(FacetedShapes.Cylinder, "Pillar_Right", root, new Vector3(a, 3.1f, 0f), pillar, toriiMat);
+        Primitive.CreateVisual(PrimitiveType.Cube, "Kasagi_Beam", root, new Vector3(0f, 6.55f, 0f), new Vector3(w + 4.2f, 0.55f, 0.9f), toriiMat);
+        Primitive.CreateVisual(PrimitiveType.Cube, "Kasagi_RoofTrim", root, new Vector3(0f, 6.88f, 0f), new Vector3(w + 4.6f, 0.18f, 1.15f), trimMat);
+        Primitive.CreateVisual(PrimitiveType.Cube, "Nuki_Beam", root, new Vector3(0f, 5.1f, 0f), new Vector3(w + 3.2f, 0.35f, 0.6f), toriiMat);
     }
 
     public static void CreateLowPolyStoneLantern(Transform parent, Vector3 position, Material? stoneMat, Material? lightMat)
     {
         var root = PropRoot("LP_StoneLantern", parent, position);
-        SceneryParts.Visual(PrimitiveType.Cube, "Base", root, new Vector3(0f, 0.2f, 0f), new Vector3(0.5f, 0.4f, 0.5f), stoneMat);
-        SceneryParts.Visual(FacetedShapes.Cylinder, "Pillar", root, new Vector3(0f, 0.65f, 0f), new Vector3(0.28f, 0.45f, 0.28f), stoneMat);
-        SceneryParts.Visual(PrimitiveType.Cube, "LightChamber", root, new Vector3(0f, 1.35f, 0f), new Vector3(0.42f), lightMat);
-        SceneryParts.Visual(PrimitiveType.Cube, "Roof", root, new Vector3(0f, 1.7f, 0f), new Vector3(0.72f, 0.18f, 0.72f), stoneMat);
+        Primitive.CreateVisual(PrimitiveType.Cube, "Base", root, new Vector3(0f, 0.2f, 0f), new Vector3(0.5f, 0.4f, 0.5f), stoneMat);
+        Primitive.CreateVisual(FacetedShapes.Cylinder, "Pillar", root, new Vector3(0f, 0.65f, 0f), new Vector3(0.28f, 0.45f, 0.28f), stoneMat);
+        Primitive.CreateVisual(PrimitiveType.Cube, "LightChamber", root, new Vector3(0f, 1.35f, 0f), new Vector3(0.42f), lightMat);
+        Primitive.CreateVisual(PrimitiveType.Cube, "Roof", root, new Vector3(0f, 1.7f, 0f), new Vector3(0.72f, 0.18f, 0.72f), stoneMat);
     }
 
     /// <summary>Turn of a basalt column about the vertical: (13 × Z) modulo 60 degrees, keeping the sign.</summary>
@@ -94,7 +94,7 @@ public static partial class LowPolyEnvironmentBuilder
 
     public static void CreateLowPolyBasaltColumn(Transform parent, Vector3 position, float radius, float height, Material? rockMat)
     {
-        var column = SceneryParts.Visual(FacetedShapes.Column, "LP_BasaltColumn", parent, Vector3.Zero,
+        var column = Primitive.CreateVisual(FacetedShapes.Column, "LP_BasaltColumn", parent, Vector3.Zero,
             new Vector3(radius, 0.7f * height, radius), rockMat);
         column.transform.position = position;
         column.transform.localRotation = Mathx.Euler(0f, BasaltYaw(position.Z), 0f);
@@ -106,9 +106,9 @@ public static partial class LowPolyEnvironmentBuilder
         var root = PropRoot("LP_SupportPylon", parent, position);
         float h = halfW;
         var leg = new Vector3(0.55f, 4.4f, 0.55f);
-        SceneryParts.Visual(PrimitiveType.Cube, "Leg_L", root, new Vector3(-0.85f * h, -2.4f, 0f), leg, metalMat);
-        SceneryParts.Visual(PrimitiveType.Cube, "Leg_R", root, new Vector3(0.85f * h, -2.4f, 0f), leg, metalMat);
-        SceneryParts.Visual(PrimitiveType.Cube, "Crossbeam", root, new Vector3(0f, -0.7f, 0f), new Vector3(2f * h + 0.6f, 0.45f, 0.65f), metalMat);
-        SceneryParts.Visual(PrimitiveType.Cube, "NeonBand", root, new Vector3(0f, -0.7f, 0f), new Vector3(2f * h + 0.7f, 0.12f, 0.75f), neonMat);
+        Primitive.CreateVisual(PrimitiveType.Cube, "Leg_L", root, new Vector3(-0.85f * h, -2.4f, 0f), leg, metalMat);
+        Primitive.CreateVisual(PrimitiveType.Cube, "Leg_R", root, new Vector3(0.85f * h, -2.4f, 0f), leg, metalMat);
+        Primitive.CreateVisual(PrimitiveType.Cube, "Crossbeam", root, new Vector3(0f, -0.7f, 0f), new Vector3(2f * h + 0.6f, 0.45f, 0.65f), metalMat);
+        Primitive.CreateVisual(PrimitiveType.Cube, "NeonBand", root, new Vector3(0f, -0.7f, 0f), new Vector3(2f * h + 0.7f, 0.12f, 0.75f), neonMat);
     }
 }

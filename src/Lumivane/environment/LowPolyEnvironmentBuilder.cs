@@ -41,10 +41,10 @@ public static partial class LowPolyEnvironmentBuilder
         root.transform.localPosition = Vector3.Zero;
         var boxes = CollectRoadBoxes(trackRoot, fullLength, trackWidth);
         var t = root.transform;
-        switch (info.Tier)
+        switch (TierThemes.For(info.Tier).Biome)
         {
-            case 1: BuildVolcanicCanyon(t, info, fullLength, trackWidth, boxes); break;
-            case 2: BuildAnimeValley(t, info, fullLength, trackWidth, boxes); break;
+            case SceneryBiome.VolcanicCanyon: BuildVolcanicCanyon(t, info, fullLength, trackWidth, boxes); break;
+            case SceneryBiome.AnimeValley: BuildAnimeValley(t, info, fullLength, trackWidth, boxes); break;
             default: BuildCyberCorridor(t, info, fullLength, trackWidth); break;
         }
         return root;
@@ -327,7 +327,7 @@ public static partial class LowPolyEnvironmentBuilder
         var lantern = CreateUrpMaterial("Mat_AnimeLantern_LP", new Color(1f, 0.88f, 0.45f, 1f), Color.black);
 
         var rnd = new SeededRandom(info.Number * 1000 + 42);
-        SceneryParts.Visual(PrimitiveType.Cube, "Valley_Base_Floor", parent, new Vector3(0f, -0.95f, fullLength / 2f),
+        Primitive.CreateVisual(PrimitiveType.Cube, "Valley_Base_Floor", parent, new Vector3(0f, -0.95f, fullLength / 2f),
             new Vector3(130f, 0.4f, fullLength + 140f), grass);
         BuildStrips(parent, fullLength, halfW, grass, roadBoxes, volcanic: false);
 
@@ -398,7 +398,7 @@ public static partial class LowPolyEnvironmentBuilder
         var neon = CreateUrpMaterial("Mat_VolcanicNeon_LP", new Color(1f, 0.5f, 0.05f, 1f), new Color(3f, 1.5f, 0.15f, 3f));
 
         var rnd = new SeededRandom(info.Number * 2000 + 77);
-        SceneryParts.Visual(PrimitiveType.Cube, "Lava_River_Chasm", parent, new Vector3(0f, -4.2f, fullLength / 2f),
+        Primitive.CreateVisual(PrimitiveType.Cube, "Lava_River_Chasm", parent, new Vector3(0f, -4.2f, fullLength / 2f),
             new Vector3(130f, 1f, fullLength + 140f), lava);
         BuildStrips(parent, fullLength, halfW, basalt, roadBoxes, volcanic: true);
 
@@ -426,18 +426,22 @@ public static partial class LowPolyEnvironmentBuilder
     public static void BuildCyberCorridor(Transform parent, LevelInfo info, float fullLength, float trackWidth)
     {
         float halfW = trackWidth / 2f;
+        var row = TierThemes.For(info.Tier);
         var corridor = CreateUrpMaterial("Mat_CyberCorridor_LP", new Color(0.08f, 0.08f, 0.12f, 1f), Color.black);
         var theme = CreateUrpMaterial("Mat_CyberTheme_LP", info.ThemeColor, info.ThemeColor * 3f);
-        var gridBase = CreateUrpMaterial("Mat_CyberGridBase_LP", new Color(0.04f, 0.04f, 0.08f, 1f), Color.black);
+        var gridBase = CreateUrpMaterial("Mat_CyberGridBase_LP", row.SceneryFloor, Color.black);
+        var facade = CorridorDressing.FacadeMaterial(info.ThemeColor);
 
-        SceneryParts.Visual(PrimitiveType.Cube, "Cyber_Base_Floor", parent, new Vector3(0f, -2.5f, fullLength / 2f),
+        Primitive.CreateVisual(PrimitiveType.Cube, "Cyber_Base_Floor", parent, new Vector3(0f, -2.5f, fullLength / 2f),
             new Vector3(80f, 1f, fullLength + 100f), gridBase);
         var towerScale = new Vector3(6f, 18f, 6f);
         for (float z = 20f; z < fullLength; z += 30f)
         {
             CreateHighwaySupportPylon(parent, new Vector3(0f, 0f, z), halfW, corridor, theme);
-            SceneryParts.Visual(PrimitiveType.Cube, "CyberTower_L", parent, new Vector3(-halfW - 14f, 7f, z), towerScale, corridor);
-            SceneryParts.Visual(PrimitiveType.Cube, "CyberTower_R", parent, new Vector3(halfW + 14f, 7f, z), towerScale, corridor);
+            var left = Primitive.CreateVisual(PrimitiveType.Cube, "CyberTower_L", parent, new Vector3(-halfW - 14f, 7f, z), towerScale, facade);
+            var right = Primitive.CreateVisual(PrimitiveType.Cube, "CyberTower_R", parent, new Vector3(halfW + 14f, 7f, z), towerScale, facade);
+            CorridorDressing.Dress(row.Corridor, parent, left.transform, -1f, z, corridor, theme);
+            CorridorDressing.Dress(row.Corridor, parent, right.transform, 1f, z, corridor, theme);
         }
     }
 }

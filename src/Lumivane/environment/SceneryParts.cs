@@ -4,42 +4,11 @@ using Lumivane.Engine;
 namespace Lumivane.Environment;
 
 /// <summary>
-/// Purely visual primitive shapes for backdrops and scenery: the shape's mesh and a renderer, never a collision
-/// volume, so no query or contact can see them, not even in the frame they were built (and a level's hundreds of
-/// props do not each make and drop a collider).
+/// Groups and mesh objects for backdrops and scenery; their shapes come from <see cref="Primitive.CreateVisual(PrimitiveType, string, Transform?, Vector3, Vector3, Material?)"/>,
+/// never with a collision volume (and a level's hundreds of props do not each make and drop a collider).
 /// </summary>
 internal static class SceneryParts
 {
-    public static GameObject Visual(PrimitiveType type, string name, Transform parent, Vector3 localPosition,
-        Vector3 localScale, Material? material) =>
-        Visual(PrimitiveMeshes.Get(type), name, parent, localPosition, localScale, material);
-
-    public static GameObject Visual(Mesh shape, string name, Transform parent, Vector3 localPosition,
-        Vector3 localScale, Material? material)
-    {
-        var go = new GameObject(name);
-        go.AddComponent<MeshFilter>().sharedMesh = shape;
-        go.AddComponent<MeshRenderer>().sharedMaterial = Primitive.DefaultMaterial;
-        var t = go.transform;
-        t.SetParent(parent, false);
-        t.localPosition = localPosition;
-        t.localScale = localScale;
-        if (material is not null) go.GetComponent<MeshRenderer>()!.sharedMaterial = material;
-        return go;
-    }
-
-    public static GameObject Visual(PrimitiveType type, string name, Transform parent, Vector3 localPosition,
-        Quaternion localRotation, Vector3 localScale, Material? material) =>
-        Visual(PrimitiveMeshes.Get(type), name, parent, localPosition, localRotation, localScale, material);
-
-    public static GameObject Visual(Mesh shape, string name, Transform parent, Vector3 localPosition,
-        Quaternion localRotation, Vector3 localScale, Material? material)
-    {
-        var go = Visual(shape, name, parent, localPosition, localScale, material);
-        go.transform.localRotation = localRotation;
-        return go;
-    }
-
     /// <summary>An empty group object under <paramref name="parent"/> at a local position.</summary>
     public static GameObject Group(string name, Transform parent, Vector3 localPosition)
     {
@@ -50,21 +19,8 @@ internal static class SceneryParts
     }
 
     /// <summary>An object drawing <paramref name="mesh"/> with <paramref name="material"/>; no collision.</summary>
-    public static GameObject MeshObject(string name, Transform parent, Vector3 localPosition, Mesh mesh, Material? material)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPosition;
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = material;
-        return go;
-    }
-
-    public static void StripCollider(GameObject go)
-    {
-        var c = go.GetComponent<Collider>();
-        if (c is not null) EngineObject.DestroyImmediate(c);
-    }
+    public static GameObject MeshObject(string name, Transform parent, Vector3 localPosition, Mesh mesh, Material? material) =>
+        Primitive.CreateVisual(mesh, name, parent, localPosition, Vector3.One, material);
 }
 
 /// <summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Lumivane.Audio;
 using Lumivane.Core;
@@ -11,27 +10,38 @@ namespace Lumivane.Gameplay.Obstacles;
 /// A floor vent with a flame about one cube high. Touching the burning flame kills; a pulsing jet burns for the
 /// first half of every cycle of beats and is out for the second half.
 /// </summary>
-public class FireObstacle : Component
+/// <remarks>
+/// The flame is drawn as two crossed layers: an outer orange-red tongue and a smaller white-yellow core that adds
+/// its light, both from the animated flame strip. The drawn flame is wider and taller than the kill box, so what
+/// kills is never more than what shows.
+/// </remarks>
+public class FireObstacle : BeatSwitchedHazard
 {
-    public const int TOTAL_SPRITE_FRAMES = 6;
+    public const int TOTAL_SPRITE_FRAMES = MaterialRecipes.FireFrames;
     public const float ANIM_FPS = 14f;
 
-    private static readonly Vector3 s_flameCenter = new(0f, 0.575f, 0f);
-    private static readonly Vector3 s_flameQuadScale = new(1.15f, 1.15f, 1f);
+    private static readonly Vector3 s_killCenter = new(0f, 0.575f, 0f);
+    private static readonly Vector3 s_killSize = new(0.85f, 1.15f, 0.85f);
+    // The outer tongue: 1.5 wide and 1.6 tall from the vent; the core: a little over half of it, lower down.
+    private static readonly Vector3 s_flameCenter = new(0f, 0.8f, 0f);
+    private static readonly Vector3 s_flameQuadScale = new(1.5f, 1.6f, 1f);
+    private static readonly Vector3 s_coreCenter = new(0f, 0.5f, 0f);
+    private static readonly Vector3 s_coreQuadScale = new(0.85f, 1f, 1f);
 
-    public bool isPulsing;
     public float flameHeight = 1.15f;
-    public float pulseIntervalBeats = 4f;
     public GameObject? flameVisual;
     public BoxCollider? flameCollider;
     public bool isFlameActive = true;
     public Vector3 initialFlameScale;
     public float flickerTimer;
 
-    /// <summary>The shared flame strip: one material and one frame counter for every jet of a world.</summary>
+    public FireObstacle() : base(pulsing: false) { }
+
+    /// <summary>The shared flame strip: one pair of materials and one frame counter for every jet of a world.</summary>
     private sealed class SharedFlame
     {
         public Material? material;
+        public Material? core;
         public int currentFrame;
         public float frameTimer;
         public int lastAdvancedFrame = -1;
@@ -51,19 +61,23 @@ public class FireObstacle : Component
         return shared.material ??= MaterialRecipes.FireSprite(World.Current!.Resources);
     }
 
+    private static Material GetOrCreateCoreMaterial()
+    {
+        var shared = s_shared.Value;
+        return shared.core ??= MaterialRecipes.FireCore(GetOrCreateFireSpriteMaterial());
+    }
+
     /// <summary>Builds a whole fire jet at <paramref name="position"/> (world) under <paramref name="parent"/>.</summary>
     public static FireObstacle Create(Vector3 position, Transform? parent, Material? flameMat, bool pulsing)
     {
-        var root = new GameObject(string.Format(CultureInfo.InvariantCulture, "FireJet_Z{0:F0}", position.Z));
-        root.transform.SetParent(parent, false);
-        root.transform.position = position;
+        var root = HazardParts.Root("FireJet_Z", position, parent);
+        var t = root.transform;
 
-        var nozzle = MakePart(PrimitiveType.Cube, "Nozzle", root.transform, new Vector3(0f, 0.05f, 0f), Vector3.Zero, new Vector3(1.2f, 0.1f, 1.2f));
         var nozzleShader = MaterialRecipes.FirstAvailable(Shader.LitName, Shader.StandardName);
-        nozzle.GetComponent<MeshRenderer>()!.sharedMaterial = nozzleShader is null ? null
+        var nozzleMat = nozzleShader is null ? null
             : new Material(nozzleShader) { name = "Mat_FireNozzle", color = new Color(0.14f, 0.14f, 0.18f, 1f) };
+        HazardParts.Visual(PrimitiveType.Cube, "Nozzle", t, new Vector3(0f, 0.05f, 0f), Vector3.Zero, new Vector3(1.2f, 0.1f, 1.2f), nozzleMat);
 
-        var vent = MakePart(PrimitiveType.Quad, "Vent_Glow", root.transform, new Vector3(0f, 0.105f, 0f), new Vector3(90f, 0f, 0f), new Vector3(0.9f, 0.9f, 1f));
         var ventShader = MaterialRecipes.FirstAvailable(Shader.UnlitName, Shader.SpriteName);
         Material? ventMat = null;
         if (ventShader is not null)
@@ -72,43 +86,33 @@ public class FireObstacle : Component
             MaterialRecipes.SetBaseAndMainColor(ventMat, new Color(1f, 0.35f, 0.05f, 1f));
             MaterialRecipes.SetEmission(ventMat, new Color(3f, 1.2f, 0.3f, 3f));
         }
-        vent.GetComponent<MeshRenderer>()!.sharedMaterial = ventMat;
+        HazardParts.Visual(PrimitiveType.Quad, "Vent_Glow", t, new Vector3(0f, 0.105f, 0f), new Vector3(90f, 0f, 0f), new Vector3(0.9f, 0.9f, 1f), ventMat);
 
         var flameRoot = new GameObject("Flame_Sprite_Root");
-        flameRoot.transform.SetParent(root.transform, false);
+        flameRoot.transform.SetParent(t, false);
 
         var shared = GetOrCreateFireSpriteMaterial();
         var flameMaterial = flameMat is not null && shared.mainTexture is null ? flameMat : shared;
-        foreach (var (name, yaw) in new[] { ("Flame_Quad_Front", 0f), ("Flame_Quad_Cross", 90f) })
+        var coreMaterial = shared.mainTexture is null ? null : GetOrCreateCoreMaterial();
+        var ft = flameRoot.transform;
+        HazardParts.Visual(PrimitiveType.Quad, "Flame_Quad_Front", ft, s_flameCenter, Vector3.Zero, s_flameQuadScale, flameMaterial);
+        HazardParts.Visual(PrimitiveType.Quad, "Flame_Quad_Cross", ft, s_flameCenter, new Vector3(0f, 90f, 0f), s_flameQuadScale, flameMaterial);
+        if (coreMaterial is not null)
         {
-            var quad = MakePart(PrimitiveType.Quad, name, flameRoot.transform, s_flameCenter, new Vector3(0f, yaw, 0f), s_flameQuadScale);
-            quad.GetComponent<MeshRenderer>()!.sharedMaterial = flameMaterial;
+            HazardParts.Visual(PrimitiveType.Quad, "Flame_Core_Front", ft, s_coreCenter, Vector3.Zero, s_coreQuadScale, coreMaterial);
+            HazardParts.Visual(PrimitiveType.Quad, "Flame_Core_Cross", ft, s_coreCenter, new Vector3(0f, 90f, 0f), s_coreQuadScale, coreMaterial);
         }
 
-        var trigger = root.AddComponent<BoxCollider>();
-        trigger.isTrigger = true;
-        trigger.center = s_flameCenter;
-        trigger.size = new Vector3(0.85f, 1.15f, 0.85f);
+        var trigger = HazardParts.BoxTrigger(root, s_killCenter, s_killSize);
 
         var jet = root.AddComponent<FireObstacle>();
         jet._createdByBuilder = true;
         jet.isPulsing = pulsing;
-        jet.flameHeight = 1.15f;
+        jet.flameHeight = s_killSize.Y;
         jet.flameVisual = flameRoot;
         jet.flameCollider = trigger;
         jet.initialFlameScale = flameRoot.transform.localScale;
         return jet;
-    }
-
-    private static GameObject MakePart(PrimitiveType type, string name, Transform parent, Vector3 pos, Vector3 euler, Vector3 scale)
-    {
-        var go = Primitive.Create(type, name);
-        ObjectUtil.SafeDestroyCollider(go);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = pos;
-        go.transform.localEulerAngles = euler;
-        go.transform.localScale = scale;
-        return go;
     }
 
     public override void Awake()
@@ -117,21 +121,7 @@ public class FireObstacle : Component
     }
 
     // Without an audio manager at start a pulsing jet never hears a beat and so burns all the time.
-    private BeatSubscription _beat;
-
-    public override void Start()
-    {
-        if (isPulsing) _beat.Subscribe(HandleBeat);
-    }
-
-    public override void OnDestroy() => _beat.Unsubscribe();
-
-    public void HandleBeat(int beatIndex, bool isBarStart)
-    {
-        if (!isPulsing) return;
-        float r = beatIndex % pulseIntervalBeats;
-        SetFlameActive(r < pulseIntervalBeats * 0.5f);
-    }
+    protected override void SwitchLive(bool live) => SetFlameActive(live);
 
     private void SetFlameActive(bool active)
     {
@@ -150,9 +140,14 @@ public class FireObstacle : Component
         if (shared.frameTimer < 1f / ANIM_FPS) return;
         shared.currentFrame = (shared.currentFrame + 1) % TOTAL_SPRITE_FRAMES;
         shared.frameTimer = 0f;
-        var m = shared.material;
-        if (m is null) return;
         float offset = shared.currentFrame / (float)TOTAL_SPRITE_FRAMES;
+        ShowFrame(shared.material, offset);
+        ShowFrame(shared.core, offset);
+    }
+
+    private static void ShowFrame(Material? m, float offset)
+    {
+        if (m is null) return;
         m.mainTextureOffset = new Vector2(offset, 0f);
         if (m.HasProperty(MaterialProperty.BaseMapST))
             m.SetVector(MaterialProperty.BaseMapST, new Vector4(1f / TOTAL_SPRITE_FRAMES, 1f, offset, 0f));
@@ -179,8 +174,6 @@ public class FireObstacle : Component
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!isFlameActive) return;
-        var player = other.GetComponent<PlayerCubeController>() ?? other.GetComponentInParent<PlayerCubeController>();
-        if (player is not null && player.IsAlive) player.Die();
+        if (isFlameActive) HazardParts.KillPlayer(other);
     }
 }

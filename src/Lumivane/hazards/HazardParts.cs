@@ -19,20 +19,10 @@ internal static class HazardParts
         return root;
     }
 
-    /// <summary>A primitive that only shows: its own collision volume is removed.</summary>
+    /// <summary>A primitive that only shows (no collision volume), turned by Euler angles in degrees.</summary>
     public static GameObject Visual(PrimitiveType type, string name, Transform parent, Vector3 localPos, Vector3 euler,
-        Vector3 scale, Material? mat)
-    {
-        var go = Primitive.Create(type, name);
-        ObjectUtil.SafeDestroyCollider(go);
-        var t = go.transform;
-        t.SetParent(parent, false);
-        t.localPosition = localPos;
-        t.localEulerAngles = euler;
-        t.localScale = scale;
-        if (mat is not null) go.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
-        return go;
-    }
+        Vector3 scale, Material? mat) =>
+        Primitive.CreateVisual(type, name, parent, localPos, Mathx.Euler(euler), scale, mat);
 
     /// <summary>An empty child carrying a camera-facing line in its own space.</summary>
     public static LineRenderer Line(string name, Transform parent, Vector3 localPos, float width, Material? mat, int points)

@@ -42,6 +42,9 @@ public class SawbladeObstacle : Component
         var v = visual.transform;
         HazardParts.Visual(PrimitiveType.Cylinder, "BladeCore", v, Vector3.Zero, new Vector3(90f, 0f, 0f),
             new Vector3(1.5f * radius, DiscThickness / 2f, 1.5f * radius), coreMat);
+        // A glowing hub in the tier's danger colour, a little proud of the disc, so the blade reads on a dark road.
+        HazardParts.Visual(PrimitiveType.Cylinder, "BladeHub", v, Vector3.Zero, new Vector3(90f, 0f, 0f),
+            new Vector3(0.6f * radius, 0.12f, 0.6f * radius), teethMat);
         var toothScale = new Vector3(0.5f, 0.5f, 0.06f);
         for (int i = 0; i < Teeth; i++)
         {
@@ -67,12 +70,16 @@ public class SawbladeObstacle : Component
         var time = world.Time;
         if (bladeVisual is not null && !bladeVisual.IsDestroyed)
             bladeVisual.transform.Rotate(new Vector3(0f, 0f, spinSpeed * time.DeltaTime));
-        if (moveHorizontally)
-        {
-            float clock = AudioManager.Instance?.AttemptTime ?? time.GameTime;
-            float x = startLocalPos.X + moveDistance * MathF.Sin(clock * moveSpeed);
-            transform.localPosition = new Vector3(x, startLocalPos.Y, startLocalPos.Z);
-        }
+        if (moveHorizontally) Slide();
+    }
+
+    /// <summary>Stands a moving blade where the attempt's clock puts it (also right after the clock is set back).</summary>
+    public void Slide()
+    {
+        if (!moveHorizontally) return;
+        float clock = AudioManager.Instance?.AttemptTime ?? world.Time.GameTime;
+        float x = startLocalPos.X + moveDistance * MathF.Sin(clock * moveSpeed);
+        transform.localPosition = new Vector3(x, startLocalPos.Y, startLocalPos.Z);
     }
 
     public override void OnTriggerEnter(Collider other) => HazardParts.KillPlayer(other);

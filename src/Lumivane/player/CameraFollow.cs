@@ -94,8 +94,11 @@ public class CameraFollow : Component
         yawVelocity = 0f;
     }
 
-    /// <summary>Straight to the resting framing of the current mode, yaw zeroed.</summary>
-    public void SnapToTarget()
+    /// <summary>
+    /// Straight to the resting framing of the current mode, yaw zeroed (or, for a practice checkpoint, turned
+    /// to the way the player faced there).
+    /// </summary>
+    public void SnapToTarget(float yaw = 0f)
     {
         if (target is null || target.IsDestroyed) return;
         FindController();
@@ -106,13 +109,14 @@ public class CameraFollow : Component
         var t = target.transform.position;
         currentY = t.Y + currentOffset.Y;
         if (ship) currentY = MathF.Min(currentY, maxShipCameraHeight);
-        targetYaw = 0f;
-        currentYaw = 0f;
+        targetYaw = yaw;
+        currentYaw = yaw;
         yawVelocity = 0f;
         currentVelocityY = 0f;
 
-        transform.SetPositionAndRotation(new Vector3(t.X + currentOffset.X, currentY, t.Z + currentOffset.Z),
-            Mathx.Euler(currentPitch, 0f, 0f));
+        var rotatedOffset = Vector3.Transform(currentOffset, Mathx.Euler(0f, yaw, 0f));
+        transform.SetPositionAndRotation(new Vector3(t.X + rotatedOffset.X, currentY, t.Z + rotatedOffset.Z),
+            Mathx.Euler(currentPitch, yaw, 0f));
     }
 
     public void SetTarget(GameObject? newTarget)

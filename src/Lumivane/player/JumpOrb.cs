@@ -100,10 +100,15 @@ public class JumpOrb : Component
     {
         _canActivate = true;
         StopAllCoroutines();
-        isAnimating = false;
         if (orbVisual is not null) orbVisual.transform.localScale = initialOrbScale;
-        if (outerRing is not null) outerRing.transform.localScale = initialRingScale;
-        SetEmission(baseEmissionColor);
+        EndFlash();
+    }
+
+    /// <summary>Used or ready, without the flash: a practice checkpoint putting the orb back as it was.</summary>
+    public void SetUsed(bool used)
+    {
+        ResetOrb();
+        _canActivate = !used;
     }
 
     private void SetEmission(Color c)
@@ -112,23 +117,34 @@ public class JumpOrb : Component
         ringMaterial?.SetColor(MaterialProperty.EmissionColor, c);
     }
 
+    // A used orb is spent in a flash: the ball itself goes out at once (it carries the reach volume, which keeps its
+    // size) and its ring flares and closes in on the empty spot. Nothing grows, so the flash never stands between
+    // the camera and the cube rising through the orb's place.
+    private const float ClosedRingShare = 0.25f;
+
     private IEnumerator Flash()
     {
         isAnimating = true;
         SetEmission(flashEmissionColor);
-        var ringTarget = initialRingScale * 3.5f;
-        var punch = initialOrbScale * 2f;
+        var ball = orbVisual?.GetComponent<Renderer>();
+        if (ball is not null) ball.enabled = false;
+        var closed = initialRingScale * ClosedRingShare;
         float elapsed = 0f;
         while (elapsed < FlashTime)
         {
             float t = Mathx.Clamp01(elapsed / FlashTime);
-            if (orbVisual is not null) orbVisual.transform.localScale = Vector3.Lerp(punch, initialOrbScale, t);
-            if (outerRing is not null) outerRing.transform.localScale = Vector3.Lerp(initialRingScale, ringTarget, t);
+            if (outerRing is not null) outerRing.transform.localScale = Vector3.Lerp(initialRingScale, closed, MathF.Sqrt(t));
             SetEmission(Color.LerpUnclamped(flashEmissionColor, baseEmissionColor, t));
             elapsed += world.Time.DeltaTime;
             yield return null;
         }
-        if (orbVisual is not null) orbVisual.transform.localScale = initialOrbScale;
+        EndFlash();
+    }
+
+    private void EndFlash()
+    {
+        var ball = orbVisual?.GetComponent<Renderer>();
+        if (ball is not null) ball.enabled = true;
         if (outerRing is not null) outerRing.transform.localScale = initialRingScale;
         SetEmission(baseEmissionColor);
         isAnimating = false;

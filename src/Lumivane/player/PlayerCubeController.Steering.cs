@@ -35,6 +35,11 @@ public partial class PlayerCubeController
     /// <summary>Swipes, side taps near a corner, and the keys and pad controls bound to the two turns.</summary>
     private void HandleTurnInput()
     {
+        if (_replay is not null)
+        {
+            if (!IsInputForMenus() && _replay.TurnAt(_replayFrame) is { } turn) TryExecuteTurn(turn);
+            return;
+        }
         if (IsPointerOverUI() || IsInputForMenus()) return;
         var input = world.Input;
         bool leftKey = input.GetActionDown(InputAction.TurnLeft);

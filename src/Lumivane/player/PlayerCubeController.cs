@@ -133,6 +133,7 @@ public partial class PlayerCubeController : Component
 
     public override void Update()
     {
+        if (_replay is not null) _replayFrame++;
         if (!IsAlive) return;
         var manager = GameManager.Instance;
         if (manager is not null && !manager.IsGameStarted) return;
@@ -221,6 +222,7 @@ public partial class PlayerCubeController : Component
     /// <summary>A key or pad control bound to jump, or the left mouse button, went down this frame, or the first touch began.</summary>
     public bool IsJumpTriggered()
     {
+        if (_replay is not null) return !IsInputForMenus() && _replay.IsDown(_replayFrame) && !_replay.IsDown(_replayFrame - 1);
         if (IsPointerOverUI() || IsInputForMenus()) return false;
         var input = world.Input;
         if (input.GetActionDown(InputAction.Jump) || input.GetMouseButtonDown(0)) return true;
@@ -230,6 +232,7 @@ public partial class PlayerCubeController : Component
     /// <summary>The jump input is being held; a touch counts from the frame after it began.</summary>
     public bool IsJumpHeld()
     {
+        if (_replay is not null) return !IsInputForMenus() && _replay.IsDown(_replayFrame);
         if (IsPointerOverUI() || IsInputForMenus()) return false;
         var input = world.Input;
         if (input.GetAction(InputAction.Jump) || input.GetMouseButton(0)) return true;
@@ -240,6 +243,7 @@ public partial class PlayerCubeController : Component
 
     public void ExecuteJump()
     {
+        JumpCount++;
         jumpBufferCounter = 0f;
         verticalVelocity = initialJumpVelocity;
         IsGrounded = false;
@@ -490,6 +494,7 @@ public partial class PlayerCubeController : Component
         jumpBufferCounter = 0f;
         yawSmoothVelocity = 0f;
         TotalDistanceTravelled = 0f;
+        JumpCount = 0;
         isSwiping = false;
         swipeHandledThisTouch = false;
         currentMoveDirection = new Vector3(0f, 0f, 1f);
@@ -504,22 +509,28 @@ public partial class PlayerCubeController : Component
         var gm = GameManager.Instance;
         if (gm is null || gm.IsGameStarted) AudioManager.Instance?.RestartMusic();
 
+        ShowModel(ship: false, Quaternion.Identity, Quaternion.Identity);
+        foreach (var orb in world.Track<JumpOrb>())
+            if (orb.gameObject.activeInHierarchy) orb.ResetOrb();
+    }
+
+    /// <summary>The model of the mode shown, both turned as given, and the trail starting afresh from here.</summary>
+    private void ShowModel(bool ship, Quaternion cubeRotation, Quaternion shipRotation)
+    {
         if (cubeVisual is not null)
         {
-            cubeVisual.SetActive(true);
-            cubeVisual.transform.localRotation = Quaternion.Identity;
+            cubeVisual.SetActive(!ship);
+            cubeVisual.transform.localRotation = cubeRotation;
         }
         if (shipVisual is not null)
         {
-            shipVisual.SetActive(false);
-            shipVisual.transform.localRotation = Quaternion.Identity;
+            shipVisual.SetActive(ship);
+            shipVisual.transform.localRotation = shipRotation;
         }
         if (trailRenderer is not null)
         {
             trailRenderer.Clear();
             trailRenderer.emitting = true;
         }
-        foreach (var orb in world.Track<JumpOrb>())
-            if (orb.gameObject.activeInHierarchy) orb.ResetOrb();
     }
 }

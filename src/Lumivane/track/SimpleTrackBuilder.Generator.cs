@@ -1,3 +1,4 @@
+using Lumivane.Core;
 using System.Numerics;
 using Lumivane.Engine;
 using Lumivane.Gameplay.Obstacles;
@@ -7,22 +8,16 @@ namespace Lumivane.Gameplay;
 public partial class SimpleTrackBuilder
 {
     /// <summary>What a tier puts into its generated levels.</summary>
-    private readonly record struct TierPlan(int Chicanes, int Corridors, float CorridorLength, bool Anime);
+    private readonly record struct TierPlan(int Chicanes, int Corridors, float CorridorLength);
 
     private static readonly TierPlan[] s_tierPlans =
     [
-        new(1, 1, 110f, false),
-        new(2, 1, 140f, true),
-        new(3, 2, 160f, false),
-        new(4, 2, 160f, false),
-        new(4, 2, 160f, false),
+        new(1, 1, 110f),
+        new(2, 1, 140f),
+        new(3, 2, 160f),
+        new(4, 2, 160f),
+        new(4, 2, 160f),
     ];
-
-    private static readonly string[] s_cyberSigns =
-        ["CYBER-KORRO ZONE 7", "NEON DISTRICT FUEL", "DATASTREAM ACCESS", "UPGRADE MODULES", "SCORE HIGH", "HYPER SPEED ACTIVE"];
-
-    private static readonly string[] s_animeSigns =
-        ["SAKURA PASS 桜", "SHINJUKU EXP 80", "MT. FUJI VIEW 富士", "ANIME DRIFT", "SPEED LIMIT ∞", "TORII SKYWAY ⛩"];
 
     public const float GeneratedStartZ = 45f;
     public const float FirstSignZ = 75f;
@@ -66,7 +61,7 @@ public partial class SimpleTrackBuilder
 
         int tier = Math.Clamp(info.Tier, 1, s_tierPlans.Length);
         var plan = s_tierPlans[tier - 1];
-        var signs = plan.Anime ? s_animeSigns : s_cyberSigns;
+        var signs = TierThemes.For(tier).Signs;
         float length = info.Length;
         float end = length - EndMargin;
         float limit = end - ClearBeforeEnd;

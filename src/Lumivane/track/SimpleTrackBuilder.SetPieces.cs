@@ -9,13 +9,6 @@ namespace Lumivane.Gameplay;
 
 public partial class SimpleTrackBuilder
 {
-    public const string FinishText = "🏁  FINISH  🏁";
-    public const string SakuraFinishText = "⛩  SAKURA GOAL  ⛩";
-
-    private static readonly Color s_finishTextColor = new(1f, 0.95f, 0.2f, 1f);
-    private static readonly Color s_sakuraFinishTextColor = new(1f, 0.92f, 0.95f, 1f);
-    private static readonly Color s_signTextColor = new(1f, 0.92f, 0.15f, 1f);
-
     private GameObject CreateRoot(string format, Vector3 worldPosition)
     {
         var root = new GameObject(string.Format(CultureInfo.InvariantCulture, format, worldPosition.Z));
@@ -24,17 +17,9 @@ public partial class SimpleTrackBuilder
         return root;
     }
 
-    /// <summary>A purely visual cube under <paramref name="parent"/>: its collision volume is removed.</summary>
-    private static GameObject CreateVisualCube(Transform parent, string name, Vector3 localPos, Vector3 localScale, Material? mat)
-    {
-        var go = Primitive.Create(PrimitiveType.Cube, name);
-        ObjectUtil.SafeDestroyCollider(go);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = localPos;
-        go.transform.localScale = localScale;
-        go.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
-        return go;
-    }
+    /// <summary>A purely visual cube under <paramref name="parent"/>.</summary>
+    private static GameObject CreateVisualCube(Transform parent, string name, Vector3 localPos, Vector3 localScale, Material? mat) =>
+        Primitive.CreateVisual(PrimitiveType.Cube, name, parent, localPos, localScale, mat);
 
     public void CreateFinishLine(float z, Material? finishMat)
     {
@@ -47,18 +32,22 @@ public partial class SimpleTrackBuilder
         CreateVisualCube(t, "FinishBoardFrame", new Vector3(0f, 4.6f, 0f), new Vector3(a * 0.88f, 1.45f, 0.14f), finishMat);
         CreateVisualCube(t, "FinishSignBoard", new Vector3(0f, 4.6f, -0.02f), new Vector3(a * 0.84f, 1.3f, 0.12f), GetCarbonBoardMaterial());
 
-        bool sakura = currentLevelInfo.Tier == 2;
-        string text = sakura ? SakuraFinishText : FinishText;
-        CreateLabel(t, "ShadowText", text, 48, new Vector3(0.04f, 4.58f, -0.1f), Color.black);
-        CreateLabel(t, "Text", text, 48, new Vector3(0f, 4.6f, -0.12f), sakura ? s_sakuraFinishTextColor : s_finishTextColor);
+        var theme = TierThemes.For(currentLevelInfo.Tier);
+        CreateLabel(t, "ShadowText", theme.FinishText, 48, new Vector3(0.04f, 4.58f, -0.1f), Color.black);
+        CreateLabel(t, "Text", theme.FinishText, 48, new Vector3(0f, 4.6f, -0.12f), theme.FinishTextColor);
 
         CreateVisualCube(t, "FinishBottomTrim", new Vector3(0f, 3.85f, 0f), new Vector3(a * 0.9f, 0.12f, 0.22f), finishMat);
+        // The curtain shows the finish volume from the road up to the board's bottom trim and stops there, so its
+        // top edge never cuts across the board's letters.
+        CreateVisualCube(t, "Finish_Curtain", new Vector3(0f, CurtainTop / 2f, 0f), new Vector3(a, CurtainTop, 1.2f),
+            CreateFinishCurtainMaterial(finishMat));
 
+        // The volume itself (it reaches higher, to 4.7) is not drawn: the curtain above stands for it.
         var line = Primitive.Create(PrimitiveType.Cube, "Finish_Line");
         line.transform.SetParent(t, false);
         line.transform.localPosition = new Vector3(0f, 2.2f, 0f);
         line.transform.localScale = new Vector3(a, 5f, 1.2f);
-        line.GetComponent<MeshRenderer>()!.sharedMaterial = CreateFinishCurtainMaterial(finishMat);
+        line.GetComponent<MeshRenderer>()!.enabled = false;
         line.GetComponent<Collider>()!.isTrigger = true;
         line.AddComponent<FinishTrigger>();
 
@@ -68,19 +57,21 @@ public partial class SimpleTrackBuilder
     // How much of the finish colour the curtain keeps: enough to glow, little enough for the board to read through.
     private const float CurtainAlpha = 0.22f;
     private const float CurtainGlow = 0.6f;
+    /// <summary>Top of the drawn curtain: just under the board's bottom trim (3.79).</summary>
+    private const float CurtainTop = 3.78f;
 
     /// <summary>
-    /// The finish volume is drawn as a see-through glowing curtain in the finish colour, so the board and its text
-    /// behind its front face stay readable; it writes no depth and lets the labels draw over it.
+    /// The finish curtain: a see-through copy of the finish material (its shader, texture and colours, so a finish
+    /// material set by the scene shows here too), faint and glowing; it writes no depth and lets labels draw over it.
     /// </summary>
     private static Material? CreateFinishCurtainMaterial(Material? finishMat)
     {
         if (finishMat is null) return null;
+        var curtain = new Material(finishMat) { name = "Mat_FinishCurtain_Runtime" };
         var baseColor = finishMat.color;
+        MaterialRecipes.SetBaseAndMainColor(curtain, new Color(baseColor.r, baseColor.g, baseColor.b, CurtainAlpha));
         var glow = finishMat.emissionColor;
-        var curtain = MaterialRecipes.ColorAndEmission("Mat_FinishCurtain_Runtime",
-            new Color(baseColor.r, baseColor.g, baseColor.b, CurtainAlpha),
-            glow == Color.black ? Color.black : new Color(glow.r * CurtainGlow, glow.g * CurtainGlow, glow.b * CurtainGlow, 1f));
+        if (glow != Color.black) MaterialRecipes.SetEmission(curtain, new Color(glow.r * CurtainGlow, glow.g * CurtainGlow, glow.b * CurtainGlow, 1f));
         curtain.ApplyTransparentAlphaBlend();
         return curtain;
     }
@@ -98,7 +89,7 @@ public partial class SimpleTrackBuilder
         CreateVisualCube(t, "SignBoard", new Vector3(0f, 4.25f, -0.02f), new Vector3(a * 0.82f, 1.25f, 0.12f), GetCarbonBoardMaterial());
         CreateVisualCube(t, "SignBottomTrim", new Vector3(0f, 3.55f, 0f), new Vector3(a * 0.88f, 0.1f, 0.2f), neonMat);
         CreateLabel(t, "ShadowText", text, 42, new Vector3(0.03f, 4.23f, -0.1f), Color.black);
-        CreateLabel(t, "Text", text, 42, new Vector3(0f, 4.25f, -0.12f), s_signTextColor);
+        CreateLabel(t, "Text", text, 42, new Vector3(0f, 4.25f, -0.12f), TierThemes.For(currentLevelInfo.Tier).SignTextColor);
         root.AddComponent<SmoothGateMotion>();
     }
 
@@ -172,12 +163,8 @@ public partial class SimpleTrackBuilder
         orb.transform.localScale = new Vector3(1.6f);
         orb.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
 
-        var ring = Primitive.Create(PrimitiveType.Cylinder, "OuterRing");
-        ObjectUtil.SafeDestroyCollider(ring);
-        ring.transform.SetParent(orb.transform, false);
-        ring.transform.localRotation = Mathx.Euler(90f, 0f, 0f);
-        ring.transform.localScale = new Vector3(1.35f, 0.04f, 1.35f);
-        ring.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
+        var ring = Primitive.CreateVisual(PrimitiveType.Cylinder, "OuterRing", orb.transform, Vector3.Zero,
+            Mathx.Euler(90f, 0f, 0f), new Vector3(1.35f, 0.04f, 1.35f), mat);
         ring.AddComponent<BeatPulsar>();
 
         orb.AddComponent<JumpOrb>().Init(launchHeight, orb, ring);
@@ -189,15 +176,12 @@ public partial class SimpleTrackBuilder
         root.transform.SetParent(transform, false);
         root.transform.position = position;
 
-        var frame = Primitive.Create(PrimitiveType.Cylinder, "Frame");
-        ObjectUtil.SafeDestroyCollider(frame);
-        frame.transform.SetParent(root.transform, false);
-        frame.transform.localRotation = Mathx.Euler(90f, 0f, 0f);
-        frame.transform.localScale = new Vector3(4f, 0.25f, 5f);
-        frame.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
+        // A glowing ring with a swirl one sees through, so crossing it never fills the screen.
+        var frame = Primitive.CreateVisual(PortalShapes.Ring, "Frame", root.transform, Vector3.Zero, Vector3.One, mat);
         frame.AddComponent<BeatPulsar>();
 
-        var swirl = CreateVisualCube(root.transform, "Swirl", Vector3.Zero, new Vector3(2.6f, 3.8f, 0.1f), mat);
+        var swirlMat = PortalShapes.SwirlMaterial(mode == GameMode.Ship ? "Mat_PortalSwirlShip_Runtime" : "Mat_PortalSwirlCube_Runtime", mat);
+        var swirl = Primitive.CreateVisual(PrimitiveType.Quad, "Swirl", root.transform, Vector3.Zero, PortalShapes.SwirlScale, swirlMat);
 
         var trigger = root.AddComponent<BoxCollider>();
         trigger.isTrigger = true;

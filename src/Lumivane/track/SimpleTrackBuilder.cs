@@ -80,15 +80,16 @@ public partial class SimpleTrackBuilder : Component
         float midZ = fullLength * 0.5f;
         CreatePlatform(new Vector3(0f, -0.5f, midZ), new Vector3(trackWidth, 1f, fullLength), mats.road, "Main_Road");
 
-        mats.neonCurb = info.Tier == 2
-            ? CreateFallbackUrpMaterial("Mat_AnimeCurb_Runtime", new Color(0.95f, 0.95f, 0.95f, 1f), Color.black)
+        var palette = TierThemes.For(info.Tier).Palette;
+        mats.neonCurb = palette.Curb is { } curb
+            ? CreateFallbackUrpMaterial("Mat_AnimeCurb_Runtime", curb.Base, curb.Glow)
             : CreateFallbackUrpMaterial("Mat_NeonCurb_Runtime", info.ThemeColor, info.ThemeColor * 2.2f);
         var curbScale = new Vector3(0.18f, 0.15f, fullLength);
         CreatePlatform(new Vector3(-trackWidth * 0.5f, 0.05f, midZ), curbScale, mats.neonCurb, "Road_Curb_Left");
         CreatePlatform(new Vector3(trackWidth * 0.5f, 0.05f, midZ), curbScale, mats.neonCurb, "Road_Curb_Right");
 
-        mats.stripe = info.Tier == 2
-            ? CreateFallbackUrpMaterial("Mat_AnimeStripe_Runtime", new Color(0.98f, 0.82f, 0.15f, 1f), Color.black)
+        mats.stripe = palette.Stripe is { } stripe
+            ? CreateFallbackUrpMaterial("Mat_AnimeStripe_Runtime", stripe.Base, stripe.Glow)
             : CreateFallbackUrpMaterial("Mat_RoadStripe_Runtime", info.ThemeColor * 0.4f, info.ThemeColor * 1.2f);
         Materials = mats;
         var stripeScale = new Vector3(trackWidth * 0.88f, 0.02f, 0.35f);
@@ -102,8 +103,10 @@ public partial class SimpleTrackBuilder : Component
         GenerateTierLevel(info, mats.spike, mats.pad, mats.orb, mats.road, mats.shipPortal, mats.cubePortal, mats.fire,
             mats.elec, mats.laser, mats.saw, mats.voidMine, mats.neonCurb);
         CreateFinishLine(info.Length, mats.finish);
-        // Last: the scenery reads every road piece made above.
-        LowPolyEnvironmentBuilder.BuildEnvironment(transform, info, fullLength, trackWidth);
+        // Last: the scenery reads every road piece made above. The drawn-only dressing goes in with it.
+        var scenery = LowPolyEnvironmentBuilder.BuildEnvironment(transform, info, fullLength, trackWidth).transform;
+        AddDeckEdges(scenery, mats.neonCurb);
+        CreateStartApron(scenery, mats.road, mats.neonCurb);
 
         var gm = GameManager.Instance ?? FindObjectOfType<GameManager>();
         gm?.SetLevelParameters(info.Number, info.Length);
@@ -126,39 +129,44 @@ public partial class SimpleTrackBuilder : Component
 
     private TrackMaterials CreateMaterialSet(in LevelInfo info)
     {
+        var theme = TierThemes.For(info.Tier);
+        var p = theme.Palette;
         var m = new TrackMaterials();
-        if (info.Tier == 2)
+        if (!p.TakesSceneMaterials)
         {
-            m.road = CreateFallbackUrpMaterial("Mat_AnimeRoad_Runtime", new Color(0.2f, 0.22f, 0.26f, 1f), Color.black);
-            m.spike = CreateFallbackUrpMaterial("Mat_AnimeSpike_Runtime", new Color(0.65f, 0.42f, 0.22f, 1f), Color.black);
-            m.pad = CreateFallbackUrpMaterial("Mat_AnimePad_Runtime", new Color(1f, 0.82f, 0.2f, 1f), Color.black);
-            m.orb = CreateFallbackUrpMaterial("Mat_AnimeOrb_Runtime", new Color(1f, 0.65f, 0.75f, 1f), Color.black);
-            m.shipPortal = CreateFallbackUrpMaterial("Mat_ToriiPortal_Runtime", new Color(0.88f, 0.18f, 0.12f, 1f), Color.black);
-            m.cubePortal = CreateFallbackUrpMaterial("Mat_ToriiCubePortal_Runtime", new Color(0.92f, 0.88f, 0.82f, 1f), Color.black);
-            m.finish = CreateFallbackUrpMaterial("Mat_AnimeFinish_Runtime", new Color(0.88f, 0.18f, 0.12f, 1f), Color.black);
+            m.road = Make("Mat_AnimeRoad_Runtime", p.Road);
+            m.spike = Make("Mat_AnimeSpike_Runtime", p.Spike);
+            m.pad = Make("Mat_AnimePad_Runtime", p.Pad);
+            m.orb = Make("Mat_AnimeOrb_Runtime", p.Orb);
+            m.shipPortal = Make("Mat_ToriiPortal_Runtime", p.ShipPortal);
+            m.cubePortal = Make("Mat_ToriiCubePortal_Runtime", p.CubePortal);
+            m.finish = Make("Mat_AnimeFinish_Runtime", p.Finish);
             m.fire = CreateFire();
-            m.elec = CreateFallbackUrpMaterial("Mat_AnimeWindSeal_Runtime", new Color(1f, 0.75f, 0.25f, 1f), Color.black);
+            m.elec = Make("Mat_AnimeWindSeal_Runtime", p.Electric);
         }
         else
         {
-            m.road = roadMaterial ?? CreateFallbackUrpMaterial("Mat_Road_Runtime", new Color(0.09f, 0.09f, 0.12f, 1f), Color.black);
-            m.spike = obstacleMaterial ?? CreateFallbackUrpMaterial("Mat_Spike_Runtime", new Color(1f, 0.15f, 0.25f, 1f), new Color(1.5f, 0.15f, 0.3f, 1.5f));
-            m.pad = padMaterial ?? CreateFallbackUrpMaterial("Mat_Pad_Runtime", new Color(1f, 0.85f, 0f, 1f), new Color(2f, 1.6f, 0f, 2f));
+            m.road = roadMaterial ?? Make("Mat_Road_Runtime", p.Road);
+            m.spike = obstacleMaterial ?? Make("Mat_Spike_Runtime", p.Spike);
+            m.pad = padMaterial ?? Make("Mat_Pad_Runtime", p.Pad);
             ApplyNeonTexture(m.pad, PadTextureName, null, new Color(1.8f, 1.53f, 0.36f, 1.8f));
             ApplyNeonTexture(m.spike, SpikeTextureName, Vector2.One, new Color(1.6f, 0.4f, 0.24f, 1.6f));
-            m.orb = orbMaterial ?? CreateFallbackUrpMaterial("Mat_Orb_Runtime", new Color(1f, 0.9f, 0.1f, 1f), new Color(2.5f, 2.125f, 0.25f, 2.5f));
-            m.shipPortal = shipPortalMaterial ?? CreateFallbackUrpMaterial("Mat_PortalShip_Runtime", new Color(1f, 0.15f, 0.8f, 1f), new Color(4f, 0.4f, 3.4f, 4f));
-            m.cubePortal = cubePortalMaterial ?? CreateFallbackUrpMaterial("Mat_PortalCube_Runtime", new Color(0.1f, 1f, 0.45f, 1f), new Color(0.4f, 4f, 1.8f, 4f));
-            m.finish = finishMaterial ?? CreateFallbackUrpMaterial("Mat_Finish_Runtime", new Color(0.1f, 1f, 0.5f, 1f), new Color(0.25f, 2.5f, 1.25f, 2.5f));
+            m.orb = orbMaterial ?? Make("Mat_Orb_Runtime", p.Orb);
+            m.shipPortal = shipPortalMaterial ?? Make("Mat_PortalShip_Runtime", p.ShipPortal);
+            m.cubePortal = cubePortalMaterial ?? Make("Mat_PortalCube_Runtime", p.CubePortal);
+            m.finish = finishMaterial ?? Make("Mat_Finish_Runtime", p.Finish);
             m.fire = CreateFire();
-            m.elec = CreateFallbackUrpMaterial("Mat_Electric_Runtime", new Color(0f, 0.85f, 1f, 1f), new Color(0f, 3.15f, 3.5f, 3.5f));
+            m.elec = Make("Mat_Electric_Runtime", p.Electric);
         }
-        // Made for every tier, used or not, so the set is the same shape everywhere.
-        m.laser = CreateFallbackUrpMaterial("Mat_Laser_Runtime", new Color(1f, 0.05f, 0.3f, 1f), new Color(4f, 0.4f, 1.4f, 4f));
-        m.saw = CreateFallbackUrpMaterial("Mat_Sawblade_Runtime", new Color(1f, 0.8f, 0.1f, 1f), new Color(2.5f, 1.875f, 0.25f, 2.5f));
-        m.voidMine = CreateFallbackUrpMaterial("Mat_VoidMine_Runtime", new Color(0.7f, 0.1f, 1f, 1f), new Color(2.8f, 0.525f, 3.5f, 3.5f));
+        // Made for every tier, used or not, so the set is the same shape everywhere; each wears the tier's danger
+        // colour, which nothing safe in the tier uses.
+        m.laser = Make("Mat_Laser_Runtime", theme.Hazard);
+        m.saw = Make("Mat_Sawblade_Runtime", theme.Hazard);
+        m.voidMine = Make("Mat_VoidMine_Runtime", theme.Hazard);
         return m;
     }
+
+    private Material Make(string name, Paint paint) => CreateFallbackUrpMaterial(name, paint.Base, paint.Glow);
 
     private Material CreateFire() =>
         CreateFallbackUrpMaterial("Mat_Fire_Runtime", new Color(1f, 0.35f, 0.05f, 1f), new Color(3f, 1.2f, 0.3f, 3f));

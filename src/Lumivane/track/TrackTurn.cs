@@ -103,15 +103,9 @@ public class TrackTurn : Component
 
     private void MakeWing(Transform parent, string name, Vector3 pos, float zAngle)
     {
-        var wing = Primitive.Create(PrimitiveType.Cube, name);
-        ObjectUtil.SafeDestroyCollider(wing);
-        wing.transform.SetParent(parent, false);
-        wing.transform.localPosition = pos;
-        wing.transform.localRotation = Mathx.Euler(0f, 0f, zAngle);
-        wing.transform.localScale = new Vector3(1.6f, 0.28f, 0.28f);
-        var r = wing.GetComponent<MeshRenderer>()!;
-        r.sharedMaterial = arrowMaterial;
-        r.castShadows = false;
+        var wing = Primitive.CreateVisual(PrimitiveType.Cube, name, parent, pos, Mathx.Euler(0f, 0f, zAngle),
+            new Vector3(1.6f, 0.28f, 0.28f), arrowMaterial);
+        wing.GetComponent<MeshRenderer>()!.castShadows = false;
     }
 
     private void BuildFloorArrow()
@@ -131,16 +125,10 @@ public class TrackTurn : Component
 
     private static void MakeFloorQuad(Transform parent, string name, Vector3 pos, Vector3 scale, float yaw, Material mat)
     {
-        var q = Primitive.Create(PrimitiveType.Quad, name);
-        ObjectUtil.SafeDestroyCollider(q);
-        q.transform.SetParent(parent, false);
-        q.transform.localPosition = pos;
         // Laid flat first, then turned about the vertical.
-        q.transform.localRotation = Mathx.AngleAxis(yaw, Vector3.UnitY) * Mathx.AngleAxis(90f, Vector3.UnitX);
-        q.transform.localScale = scale;
-        var r = q.GetComponent<MeshRenderer>()!;
-        r.sharedMaterial = mat;
-        r.castShadows = false;
+        var q = Primitive.CreateVisual(PrimitiveType.Quad, name, parent, pos,
+            Mathx.AngleAxis(yaw, Vector3.UnitY) * Mathx.AngleAxis(90f, Vector3.UnitX), scale, mat);
+        q.GetComponent<MeshRenderer>()!.castShadows = false;
     }
 
     public override void Update()
@@ -187,6 +175,20 @@ public class TrackTurn : Component
             c.SetActive(true);
             c.transform.localScale = Vector3.One;
         }
+    }
+
+    /// <summary>Taken or not, without the flash: a practice checkpoint putting the corner back as it was.</summary>
+    public void SetTaken(bool taken)
+    {
+        if (!taken)
+        {
+            ResetTurn();
+            return;
+        }
+        StopAllCoroutines();
+        IsTurnExecuted = true;
+        foreach (var c in arrowChevrons)
+            if (c is not null && !c.IsDestroyed) c.SetActive(false);
     }
 
     public static void ResetAllTurns()

@@ -52,6 +52,13 @@ public partial class GameHUD
         slider.value = 0f;
         var percent = MakeText(barRt, "PercentText", "0%", 18, true, TextAnchor.MiddleLeft, Color.white, font);
         Place(percent.rectTransform, new(1f, 0.5f), new(0f, 0.5f), new(15f, 0f), new(100f, 30f));
+        // The best progress ever reached, as a thin mark across the bar (placed when there is one).
+        var bestTick = NewImage(barRt, "BestTick", BestTickColor);
+        bestTick.raycastTarget = false;
+        bestTick.gameObject.SetActive(false);
+        var practiceLabel = MakeText(inGame, "PracticeLabel", "PRACTICE", 20, true, TextAnchor.MiddleCenter, PracticeColor, font);
+        Place(practiceLabel.rectTransform, new(0.5f, 1f), new(0.5f, 1f), new(0f, -52f), new(300f, 26f));
+        practiceLabel.gameObject.SetActive(false);
 
         var levelsBtn = CreateNeonButton(inGame, "LevelsButton", "🗺  LEVELS", Vector2.Zero, new(170f, 58f), 22f, hud.ShowLevelSelect, font);
         Pin(levelsBtn, new(0f, 1f), new(30f, -20f));
@@ -65,6 +72,9 @@ public partial class GameHUD
         var banner = MakeText(inGame, "AttemptBanner", "ATTEMPT 1", 44, true, TextAnchor.MiddleCenter, Color.white, font);
         Place(banner.rectTransform, s_centre, s_centre, new(0f, 90f), new(600f, 80f));
         var bannerGroup = banner.gameObject.AddComponent<CanvasGroup>();
+        var newBest = MakeText(banner.rectTransform, "NewBest", "NEW BEST!", 30, true, TextAnchor.MiddleCenter, NewBestColor, font);
+        Place(newBest.rectTransform, s_centre, s_centre, new(0f, 56f), new(600f, 40f));
+        newBest.gameObject.SetActive(false);
 
         // Pause screen.
         var pause = CreatePanel(root, "PausePanel", 0.94f);
@@ -77,6 +87,7 @@ public partial class GameHUD
         CreateNeonButton(pause, "SettingsButton", "⚙   SETTINGS", new(0f, -59f), pauseSize, 24f, () => hud.ShowSettings(false), font);
         CreateNeonButton(pause, "MainMenuButton", "🏠   MAIN MENU", new(0f, -147f), pauseSize, 24f, hud.ReturnToMainMenu, font);
         CreateNeonButton(pause, "ExitButton", "✕   EXIT GAME", new(0f, -235f), pauseSize, 24f, hud.QuitGame, font, s_exitColor);
+        var practiceBtn = CreateNeonButton(pause, "PracticeButton", PracticeToggleText(false), new(0f, -323f), pauseSize, 24f, hud.TogglePracticeFromPause, font, PracticeColor);
         pause.gameObject.SetActive(false);
 
         // Victory screen.
@@ -85,10 +96,12 @@ public partial class GameHUD
         Place(vTitle.rectTransform, s_centre, s_centre, new(0f, 130f), new(800f, 80f));
         var vStats = MakeText(victory, "Stats", "COMPLETED IN 1 ATTEMPTS!", 24, false, TextAnchor.MiddleCenter, Color.white, font);
         Place(vStats.rectTransform, s_centre, s_centre, new(0f, 65f), new(600f, 40f));
+        var vRun = MakeText(victory, "RunStats", "", 22, true, TextAnchor.MiddleCenter, new Color(0.75f, 0.9f, 1f, 1f), font);
+        Place(vRun.rectTransform, s_centre, s_centre, new(0f, 38f), new(700f, 24f));
         var vSize = new Vector2(380f, 64f);
-        var next = CreateNeonButton(victory, "NextLevelButton", "NEXT LEVEL ▶", new(0f, -10f), vSize, 24f, NextLevelAction, font, new Color(0f, 1f, 0.65f, 1f));
-        CreateNeonButton(victory, "PlayAgainButton", "↻ PLAY AGAIN", new(0f, -85f), vSize, 24f, PlayAgainAction, font);
-        CreateNeonButton(victory, "SelectLevelButton", "🗺 SELECT LEVEL", new(0f, -160f), vSize, 24f, hud.ShowLevelSelect, font);
+        var next = CreateNeonButton(victory, "NextLevelButton", "NEXT LEVEL ▶", new(0f, VictorySlots[0]), vSize, 24f, NextLevelAction, font, new Color(0f, 1f, 0.65f, 1f));
+        CreateNeonButton(victory, "PlayAgainButton", "↻ PLAY AGAIN", new(0f, VictorySlots[1]), vSize, 24f, PlayAgainAction, font);
+        CreateNeonButton(victory, "SelectLevelButton", "🗺 SELECT LEVEL", new(0f, VictorySlots[2]), vSize, 24f, hud.ShowLevelSelect, font);
         victory.gameObject.SetActive(false);
 
         // Level select.
@@ -112,7 +125,18 @@ public partial class GameHUD
         Pin(menu, new(0f, 1f), new(30f, -20f));
         select.gameObject.SetActive(false);
 
+        // The recorded run playing by itself says so, over the in-run display or alone.
+        var demo = MakeText(root, "DemoLabel", "DEMO", 30, true, TextAnchor.MiddleCenter, DemoColor, font);
+        Place(demo.rectTransform, new(0.5f, 0f), new(0.5f, 0f), new(0f, 40f), new(900f, 40f));
+        demo.gameObject.SetActive(false);
+
         hud.progressBar = slider;
+        hud.bestTick = bestTick.rectTransform;
+        hud.practiceLabel = practiceLabel;
+        hud.newBestText = newBest;
+        hud.practiceToggleText = practiceBtn.transform.Find("Text")?.GetComponent<Text>();
+        hud.victoryRunText = vRun;
+        hud.demoLabel = demo;
         hud.progressPercentageText = percent;
         hud.levelHeaderText = header;
         hud.attemptText = banner;
@@ -227,6 +251,7 @@ public partial class GameHUD
         Bind("PausePanel/SettingsButton", () => ShowSettings(false));
         Bind("PausePanel/MainMenuButton", ReturnToMainMenu);
         Bind("PausePanel/ExitButton", QuitGame);
+        if (Bind("PausePanel/PracticeButton", TogglePracticeFromPause) is { } pr) practiceToggleText = LabelOf(pr);
         if (Bind("VictoryPanel/NextLevelButton", NextLevelAction) is { } nb) nextLevelButtonObj = nb.gameObject;
         Bind("VictoryPanel/PlayAgainButton", PlayAgainAction);
         Bind("VictoryPanel/SelectLevelButton", ShowLevelSelect);

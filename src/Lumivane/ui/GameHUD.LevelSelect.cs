@@ -16,6 +16,12 @@ public partial class GameHUD
     public static readonly Color PlayCompletedColor = new(0f, 1f, 0.65f, 1f);
     public static readonly Color PlayOpenColor = new(0f, 0.92f, 1f, 1f);
     private static readonly Color s_lockedText = new(0.55f, 0.68f, 0.85f, 0.9f);
+    private static readonly Color s_bestBarBack = new(0.12f, 0.14f, 0.22f, 0.9f);
+    private static readonly Color s_watchColor = new(1f, 0.45f, 0.85f, 1f);
+    private const float BestBarWidth = 150f;
+
+    /// <summary>The level whose card has PRACTICE switched on: its PLAY starts a practice run (0: none).</summary>
+    public int practiceCardLevel;
 
     /// <summary>Where card <paramref name="index"/> (0..9) of a tier stands inside the grid.</summary>
     public static Vector2 CardPosition(int index) => new(s_columns[index % 5], index < 5 ? 135f : -135f);
@@ -100,7 +106,9 @@ public partial class GameHUD
             bool locked = unlocked < info.Number;
             bool isCurrent = info.Number == current;
             bool done = gm is not null && gm.IsLevelCompleted(info.Number);
-            activeLevelCards.Add(BuildCard(levelGridContainer, info, i, locked, isCurrent, done, font));
+            var card = BuildCard(levelGridContainer, info, i, locked, isCurrent, done, font);
+            if (!locked) AddLoopParts(card.GetComponent<RectTransform>()!, info.Number, done, font);
+            activeLevelCards.Add(card);
         }
     }
 
@@ -198,6 +206,57 @@ public partial class GameHUD
         Show(titleScreenPanel, false);
         Show(inGameHudRoot, true);
         openedFromTitle = false;
-        GameManager.Instance?.LoadLevel(level);
+        if (GameManager.Instance is not { } gm) return;
+        if (practiceCardLevel == level) gm.LoadPractice(level);
+        else gm.LoadLevel(level);
+    }
+
+    /// <summary>
+    /// An open card's own line of the loop: "BEST n%" with a small bar (or a practice mark) under the name, and
+    /// the PRACTICE switch and WATCH button under its play button.
+    /// </summary>
+    private void AddLoopParts(RectTransform card, int level, bool done, Font? font)
+    {
+        var prefs = world.Preferences;
+        float best = LevelRecords.BestPercent(prefs, level);
+        if (!done && best > 0f)
+        {
+            var text = MakeText(card, "Best", BestText(best), 15, true, TextAnchor.MiddleCenter, NewBestColor, font);
+            text.rectTransform.anchoredPosition = new(0f, 6f);
+            text.rectTransform.sizeDelta = new(200f, 20f);
+            var back = NewImage(card, "BestBar", s_bestBarBack);
+            back.raycastTarget = false;
+            back.rectTransform.anchoredPosition = new(0f, -9f);
+            back.rectTransform.sizeDelta = new(BestBarWidth, 4f);
+            var fill = NewImage(back.rectTransform, "Fill", NewBestColor);
+            fill.raycastTarget = false;
+            fill.rectTransform.anchorMin = Vector2.Zero;
+            fill.rectTransform.anchorMax = new(Math.Clamp(best / 100f, 0f, 1f), 1f);
+            fill.rectTransform.sizeDelta = Vector2.Zero;
+        }
+        if (!done && LevelRecords.Practiced(prefs, level))
+        {
+            // Finished in practice only: a green diamond in the card's corner instead of a completion.
+            var mark = MakeText(card, "PracticeMark", "◆", 20, true, TextAnchor.MiddleCenter, PracticeColor, font);
+            mark.rectTransform.anchoredPosition = new(116f, 65f);
+            mark.rectTransform.sizeDelta = new(28f, 28f);
+        }
+
+        bool practice = practiceCardLevel == level;
+        var toggle = CreateNeonButton(card, "PracticeToggle", practice ? "◆ PRACTICE" : "◇ PRACTICE", new(-58f, -86f), new(112f, 28f), 14f,
+            () => TogglePracticeCard(level), font, practice ? PracticeColor : s_offColor);
+        CreateNeonButton(card, "WatchButton", "WATCH", new(58f, -86f), new(112f, 28f), 14f, () => OnWatchClicked(level), font, s_watchColor);
+    }
+
+    private void TogglePracticeCard(int level)
+    {
+        practiceCardLevel = practiceCardLevel == level ? 0 : level;
+        RefreshLevelCards();
+    }
+
+    private void OnWatchClicked(int level)
+    {
+        openedFromTitle = false;
+        GameManager.Instance?.StartWatch(level);
     }
 }

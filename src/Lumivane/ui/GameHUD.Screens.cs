@@ -32,7 +32,9 @@ public partial class GameHUD
         SetText(levelHeaderText, string.Format(s_inv, "LVL {0}: {1} ({2:F0}s)", levelNum, (levelName ?? "").ToUpperInvariant(), info.Duration));
     }
 
-    public void ShowAttempt(int attemptNumber)
+    public void ShowAttempt(int attemptNumber) => ShowAttempt(attemptNumber, newBest: false);
+
+    private void ShowAttemptBanner(int attemptNumber)
     {
         if (attemptText is not null) SetText(attemptText, string.Format(s_inv, "ATTEMPT  {0}", attemptNumber));
         if (attemptCanvasGroup is null) return;
@@ -97,9 +99,28 @@ public partial class GameHUD
         if (victoryStatsText is not null)
             SetText(victoryStatsText, string.Format(s_inv, "FINISHED IN {0} ATTEMPTS! ({1:F0}s RUN)", attempts, LevelDatabase.GetLevel(levelNum).Duration));
         Show(nextLevelButtonObj, hasNextLevel);
+        StackVictoryButtons(hasNextLevel);
     }
 
     public void HideVictoryScreen() => Show(victoryPanel, false);
+
+    /// <summary>Heights of the victory screen's button slots, top to bottom.</summary>
+    internal static readonly float[] VictorySlots = { -10f, -85f, -160f };
+
+    private static readonly string[] s_victoryButtonsBelowNext = { "PlayAgainButton", "SelectLevelButton" };
+
+    /// <summary>Without a next level (the last one) the buttons below it move up, so no empty slot is left.</summary>
+    private void StackVictoryButtons(bool hasNextLevel)
+    {
+        if (!Has(victoryPanel)) return;
+        int first = hasNextLevel ? 1 : 0;
+        for (int i = 0; i < s_victoryButtonsBelowNext.Length; i++)
+        {
+            var rt = victoryPanel!.transform.Find(s_victoryButtonsBelowNext[i])?.GetComponent<RectTransform>();
+            if (rt is null) continue;
+            rt.anchoredPosition = new System.Numerics.Vector2(rt.anchoredPosition.X, VictorySlots[first + i]);
+        }
+    }
 
     // ---- pause ----
 
@@ -113,6 +134,7 @@ public partial class GameHUD
     {
         isPaused = true;
         Clock.TimeScale = 0f;
+        WritePracticeToggle();
         Show(pausePanel, true);
         PauseMusic();
     }

@@ -54,13 +54,15 @@ public partial class GameHUD : Component
     internal Graphic? titleBackdrop;
 
     /// <summary>
-    /// True while the title screen hides the whole picture: shown, not fading, on its opaque plain backdrop. The
-    /// world behind it then need not be drawn at all.
+    /// True while a screen hides the whole picture: the title shown, not fading, on its opaque plain backdrop, or the
+    /// victory screen. The world behind need not be drawn at all; behind the victory screen's 95 % panel it would
+    /// only show as ghosts (the finish board's glowing letters right behind its title).
     /// </summary>
     public bool CoversWorld() =>
-        Has(titleScreenPanel) && titleScreenPanel!.activeInHierarchy
-        && (titleCanvasGroup is null || titleCanvasGroup.alpha >= 1f)
-        && titleBackdrop is { enabled: true } backdrop && backdrop.color.a >= 1f && backdrop.gameObject.activeInHierarchy;
+        (Has(victoryPanel) && victoryPanel!.activeInHierarchy)
+        || (Has(titleScreenPanel) && titleScreenPanel!.activeInHierarchy
+            && (titleCanvasGroup is null || titleCanvasGroup.alpha >= 1f)
+            && titleBackdrop is { enabled: true } backdrop && backdrop.color.a >= 1f && backdrop.gameObject.activeInHierarchy);
 
     public override void Awake() => BindAllButtons();
 
@@ -92,6 +94,7 @@ public partial class GameHUD : Component
             if (progressPercentageText is not null) SetText(progressPercentageText, PercentText(p));
         }
         HandleMenuKeys();
+        if (gm is not null) UpdateLoop(gm, TopScreen());
     }
 
     // ---- small helpers ----

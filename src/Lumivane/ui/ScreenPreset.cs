@@ -5,12 +5,17 @@ namespace Lumivane.Gameplay;
 
 /// <summary>
 /// Brings the game to one of its screens for a picture (the desktop's --screen), on preferences of its own so a
-/// player's saved progress is never touched: "title", "levels" (tier 2 with a few levels done), "pause",
-/// "settings", "victory", "keys" (the key bindings) or "offset" (the tap-along).
+/// player's saved progress is never touched: "title", "levels" (tier 2 with a few levels done, a best and a
+/// practice mark), "pause", "settings", "victory", "newbest" (a death past the best), "practice" (a death in a
+/// practice run, back at a checkpoint), "demo" (the title's idle demo), "watch" (level 1's WATCH), "keys" (the key
+/// bindings) or "offset" (the tap-along).
 /// </summary>
 public sealed class ScreenPreset
 {
-    public static readonly string[] Names = { "title", "levels", "pause", "settings", "victory", "keys", "offset" };
+    public static readonly string[] Names = { "title", "levels", "pause", "settings", "victory", "newbest", "practice", "demo", "watch", "keys", "offset" };
+
+    /// <summary>The recorded run's frames the practice picture plays before its input stops and the cube dies.</summary>
+    public const int PracticeInputFrames = 420;
 
     /// <summary>Frame by which the run behind the pause and victory screens has got going.</summary>
     public const int RunFrames = 60;
@@ -28,10 +33,14 @@ public sealed class ScreenPreset
     public Preferences CreatePreferences()
     {
         var prefs = Preferences.InMemory();
+        if (_name == "newbest") prefs.SetInt(LevelRecords.Key(LevelRecords.BestProgressKeyFormat, 1), 100);
         if (_name != "levels") return prefs;
         prefs.SetInt(GameManager.UnlockedLevelKey, 14);
         for (int level = 1; level <= 13; level++)
             if (level != 12) prefs.SetInt(GameManager.CompletedKey(level), 1);
+        prefs.SetInt(LevelRecords.Key(LevelRecords.BestProgressKeyFormat, 12), 6300);
+        prefs.SetInt(LevelRecords.Key(LevelRecords.BestProgressKeyFormat, 14), 2750);
+        prefs.SetInt(LevelRecords.Key(LevelRecords.PracticedKeyFormat, 14), 1);
         return prefs;
     }
 
@@ -39,7 +48,8 @@ public sealed class ScreenPreset
     public void AfterStartup(GameScene scene)
     {
         _scene = scene;
-        if (_name is "pause" or "victory") scene.Manager.LoadLevel(1);
+        if (_name is "pause" or "victory" or "newbest") scene.Manager.LoadLevel(1);
+        if (_name == "practice") scene.Manager.LoadPractice(1);
         if (_name == "levels") scene.Manager.currentLevel = 12;
     }
 
@@ -56,6 +66,11 @@ public sealed class ScreenPreset
             case "offset" when frame == 2: hud.ShowSettings(true); hud.ShowTapAlong(); break;
             case "pause" when frame == RunFrames: hud.PauseGame(); break;
             case "victory" when frame == RunFrames: _scene.Manager.HandleLevelCompleted(); break;
+            case "practice" when frame < PracticeInputFrames && RecordedRuns.For(1) is { } run:
+                run.Apply(_scene.World.Input, frame);
+                break;
+            case "watch" when frame == 2: hud.ShowLevelSelect(); break;
+            case "watch" when frame == 3: _scene.Manager.StartWatch(1); break;
         }
     }
 }

@@ -158,7 +158,7 @@ public class BeatClockTests
         var rig = new Rig();
         rig.Audio.PlayTierTrack(tier, false);
         var clip = rig.Music.clip!;
-        double beatSeconds = 60.0 / AudioManager.TempoOfTier(tier);
+        double beatSeconds = 60.0 / TierThemes.For(tier).Tempo;
         // The loop holds 32 beats and not a sample more than rounding up needs.
         Assert.InRange(clip.samples - 32 * beatSeconds * clip.frequency, 0.0, 1.0);
 
@@ -262,7 +262,7 @@ public class BeatClockTests
         rig.Audio.PlayTierTrack(asked, false);
         Assert.Equal(played, rig.Audio.CurrentPlayingTier);
         Assert.Equal("SynthwaveBGM_Tier_" + played, rig.Music.clip!.name);
-        Assert.Equal(AudioManager.TierTempos[played], rig.Audio.bpm);
+        Assert.Equal(TierThemes.For(played).Tempo, rig.Audio.bpm);
         Assert.Equal(60f / rig.Audio.bpm, rig.Audio.beatDuration);
         Assert.True(rig.Music.isPlaying);
     }

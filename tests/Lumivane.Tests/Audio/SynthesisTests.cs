@@ -1,3 +1,4 @@
+using Lumivane.Core;
 using Lumivane.Audio;
 using Lumivane.Engine;
 using Lumivane.Gameplay;
@@ -37,7 +38,7 @@ public class SynthesisTests
     [InlineData(5, 144f, 588000)]
     public void Each_tier_loop_is_32_beats_of_its_tempo(int tier, float tempo, int samples)
     {
-        Assert.Equal(tempo, AudioManager.TempoOfTier(tier));
+        Assert.Equal(tempo, TierThemes.For(tier).Tempo);
         var loop = Sounds.Music[tier - 1];
         Assert.Equal("SynthwaveBGM_Tier_" + tier, loop.Name);
         Assert.Equal(samples, loop.Samples.Length);
@@ -108,7 +109,7 @@ public class SynthesisTests
     [InlineData(4)]
     public void The_snare_draws_noise_on_beats_2_and_4_only_and_the_hat_on_every_sixteenth(int tier)
     {
-        float tempo = AudioManager.TempoOfTier(tier);
+        float tempo = TierThemes.For(tier).Tempo;
         var voices = new TierMusicVoices(Rate, tempo, tier);
         var (snare, hat) = voices.DrawNoise();
         float beat = 60f / tempo;
@@ -131,7 +132,7 @@ public class SynthesisTests
         // keep the test quick, each one on its own.
         var sequential = new float[ProceduralSounds.TierCount][];
         Parallel.For(0, ProceduralSounds.TierCount, i =>
-            sequential[i] = SoundSynthesis.TierMusic(Rate, AudioManager.TempoOfTier(i + 1), i + 1));
+            sequential[i] = SoundSynthesis.TierMusic(Rate, TierThemes.For(i + 1).Tempo, i + 1));
         for (int i = 0; i < ProceduralSounds.TierCount; i++)
             Assert.True(sequential[i].AsSpan().SequenceEqual(Sounds.Music[i].Samples), $"tier {i + 1} differs");
 

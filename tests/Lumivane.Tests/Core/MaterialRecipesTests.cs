@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lumivane.Core;
 using Lumivane.Engine;
 
@@ -48,11 +49,12 @@ public class MaterialRecipesTests
     }
 
     [Fact]
-    public void Fire_sprite_without_its_strip_is_untextured_but_glows_and_shows_both_faces()
+    public void Fire_sprite_without_its_strip_image_draws_our_own_strip_glows_and_shows_both_faces()
     {
         var w = new World().Activate();
         var m = MaterialRecipes.FireSprite(w.Resources);
-        Assert.Null(m.mainTexture);
+        Assert.Equal("Tex_Fire_Strip", m.mainTexture!.name);
+        Assert.Equal(new Vector2(1f / MaterialRecipes.FireFrames, 1f), m.mainTextureScale);
         Assert.Equal(CullMode.Off, m.cullMode);
         Assert.True(m.isTransparent);
         Assert.True(m.emissionColor == new Color(2.2f, 1.32f, 0.33f, 2.2f));

@@ -17,14 +17,14 @@ public class BackdropTests
         d.transform.Find(path) ?? throw new Xunit.Sdk.XunitException($"no '{path}' under the director");
 
     [Theory]
-    [InlineData("Cyber_World_Root/Sky_Backdrop", 0f, 50f, 185f)]
+    [InlineData("Cyber_World_Root/Sky_Backdrop", 0f, 50f, 0f)]
     [InlineData("Cyber_World_Root/Synthwave_Sun", 0f, 18f, 160f)]
     [InlineData("Cyber_World_Root/Cyber_Mountains", 0f, 0f, 145f)]
     [InlineData("Cyber_World_Root/Cyber_City_Skyline", 0f, 0f, 130f)]
     [InlineData("Cyber_World_Root/Sky_Laser_Beams/Sky_Laser_2", 35f, 70f, 120f)]
     [InlineData("Cyber_World_Root/Cyber_Floor_Grid", 0f, -0.45f, 80f)]
     [InlineData("Anime_World_Root/Anime_Meadow_Floor", 0f, -0.98f, 80f)]
-    [InlineData("Anime_World_Root/Anime_Sky_Backdrop", 0f, 60f, 195f)]
+    [InlineData("Anime_World_Root/Anime_Sky_Backdrop", 0f, 60f, 0f)]
     [InlineData("Anime_World_Root/Anime_Mount_Fuji", 10f, 0f, 178f)]
     [InlineData("Anime_World_Root/Anime_Green_Hills", 0f, 0f, 168f)]
     [InlineData("Anime_World_Root/Anime_Cumulus_Clouds", 0f, 40f, 156f)]

@@ -138,16 +138,22 @@ public class PieceTests
         Assert.Null(player.currentOrb);
         Assert.Equal(LaunchSpeed(6.2f), player.verticalVelocity, 3);
         Assert.True(orb.orbMaterial!.GetColor(MaterialProperty.EmissionColor) == orb.flashEmissionColor);
-        Assert.True(orb.orbVisual!.transform.localScale.X > 1.9f);
+        var restScale = orb.orbVisual!.transform.localScale;
 
         player.verticalVelocity = 0f;
         orb.Activate(player); // used: nothing
         Assert.Equal(0f, player.verticalVelocity);
         Run(2);
         Assert.Null(player.currentOrb); // a used orb no longer registers
+        // The flash never stands between the camera and the rising cube: the ball goes out (its reach volume keeps
+        // its size) and its ring closes in.
+        Assert.Equal(restScale, orb.orbVisual.transform.localScale);
+        Assert.False(orb.orbVisual.GetComponent<Renderer>()!.enabled);
+        Assert.True(orb.outerRing!.transform.localScale.X < 1f);
 
         Run(20); // the flash is over after 0.28 s
         Assert.False(orb.isAnimating);
+        Assert.True(orb.orbVisual.GetComponent<Renderer>()!.enabled);
         Assert.Equal(Vector3.One, orb.outerRing!.transform.localScale);
 
         orb.ResetOrb();

@@ -1,3 +1,4 @@
+using Lumivane.Core;
 using System.Numerics;
 using Lumivane.Engine;
 using Lumivane.Gameplay;
@@ -136,8 +137,8 @@ public class TrackPieceTests
     }
 
     [Theory]
-    [InlineData(1, SimpleTrackBuilder.FinishText)]
-    [InlineData(2, SimpleTrackBuilder.SakuraFinishText)]
+    [InlineData(1, TierThemes.FinishText)]
+    [InlineData(2, TierThemes.SakuraFinishText)]
     public void The_finish_gate_is_a_trigger_with_the_tiers_text(int tier, string text)
     {
         _builder.currentLevelInfo = LevelDatabase.GetLevel(tier == 2 ? 11 : 1);

@@ -41,7 +41,11 @@ public class KeyboardTests
         d.Key(Key.Right);
         Assert.Equal("NextTierButton", d.Focused);
         d.Key(Key.Down);
-        Assert.Equal("PlayButton", d.Focused);
+        // Nearest that way is the card's WATCH, under the right half of its play button; left of it, PRACTICE.
+        Assert.Equal("WatchButton", d.Focused);
+        d.Key(Key.Left);
+        Assert.Equal("PracticeToggle", d.Focused);
+        EventSystem.current!.SetSelectedGameObject(d.Find("LevelSelectPanel/LevelGrid/Card_Level_1/PlayButton"));
         d.Key(Key.Enter);
         Assert.Equal(1, d.Game.Manager.CurrentLevel);
         Assert.True(d.Game.Manager.IsGameStarted);

@@ -1,5 +1,6 @@
 using Lumivane.Audio;
 using Lumivane.Engine;
+using Lumivane.Engine.UI;
 using Lumivane.Gameplay;
 
 namespace Lumivane.Tests.UI;
@@ -127,6 +128,11 @@ public class ScreenFlowTests
         string secs = LevelDatabase.GetLevel(level).Duration.ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal($"FINISHED IN {attempts} ATTEMPTS! ({secs}s RUN)", d.Hud.victoryStatsText!.text);
         Assert.Equal(hasNext, d.Shown("VictoryPanel/NextLevelButton"));
+        // Without a next level the buttons close up: PLAY AGAIN takes the empty top slot.
+        Assert.Equal(GameHUD.VictorySlots[hasNext ? 1 : 0], d.Find("VictoryPanel/PlayAgainButton").GetComponent<RectTransform>()!.anchoredPosition.Y);
+        Assert.Equal(GameHUD.VictorySlots[hasNext ? 2 : 1], d.Find("VictoryPanel/SelectLevelButton").GetComponent<RectTransform>()!.anchoredPosition.Y);
+        // It covers the world, so the finish board's glowing letters cannot show through as a ghost.
+        Assert.True(d.Hud.CoversWorld());
         Assert.Equal(1f, d.World.Time.TimeScale);
     }
 

@@ -27,7 +27,12 @@ public class DeathExplosionTests
         Assert.Same(mat, renderer.sharedMaterial);
         Assert.Same(DeathExplosionEffect.CachedCubeMesh, renderer.mesh);
         Assert.Equal(8, renderer.mesh!.vertexCount > 0 ? 8 : 0);
-        Assert.Same(mat, Ring(effect).GetComponent<MeshRenderer>()!.sharedMaterial);
+        // The ring is a thin band adding its light in the dead model's colour, so the debris inside stays in view.
+        var ringMat = Ring(effect).GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.NotSame(mat, ringMat);
+        Assert.True(ringMat.isTransparent);
+        Assert.Equal(BlendFactor.One, (BlendFactor)(int)ringMat.GetFloat(MaterialProperty.DstBlend));
+        Assert.Equal((mat.color.r, mat.color.g, mat.color.b), (ringMat.color.r, ringMat.color.g, ringMat.color.b));
 
         world.Step(1f / 60f);
         Assert.Equal(32, ps.particleCount);
