@@ -199,8 +199,8 @@ public static class Program
         // From here GPU buffers come and go as a level streams past; raylib's notice for each would be formatted
         // (allocated) and filed every time, so only its warnings and errors are kept.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The command line's window choice wins over the game's start-up request for the display's resolution.
-        window.ApplyRequest(world.Screen, ignore: cmd.WindowChosen);
+        // The command line's window choice wins over the game's kept window setting.
+        window.ApplyStartupMode(world, commandLineChose: cmd.WindowChosen);
         var stepper = new FrameStepper(schedule, picture: screenshot, unpaced: cmd.Unpaced);
         window.Unpaced = !stepper.Paced;
         window.ApplyPacing(world.Time, world.Application);
@@ -215,7 +215,6 @@ public static class Program
 
         while (!window.CloseRequested && !world.Application.quitRequested && !s_interrupted)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullScreen();
             if (audio is not null && audio.CheckStalled())
             {
                 log.Logger.Warning("The sound device stopped responding: the game carries on silently on its virtual audio clock.");
@@ -224,6 +223,7 @@ public static class Program
                 audio = null;
             }
             window.ApplyRequest(world.Screen, ignore: false);
+            window.KeepWindowedSize();
             window.Describe(world.Screen);
             int w = world.Screen.width, h = world.Screen.height;
 

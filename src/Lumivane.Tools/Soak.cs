@@ -393,6 +393,14 @@ internal static class Soak
         private void ApplyMenu(Input input, GameObject top)
         {
             ReleaseRunKeys(input);
+            // The screens behind the settings would rebind the very keys this player presses, or wipe what it has
+            // done: it backs straight out of them.
+            var hud = Hud!;
+            if (ReferenceEquals(top, hud.keyBindingsPanel) || ReferenceEquals(top, hud.tapAlongPanel) || ReferenceEquals(top, hud.resetProgressPanel))
+            {
+                Tap(Key.Escape);
+                return;
+            }
             if (!ReferenceEquals(top, _menuTop))
             {
                 _menuTop = top;

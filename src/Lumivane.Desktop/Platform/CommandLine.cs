@@ -48,7 +48,8 @@ public sealed class CommandLine
           --autoplay FILE        replay the recorded run FILE (jumps and turns by frame from the level's start) on
                                  the level --level or the file's first line ("# Level N ...") names, on progress of
                                  its own
-          --screen NAME          open on a screen for a picture: title, levels, pause, settings or victory
+          --screen NAME          open on a screen for a picture: title, levels, pause, settings, victory,
+                                 keys (the key bindings) or offset (the tap-along)
                                  (on progress of its own: the saved progress and settings are not touched)
           --render-check         draw the renderer's test scene offscreen, check its pixels, exit non-zero on failure
           --stats                print frames per second, draw calls and submission time once a second and at exit
@@ -62,7 +63,8 @@ public sealed class CommandLine
           --help                 show this text
           --version              show the version
 
-        F11 switches between full screen and a window. By default the game fills the screen without a border.
+        F11 switches between full screen and a window; the game starts as it was left (at first it fills the
+        screen without a border).
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and a one-line reason.</summary>
@@ -87,8 +89,8 @@ public sealed class CommandLine
                     else c.AutoplayPath = args[++i];
                     break;
                 case "--screen":
-                    if (i + 1 >= args.Count) error = "--screen needs a name (title, levels, pause, settings or victory)";
-                    else if (!Lumivane.Gameplay.ScreenPreset.IsKnown(args[i + 1])) error = $"--screen needs title, levels, pause, settings or victory, not '{args[i + 1]}'";
+                    if (i + 1 >= args.Count) error = $"--screen needs a name ({string.Join(", ", Lumivane.Gameplay.ScreenPreset.Names)})";
+                    else if (!Lumivane.Gameplay.ScreenPreset.IsKnown(args[i + 1])) error = $"--screen needs one of {string.Join(", ", Lumivane.Gameplay.ScreenPreset.Names)}, not '{args[i + 1]}'";
                     else c.Screen = args[++i];
                     break;
                 case "--render-check": c.RenderCheck = true; break;

@@ -14,8 +14,9 @@ public readonly record struct WindowRequest(WindowMode Mode, bool Chosen, int? W
 
 /// <summary>
 /// The game's one window: opening it (or saying clearly why it cannot be opened), full screen and windowed
-/// modes with F11 between them, frame pacing and vertical sync as the game asks, and keeping the world's
-/// screen description equal to the real window every frame.
+/// modes as the game's window setting asks (F11 flips that setting), the windowed size kept for the next start,
+/// frame pacing and vertical sync as the game's frame cap asks, and keeping the world's screen description equal
+/// to the real window every frame.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -110,11 +111,27 @@ public sealed class DesktopWindow : IDisposable
         if (!IsExclusive) Raylib.ToggleFullscreen();
     }
 
-    /// <summary>F11: a full screen of either kind becomes a window, a window becomes borderless full screen.</summary>
-    public void ToggleFullScreen()
+    /// <summary>
+    /// The window as the player left it last time (the game's window setting, with its kept size), unless the
+    /// command line chose the window; then whatever the game asks for from here on (the settings' window row, F11).
+    /// The frame cap, too.
+    /// </summary>
+    public void ApplyStartupMode(Lumivane.Engine.World world, bool commandLineChose)
     {
-        if (IsExclusive || IsBorderless) EnterWindowed(null, null);
-        else EnterBorderless();
+        // The device start-up settings ask for 60 frames a second; the player's frame cap has the last word.
+        Lumivane.Gameplay.GameSettings.ApplyFrameCap(world);
+        _keepSize = !commandLineChose;
+        if (!commandLineChose) Lumivane.Gameplay.GameSettings.RequestDisplayMode();
+        ApplyRequest(world.Screen, ignore: commandLineChose);
+    }
+
+    private bool _keepSize;
+
+    /// <summary>While the game is in a window it chose itself, its size is kept for the next start (saved with the rest).</summary>
+    public void KeepWindowedSize()
+    {
+        if (!_keepSize || IsExclusive || IsBorderless || Raylib.IsWindowMinimized()) return;
+        Lumivane.Gameplay.GameSettings.WindowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     /// <summary>Applies a resolution the game asked for and clears the request.</summary>

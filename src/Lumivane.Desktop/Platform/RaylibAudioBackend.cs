@@ -13,7 +13,7 @@ namespace Lumivane.Desktop.Platform;
 /// on the exact sample, and a stall of the game's main thread never starves the music. Overlapping
 /// one-shots are simply more voices in the mix. The listener volume is raylib's master volume.
 /// </summary>
-public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
+public sealed unsafe class RaylibAudioBackend : MixerBackend, IDisposable
 {
     public const int OutputRate = 44100;
     private const int OutputChannels = 2;
@@ -21,7 +21,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     // The stream callback carries no user argument; the one open device is reached through here.
     private static volatile RaylibAudioBackend? s_open;
 
-    private readonly AudioMixer _mixer = new();
     private AudioStream _stream;
     private bool _disposed;
     private long _lastMix = Stopwatch.GetTimestamp();
@@ -31,10 +30,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>How long the device may go without asking for sound before it counts as gone.</summary>
     public static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(2);
 
-    public string Description { get; }
-    public bool HasDevice => true;
+    public override string Description { get; }
+    public override bool HasDevice => true;
 
-    private RaylibAudioBackend(AudioStream stream, string description)
+    private RaylibAudioBackend(AudioStream stream, string description) : base(new AudioMixer())
     {
         _stream = stream;
         Description = description;
@@ -83,7 +82,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (open is null) { output.Clear(); return; }
         try
         {
-            open._mixer.Render(output, OutputChannels, OutputRate);
+            open.Mixer.Render(output, OutputChannels, OutputRate);
             Volatile.Write(ref open._lastMix, Stopwatch.GetTimestamp());
         }
         catch
@@ -93,17 +92,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
-    public void SetListenerVolume(float volume)
+    public override void SetListenerVolume(float volume)
     {
         if (!_disposed) Raylib.SetMasterVolume(volume);
     }
 
-    public int Start(AudioClip clip, double startSample, VoiceSettings settings, bool oneShot) => _mixer.Start(clip, startSample, settings, oneShot);
-    public void Configure(int voice, VoiceSettings settings) => _mixer.Configure(voice, settings);
-    public void SetPaused(int voice, bool paused) => _mixer.SetPaused(voice, paused);
-    public void Seek(int voice, double sample) => _mixer.Seek(voice, sample);
-    public void Stop(int voice) => _mixer.Stop(voice);
-    public bool TryGetPosition(int voice, out double sample) => _mixer.TryGetPosition(voice, out sample);
 
     /// <summary>
     /// Called once a frame: true when the device has stopped pulling sound (unplugged, or its server went
@@ -125,7 +118,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     // The device moves the voices; nothing to do per frame.
-    public void Advance(float realDeltaSeconds) { }
+    public override void Advance(float realDeltaSeconds) { }
 
     /// <summary>
     /// Lets go of a device that stopped responding without closing it: closing waits on the device, which
@@ -142,7 +135,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _mixer.StopAll();
+        Mixer.StopAll();
         // Unhook the callback before the stream and device go, so the audio thread never calls into a
         // backend that is being torn down.
         s_open = null;

@@ -23,12 +23,21 @@ public sealed class AudioMixer
     private readonly Voice[] _voices;
     private readonly object _gate = new();
     private long _startCounter;
+    private readonly Func<double> _clock;
+    private double _renderedAt = double.NaN; // clock time of the last mix handed to a device; NaN before the first
 
-    public AudioMixer(int capacity = DefaultCapacity)
+    /// <param name="clock">
+    /// Seconds on a steady stopwatch, read when a device takes a mix and when a position is asked for; a test gives
+    /// its own. Default: the process's high-resolution stopwatch.
+    /// </param>
+    public AudioMixer(int capacity = DefaultCapacity, Func<double>? clock = null)
     {
         if (capacity is < 1 or > 255) throw new ArgumentOutOfRangeException(nameof(capacity));
         _voices = new Voice[capacity];
+        _clock = clock ?? StopwatchSeconds;
     }
+
+    private static double StopwatchSeconds() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     public int Capacity => _voices.Length;
 
@@ -161,6 +170,32 @@ public sealed class AudioMixer
         }
     }
 
+    /// <summary>
+    /// Where the voice is as it sounds now. A device takes the mix in chunks (often 1,024 frames or more), and
+    /// <see cref="TryGetPosition"/> moves only when it does; between two chunks this moves the position on by the
+    /// stopwatch time since the last one, at the voice's rate, never past the end of what was handed out, so it
+    /// follows the sound smoothly and meets the next report. Paused voices and voices not mixed since they were
+    /// started or moved stay where they are; on the virtual clock it is the plain position.
+    /// </summary>
+    public bool TryGetSoundingPosition(int handle, out double sample)
+    {
+        lock (_gate)
+        {
+            if (!TryResolve(handle, out int slot)) { sample = 0; return false; }
+            ref readonly var v = ref _voices[slot];
+            sample = v.heard;
+            if (v.paused || double.IsNaN(_renderedAt)) return true;
+            var clip = v.clip!;
+            double handed = v.position - v.heard;
+            if (handed < 0) handed += clip.samples; // the chunk ran over the loop's end
+            double ahead = (_clock() - _renderedAt) * clip.frequency * v.pitch;
+            if (!(ahead > 0)) return true;
+            sample = v.heard + Math.Min(ahead, handed);
+            if (sample >= clip.samples) sample = v.loop ? sample - clip.samples : Math.BitDecrement((double)clip.samples);
+            return true;
+        }
+    }
+
     /// <summary>Moves every playing voice on by <paramref name="seconds"/> of clock time (no sound is made).</summary>
     public void AdvanceClock(double seconds)
     {
@@ -195,6 +230,7 @@ public sealed class AudioMixer
         int frames = output.Length / outputChannels;
         lock (_gate)
         {
+            _renderedAt = _clock();
             for (int i = 0; i < _voices.Length; i++)
             {
                 ref var v = ref _voices[i];

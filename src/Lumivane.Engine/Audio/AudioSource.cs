@@ -91,6 +91,20 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>
+    /// Playing position in sample frames as it sounds now, smoothed between the device's reports (see
+    /// <see cref="IAudioBackend.TryGetSoundingPosition"/>); the clock of anything that keeps time with the music.
+    /// </summary>
+    public double soundingTimeSamples
+    {
+        get
+        {
+            if (_clip is null) return 0;
+            if (_voice != 0 && _voiceBackend!.TryGetSoundingPosition(_voice, out double frame)) return frame;
+            return CurrentFrame();
+        }
+    }
+
     private double CurrentFrame()
     {
         if (VoiceAlive(out double frame)) return frame;

@@ -32,8 +32,14 @@ public interface IAudioBackend
     void Seek(int voice, double sample);
     void Stop(int voice);
 
-    /// <summary>Where the voice is in its clip; false once it is gone.</summary>
+    /// <summary>Where the voice is in its clip, as the device last reported it; false once it is gone.</summary>
     bool TryGetPosition(int voice, out double sample);
+
+    /// <summary>
+    /// Where the voice is in its clip as it sounds now: the last report moved on by the time since it came (the
+    /// same as <see cref="TryGetPosition"/> on the virtual clock); false once it is gone.
+    /// </summary>
+    bool TryGetSoundingPosition(int voice, out double sample);
 
     /// <summary>Once per frame, with the real (unscaled, uncapped) time since the last frame.</summary>
     void Advance(float realDeltaSeconds);

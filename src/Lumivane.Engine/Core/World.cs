@@ -44,6 +44,9 @@ public sealed partial class World
 
     internal void NotifyResourceReleased(EngineObject o) => ResourceReleased?.Invoke(o);
 
+    /// <summary>What keeps the beat (the game's audio manager); ticked once a frame in its own step of <see cref="Step"/>.</summary>
+    public IBeatClock? BeatClock { get; set; }
+
     /// <summary>Raised after everything else in a frame.</summary>
     public event Action? EndOfFrame;
 
@@ -91,16 +94,23 @@ public sealed partial class World
             catch (Exception e) when (!RethrowExceptions) { Report(e, null); }
             // 3. Starts of components that have not started yet.
             RunPendingStarts();
-            // 4. Updates.
+            // 4. The beat: the music's clock moves on and raises any new beat, so everything that keeps time with
+            //    it (in the updates below) sees this frame's beat, whichever object was made first.
+            if (BeatClock is { } beat)
+            {
+                try { beat.TickBeat(); }
+                catch (Exception e) when (!RethrowExceptions) { Report(e, beat as Component); }
+            }
+            // 5. Updates.
             RunUpdates(_updaters, late: false);
-            // 5. Coroutines.
+            // 6. Coroutines.
             RunCoroutines();
-            // 6. Late updates.
+            // 7. Late updates.
             RunUpdates(_lateUpdaters, late: true);
-            // 7. Deferred destroys.
+            // 8. Deferred destroys.
             ProcessDestroyQueue();
             Compact();
-            // 8. End-of-frame callbacks.
+            // 9. End-of-frame callbacks.
             if (EndOfFrame is not null) Guard(EndOfFrame);
         }
         finally
@@ -442,6 +452,12 @@ public sealed partial class World
     {
         try { return c.gameObject.name; } catch { return "?"; }
     }
+}
+
+/// <summary>The music's beat clock, ticked by the world after the frame's starts and before its updates.</summary>
+public interface IBeatClock
+{
+    void TickBeat();
 }
 
 internal interface ITracker

@@ -32,6 +32,9 @@ public sealed class EventSystem : Component
     /// <summary>Buttons under this transform take the keyboard and the pad; null: none (the run itself).</summary>
     public Transform? navigationRoot;
 
+    /// <summary>The screen keeps the keys, but they do not move the focus or press (a key binding is being chosen).</summary>
+    public bool suspendNavigation;
+
     private readonly CanvasLayout _layout = new();
     private int _layoutFrame = -1;
     private Canvas? _layoutCanvas;
@@ -227,18 +230,18 @@ public sealed class EventSystem : Component
             currentSelectedGameObject = null;
             if (root is not null && showFocus) currentSelectedGameObject = FirstUnder(root)?.gameObject;
         }
-        if (root is null) return;
+        if (root is null || suspendNavigation) return;
         if (currentSelectedGameObject is { } sel && (sel.IsDestroyed || !sel.activeInHierarchy || !sel.transform.IsChildOf(root)))
             currentSelectedGameObject = null;
 
-        bool submit = input.GetKeyDown(Key.Enter) || input.GetGamepadButtonDown(GamepadButton.South);
+        bool submit = input.GetActionDown(InputAction.Submit);
         int step = 0;
         NavDirection? dir = null;
-        if (input.GetKeyDown(Key.Tab)) step = 1;
-        else if (input.GetKeyDown(Key.Up) || input.GetPadDirectionDown(NavDirection.Up)) dir = NavDirection.Up;
-        else if (input.GetKeyDown(Key.Down) || input.GetPadDirectionDown(NavDirection.Down)) dir = NavDirection.Down;
-        else if (input.GetKeyDown(Key.Left) || input.GetPadDirectionDown(NavDirection.Left)) dir = NavDirection.Left;
-        else if (input.GetKeyDown(Key.Right) || input.GetPadDirectionDown(NavDirection.Right)) dir = NavDirection.Right;
+        if (input.GetActionDown(InputAction.MenuNext)) step = 1;
+        else if (input.GetActionDown(InputAction.MenuUp)) dir = NavDirection.Up;
+        else if (input.GetActionDown(InputAction.MenuDown)) dir = NavDirection.Down;
+        else if (input.GetActionDown(InputAction.MenuLeft)) dir = NavDirection.Left;
+        else if (input.GetActionDown(InputAction.MenuRight)) dir = NavDirection.Right;
         if (!submit && step == 0 && dir is null) return;
 
         showFocus = true;

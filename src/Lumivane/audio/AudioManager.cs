@@ -8,7 +8,7 @@ namespace Lumivane.Audio;
 /// into beats, so the beat events follow the music as heard and stop when it stops. All sound is made once at
 /// creation; nothing is synthesised or loaded later.
 /// </summary>
-public class AudioManager : Component
+public class AudioManager : Component, IBeatClock
 {
     private static readonly WorldLocal<AudioManager?> s_instance = new();
 
@@ -26,6 +26,36 @@ public class AudioManager : Component
     public float musicVolume = 0.65f;
     public float sfxVolume = 0.85f;
     public float bpm = 130f;
+
+    /// <summary>The player's music level, 0..1, on top of <see cref="musicVolume"/> (the settings' music volume).</summary>
+    public float musicLevel = 1f;
+
+    /// <summary>The player's effects level, 0..1, on top of <see cref="sfxVolume"/>.</summary>
+    public float effectsLevel = 1f;
+
+    /// <summary>Most the audio offset may be, either way: 150 ms.</summary>
+    public const float MaxAudioOffset = 0.15f;
+
+    /// <summary>
+    /// Seconds the sound reaches the player after the device takes it (the settings' audio offset, −0.15..0.15):
+    /// the beat the game sees, and the attempt's clock, run this much behind the mix. Negative moves them ahead.
+    /// </summary>
+    public float audioOffset
+    {
+        get => _audioOffset;
+        set => _audioOffset = float.IsFinite(value) ? Math.Clamp(value, -MaxAudioOffset, MaxAudioOffset) : 0f;
+    }
+
+    private float _audioOffset;
+
+    /// <summary>Seconds between this frame's beat position and the start of the latest beat (what a listener is late by).</summary>
+    public float TimeSinceBeat { get; private set; }
+
+    /// <summary>The beat position of this frame, in seconds within the loop, offset applied.</summary>
+    public float BeatPosition { get; private set; }
+
+    /// <summary>Where the music sounds this frame, in seconds within the loop, before the offset.</summary>
+    public float SoundPosition { get; private set; }
 
     /// <summary>Raised once per new beat of the playing music: (beatIndex 0..31, isBarStart).</summary>
     public event Action<int, bool>? OnBeat;
@@ -68,6 +98,7 @@ public class AudioManager : Component
             return;
         }
         Instance = this;
+        world.BeatClock = this;
         beatDuration = 60f / bpm;
         SetupAudioSources();
         GenerateAllProceduralClips();
@@ -77,6 +108,7 @@ public class AudioManager : Component
     public override void OnDestroy()
     {
         if (ReferenceEquals(s_instance.ValueOrDefault, this)) Instance = null;
+        if (ReferenceEquals(world.BeatClock, this)) world.BeatClock = null;
     }
 
     private void SetupAudioSources()
@@ -197,19 +229,30 @@ public class AudioManager : Component
         musicSource.Play();
     }
 
-    /// <summary>The beat clock: the beat the music's playing position is in, raised once when it is new.</summary>
-    public override void Update()
+    /// <summary>
+    /// The beat clock, ticked by the world in its own step of the frame: the beat the music's sounding position is
+    /// in (offset applied), raised once when it is new.
+    /// </summary>
+    public void TickBeat()
     {
-        if (musicSource is null || !musicSource.isPlaying) return;
-        musicSource.volume = masterVolume * musicVolume;
-        if (sfxSource is not null) sfxSource.volume = masterVolume * sfxVolume;
+        if (!isActiveAndEnabled || musicSource is null || !musicSource.isPlaying) return;
+        musicSource.volume = masterVolume * musicVolume * musicLevel;
+        if (sfxSource is not null) sfxSource.volume = masterVolume * sfxVolume * effectsLevel;
 
-        // The position in whole samples, as the device plays them: a fraction of a sample past the loop's last one
-        // would round up to a beat the loop does not have.
+        // The position in whole samples, as it sounds: a fraction of a sample past the loop's last one would round up
+        // to a beat the loop does not have.
         var clip = musicSource.clip;
-        float position = clip is null ? musicSource.time : musicSource.timeSamples / (float)clip.frequency;
-        AdvanceAttemptClock(position, clip);
-        int beatIndex = (int)MathF.Floor(position / beatDuration);
+        float position = clip is null ? musicSource.time : (int)musicSource.soundingTimeSamples / (float)clip.frequency;
+        position = AdvanceAttemptClock(position, clip);
+        SoundPosition = position;
+
+        // The offset moves the beat against the sound. Before the first loop has played that far there is no earlier
+        // beat to be in: beat 0 still comes the frame after a restart.
+        float beatPosition = position - _audioOffset;
+        if (beatPosition < 0f) beatPosition = _loopsPlayed > 0 && clip is not null ? beatPosition + clip.length : 0f;
+        BeatPosition = beatPosition;
+        int beatIndex = (int)MathF.Floor(beatPosition / beatDuration);
+        TimeSinceBeat = Math.Max(0f, beatPosition - beatIndex * beatDuration);
         if (beatIndex < 0 || beatIndex == lastBeatIndex) return;
         lastBeatIndex = beatIndex;
         RaiseBeat(beatIndex);
@@ -239,17 +282,28 @@ public class AudioManager : Component
     private void ResetAttemptClock()
     {
         AttemptTime = 0f;
+        TimeSinceBeat = 0f;
+        BeatPosition = SoundPosition = 0f;
         _loopsPlayed = 0;
         _lastPosition = 0f;
     }
 
-    // A position behind the last one means the loop came round.
-    private void AdvanceAttemptClock(float position, AudioClip? clip)
+    /// <summary>A step back of at most this much is the device's report arriving a hair late, not the loop coming round.</summary>
+    private const float MaxResyncStep = 0.25f;
+
+    // A position well behind the last one means the loop came round; one just behind is held, so the clock never
+    // runs backwards. Returns the position the clock now stands at.
+    private float AdvanceAttemptClock(float position, AudioClip? clip)
     {
-        if (position < _lastPosition && clip is not null) _loopsPlayed++;
+        if (position < _lastPosition)
+        {
+            if (clip is not null && _lastPosition - position > MaxResyncStep) _loopsPlayed++;
+            else position = _lastPosition;
+        }
         _lastPosition = position;
         float loopLength = clip?.length ?? 0f;
-        AttemptTime = _loopsPlayed * loopLength + position;
+        AttemptTime = Math.Max(0f, _loopsPlayed * loopLength + position - _audioOffset);
+        return position;
     }
 
     /// <summary>Handlers subscribed to the beat now.</summary>
@@ -266,10 +320,11 @@ public class AudioManager : Component
     public void PlayVictory() => PlayEffect(victoryClip, 1.1f);
     public void PlayTurn() => PlayEffect(turnClip, 1.15f);
 
-    // Layered over whatever still sounds; the source's own volume is master × effects.
+    // Layered over whatever still sounds; the source's own volume is master × effects × the player's level.
     private void PlayEffect(AudioClip? clip, float scale)
     {
         if (clip is null || sfxSource is null) return;
+        sfxSource.volume = masterVolume * sfxVolume * effectsLevel;
         sfxSource.PlayOneShot(clip, sfxVolume * scale);
     }
 }

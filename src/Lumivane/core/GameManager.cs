@@ -169,6 +169,9 @@ public class GameManager : Component
 
         unlockedLevel = Math.Clamp(world.Preferences.GetInt(UnlockedLevelKey, 1), 1, LevelDatabase.TotalLevels);
         world.Audio.listenerVolume = IsSoundMuted ? 0f : 1f;
+        // The player's own settings over the defaults above: frame cap, volumes, audio offset, keys.
+        GameSettings.Apply(world);
+        GameSettings.LoadBindings(world);
         _practice = Practice;
         EnsureReferences();
     }
@@ -536,6 +539,16 @@ public class GameManager : Component
         currentLevel = level;
         endZ = length;
         Hud?.UpdateLevelHeader(level, LevelDatabase.GetLevel(level).Name);
+    }
+
+    /// <summary>Forgets every completed and unlocked level (the settings' RESET PROGRESS, once confirmed) and saves.</summary>
+    public void ResetProgress()
+    {
+        var prefs = world.Preferences;
+        prefs.DeleteKey(UnlockedLevelKey);
+        for (int level = 1; level <= LevelDatabase.TotalLevels; level++) prefs.DeleteKey(CompletedKey(level));
+        unlockedLevel = 1;
+        prefs.Save();
     }
 
     public bool IsLevelCompleted(int level) => world.Preferences.GetInt(CompletedKey(level), 0) == 1;

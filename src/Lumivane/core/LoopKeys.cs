@@ -2,15 +2,15 @@ using Lumivane.Engine;
 
 namespace Lumivane.Gameplay;
 
-/// <summary>The keys and pad buttons of retrying and of practice checkpoints, read in this one place.</summary>
+/// <summary>Retrying and practice checkpoints, read from the input actions in this one place (the key bindings set their keys).</summary>
 internal static class LoopKeys
 {
-    /// <summary>R or the pad's north button: start the level again at once.</summary>
-    public static bool Retry(Input input) => input.GetKeyDown(Key.R) || input.GetGamepadButtonDown(GamepadButton.North);
+    /// <summary>R or the pad's north button unless rebound: start the level again at once.</summary>
+    public static bool Retry(Input input) => input.GetActionDown(InputAction.Retry);
 
-    /// <summary>C or the pad's west button: a practice checkpoint here.</summary>
-    public static bool PlaceCheckpoint(Input input) => input.GetKeyDown(Key.C) || input.GetGamepadButtonDown(GamepadButton.West);
+    /// <summary>C or the pad's west button unless rebound: a practice checkpoint here.</summary>
+    public static bool PlaceCheckpoint(Input input) => input.GetActionDown(InputAction.PlaceCheckpoint);
 
-    /// <summary>X: take the last practice checkpoint away.</summary>
-    public static bool RemoveCheckpoint(Input input) => input.GetKeyDown(Key.X);
+    /// <summary>X or the pad's east button unless rebound: take the last practice checkpoint away.</summary>
+    public static bool RemoveCheckpoint(Input input) => input.GetActionDown(InputAction.RemoveCheckpoint);
 }

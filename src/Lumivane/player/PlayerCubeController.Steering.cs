@@ -32,7 +32,7 @@ public partial class PlayerCubeController
         return input.IsPointerOverUi(Input.MousePointerId);
     }
 
-    /// <summary>Swipes, side taps near a corner, the Left/Right (A/D) keys and the pad's d-pad or stick.</summary>
+    /// <summary>Swipes, side taps near a corner, and the keys and pad controls bound to the two turns.</summary>
     private void HandleTurnInput()
     {
         if (_replay is not null)
@@ -42,8 +42,8 @@ public partial class PlayerCubeController
         }
         if (IsPointerOverUI() || IsInputForMenus()) return;
         var input = world.Input;
-        bool leftKey = input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A) || input.GamepadTurnDown(left: true);
-        bool rightKey = input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D) || input.GamepadTurnDown(left: false);
+        bool leftKey = input.GetActionDown(InputAction.TurnLeft);
+        bool rightKey = input.GetActionDown(InputAction.TurnRight);
 
         if (input.touchCount > 0 && HandleTouchTurn(input.GetTouch(0), leftKey)) return;
 

@@ -219,14 +219,13 @@ public partial class PlayerCubeController : Component
     /// </summary>
     private bool IsInputForMenus() => world.Input.uiNavigating || world.Time.TimeScale <= 0f;
 
-    /// <summary>Space, W, Up, the left mouse button or the pad's south button went down this frame, or the first touch began.</summary>
+    /// <summary>A key or pad control bound to jump, or the left mouse button, went down this frame, or the first touch began.</summary>
     public bool IsJumpTriggered()
     {
         if (_replay is not null) return !IsInputForMenus() && _replay.IsDown(_replayFrame) && !_replay.IsDown(_replayFrame - 1);
         if (IsPointerOverUI() || IsInputForMenus()) return false;
         var input = world.Input;
-        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.W) || input.GetKeyDown(Key.Up)) return true;
-        if (input.GetMouseButtonDown(0) || input.GamepadJumpDown) return true;
+        if (input.GetActionDown(InputAction.Jump) || input.GetMouseButtonDown(0)) return true;
         return input.touchCount > 0 && input.GetTouch(0).phase == TouchPhase.Began;
     }
 
@@ -236,8 +235,7 @@ public partial class PlayerCubeController : Component
         if (_replay is not null) return !IsInputForMenus() && _replay.IsDown(_replayFrame);
         if (IsPointerOverUI() || IsInputForMenus()) return false;
         var input = world.Input;
-        if (input.GetKey(Key.Space) || input.GetKey(Key.W) || input.GetKey(Key.Up)) return true;
-        if (input.GetMouseButton(0) || input.GamepadJumpHeld) return true;
+        if (input.GetAction(InputAction.Jump) || input.GetMouseButton(0)) return true;
         if (input.touchCount == 0) return false;
         var phase = input.GetTouch(0).phase;
         return phase is TouchPhase.Stationary or TouchPhase.Moved;

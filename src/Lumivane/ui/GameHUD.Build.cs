@@ -190,24 +190,8 @@ public partial class GameHUD
         hud.titleSoundText = sound.transform.Find("Text")?.GetComponent<Text>();
         hud.titleScreenPanel = title.gameObject;
 
-        // Settings.
-        var settings = CreatePanel(root, "SettingsPanel", 0.96f);
-        var setTitle = MakeText(settings, "Title", "SETTINGS", 52, true, TextAnchor.MiddleCenter, s_cyan, font);
-        Place(setTitle.rectTransform, s_centre, s_centre, new(0f, 240f), new(600f, 70f));
-        var soundBtn = CreateNeonButton(settings, "SoundButton", "🔊  SOUND: ON", new(0f, 138f), tSize, 28f, hud.ToggleSoundFromSettings, font);
-        var fpsBtn = CreateNeonButton(settings, "FpsButton", "⚡  FPS COUNTER: OFF", new(0f, 26f), tSize, 28f, hud.ToggleFpsFromSettings, font);
-        var allBtn = CreateNeonButton(settings, "UnlockAllButton", "🔓  ALL LEVELS: OFF", new(0f, -86f), tSize, 28f, hud.ToggleUnlockAllFromSettings, font, new Color(1f, 0.85f, 0.2f, 1f));
-        var graphicsBtn = CreateNeonButton(settings, "GraphicsButton", GraphicsQualityChoice.Label(GraphicsQuality.High), new(0f, -198f), tSize, 28f, hud.ToggleGraphicsFromSettings, font);
-        CreateNeonButton(settings, "BackButton", "✕  BACK", new(0f, -310f), tSize, 28f, hud.HideSettings, font, s_exitColor);
-        var subtitle = MakeText(settings, "UnlockSubtitle", "Preview all 50 levels without saving progress", 18, true, TextAnchor.MiddleCenter, new Color(0.65f, 0.75f, 0.85f, 1f), font);
-        Place(subtitle.rectTransform, s_centre, s_centre, new(0f, -382f), new(800f, 32f));
-        hud.settingsSoundText = soundBtn.transform.Find("Text")?.GetComponent<Text>();
-        hud.settingsFpsText = fpsBtn.transform.Find("Text")?.GetComponent<Text>();
-        hud.settingsUnlockAllText = allBtn.transform.Find("Text")?.GetComponent<Text>();
-        hud.settingsUnlockAllSubtitle = subtitle;
-        hud.settingsGraphicsText = graphicsBtn.transform.Find("Text")?.GetComponent<Text>();
-        hud.settingsPanel = settings.gameObject;
-        settings.gameObject.SetActive(false);
+        // Settings and the screens it opens.
+        BuildSettingsScreens(hud, root, font);
 
         hud.UpdateSettingsDisplay();
         return hud;

@@ -20,6 +20,9 @@ public partial class GameHUD
         Consider(victoryPanel);
         Consider(levelSelectPanel);
         Consider(settingsPanel);
+        Consider(keyBindingsPanel);
+        Consider(tapAlongPanel);
+        Consider(resetProgressPanel);
         return top;
 
         void Consider(GameObject? panel)
@@ -32,14 +35,28 @@ public partial class GameHUD
 
     private void HandleMenuKeys()
     {
+        // F11, anywhere: full screen and back, kept as the window setting.
+        if (world.Input.GetActionDown(InputAction.FullScreen))
+        {
+            GameSettings.ToggleDisplayMode();
+            UpdateSettingsDisplay();
+        }
+        // A slot waiting for its key takes every key, Escape included.
+        if (bindingCapture is not null)
+        {
+            HandleBindingCapture();
+            return;
+        }
+        HandleTapAlong();
         var top = TopScreen();
         var es = EventSystem.current;
         if (es is not null) es.navigationRoot = top?.transform;
 
         var input = world.Input;
-        // The pad's east button is "back" on a menu, as on most pads; in the run it does nothing.
-        bool back = top is not null && input.GetGamepadButtonDown(GamepadButton.East);
-        if (!back && !input.GetKeyDown(Key.Escape) && !input.GetGamepadButtonDown(GamepadButton.Start)) return;
+        // On a menu, back (Escape, the pad's east button or Start) leaves it; in the run, pause pauses.
+        bool pause = input.GetActionDown(InputAction.Pause);
+        bool back = top is not null && input.GetActionDown(InputAction.Back);
+        if (!back && !pause) return;
         if (top is null)
         {
             // During the run (or respawning): pause. A finished run has the victory screen on top instead.
@@ -47,7 +64,10 @@ public partial class GameHUD
             if (es is not null) es.navigationRoot = TopScreen()?.transform;
             return;
         }
-        if (ReferenceEquals(top, settingsPanel)) HideSettings();
+        if (ReferenceEquals(top, keyBindingsPanel)) HideKeyBindings();
+        else if (ReferenceEquals(top, tapAlongPanel)) HideTapAlong();
+        else if (ReferenceEquals(top, resetProgressPanel)) HideResetProgress();
+        else if (ReferenceEquals(top, settingsPanel)) HideSettings();
         else if (ReferenceEquals(top, levelSelectPanel)) HideLevelSelect();
         else if (ReferenceEquals(top, pausePanel)) ResumeGame();
         if (es is not null) es.navigationRoot = TopScreen()?.transform;

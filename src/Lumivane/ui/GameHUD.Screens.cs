@@ -220,6 +220,9 @@ public partial class GameHUD
         Show(victoryPanel, false);
         Show(levelSelectPanel, false);
         Show(settingsPanel, false);
+        Show(keyBindingsPanel, false);
+        Show(tapAlongPanel, false);
+        Show(resetProgressPanel, false);
         Show(inGameHudRoot, false);
         ShowOnTop(titleScreenPanel);
         ResetTitleFader();
@@ -234,6 +237,7 @@ public partial class GameHUD
         openedSettingsFromTitle = fromTitle;
         Show(fromTitle ? titleScreenPanel : pausePanel, false);
         ShowOnTop(settingsPanel);
+        ShowSettingsMessage("");
         UpdateSettingsDisplay();
     }
 
@@ -291,7 +295,8 @@ public partial class GameHUD
         if (settingsUnlockAllSubtitle is not null)
         {
             SetText(settingsUnlockAllSubtitle, all ? "⚠ TEST MODE ACTIVE: PROGRESS IS NOT SAVED!" : "Preview all 50 levels without saving progress");
-            settingsUnlockAllSubtitle.color = all ? new Color(1f, 0.45f, 0.2f, 1f) : new Color(0.65f, 0.75f, 0.85f, 1f);
+            settingsUnlockAllSubtitle.color = all ? s_warnText : s_dimText;
         }
+        UpdateMoreSettingsDisplay();
     }
 }

@@ -7,11 +7,12 @@ namespace Lumivane.Gameplay;
 /// Brings the game to one of its screens for a picture (the desktop's --screen), on preferences of its own so a
 /// player's saved progress is never touched: "title", "levels" (tier 2 with a few levels done, a best and a
 /// practice mark), "pause", "settings", "victory", "newbest" (a death past the best), "practice" (a death in a
-/// practice run, back at a checkpoint), "demo" (the title's idle demo) or "watch" (level 1's WATCH).
+/// practice run, back at a checkpoint), "demo" (the title's idle demo), "watch" (level 1's WATCH), "keys" (the key
+/// bindings) or "offset" (the tap-along).
 /// </summary>
 public sealed class ScreenPreset
 {
-    public static readonly string[] Names = { "title", "levels", "pause", "settings", "victory", "newbest", "practice", "demo", "watch" };
+    public static readonly string[] Names = { "title", "levels", "pause", "settings", "victory", "newbest", "practice", "demo", "watch", "keys", "offset" };
 
     /// <summary>The recorded run's frames the practice picture plays before its input stops and the cube dies.</summary>
     public const int PracticeInputFrames = 420;
@@ -61,6 +62,8 @@ public sealed class ScreenPreset
         {
             case "levels" when frame == 2: hud.ShowLevelSelect(); break;
             case "settings" when frame == 2: hud.ShowSettings(true); break;
+            case "keys" when frame == 2: hud.ShowSettings(true); hud.ShowKeyBindings(); break;
+            case "offset" when frame == 2: hud.ShowSettings(true); hud.ShowTapAlong(); break;
             case "pause" when frame == RunFrames: hud.PauseGame(); break;
             case "victory" when frame == RunFrames: _scene.Manager.HandleLevelCompleted(); break;
             case "practice" when frame < PracticeInputFrames && RecordedRuns.For(1) is { } run:

@@ -83,6 +83,61 @@ public class BeatClockTests
         Assert.True(rig.Music.time >= beat);
     }
 
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(-0.1f)]
+    [InlineData(0.15f)]
+    public void The_audio_offset_moves_every_beat_but_the_first_after_a_restart(float offset)
+    {
+        var rig = new Rig();
+        rig.Audio.audioOffset = offset;
+        rig.Audio.RestartMusic();
+        rig.Beats.Clear();
+        int restartFrame = rig.Frames;
+        float before = 0f;
+        while (rig.Beats.Count < 2 && rig.Frames < restartFrame + 200)
+        {
+            before = rig.Music.time;
+            rig.Step();
+        }
+        Assert.Equal((0, restartFrame + 1), (rig.Beats[0].beat, rig.Beats[0].frame));
+        Assert.Equal(1, rig.Beats[1].beat);
+        // Beat 1 comes in the first frame whose playing position has reached one beat plus the offset.
+        float due = rig.Audio.beatDuration + offset;
+        Assert.True(before < due && rig.Music.time >= due, $"beat 1 at {rig.Music.time}, due at {due}");
+        Assert.InRange(rig.Audio.TimeSinceBeat, 0f, Frame);
+        Assert.Equal(rig.Music.time - offset, rig.Audio.AttemptTime, 4);
+    }
+
+    [Fact]
+    public void The_audio_offset_stays_within_150_ms_and_refuses_what_is_not_a_number()
+    {
+        var rig = new Rig();
+        foreach (var (asked, kept) in new[] { (0.5f, 0.15f), (-2f, -0.15f), (float.NaN, 0f), (0.02f, 0.02f) })
+        {
+            rig.Audio.audioOffset = asked;
+            Assert.Equal(kept, rig.Audio.audioOffset);
+        }
+    }
+
+    private sealed class BeatReader : Component
+    {
+        public readonly List<int> Seen = new();
+        public override void Update() => Seen.Add(AudioManager.Instance?.lastBeatIndex ?? -2);
+    }
+
+    [Fact]
+    public void Updates_see_the_frame_s_beat_even_from_objects_made_before_the_audio_manager()
+    {
+        var world = new World { RethrowExceptions = true };
+        world.Activate();
+        var reader = new GameObject("Reader").AddComponent<BeatReader>();
+        var audio = AudioManager.AutoInitialize();
+        world.Step(Frame);
+        Assert.Equal(new[] { 0 }, reader.Seen);
+        Assert.Same(audio, world.BeatClock);
+    }
+
     [Fact]
     public void A_frame_that_crosses_several_beats_raises_only_the_latest()
     {

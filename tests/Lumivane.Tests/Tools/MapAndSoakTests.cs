@@ -128,7 +128,8 @@ public class MapAndSoakTests
         var runs = RecordedRuns.All();
         Assert.Equal(LevelDatabase.TotalLevels, runs.Count);
 
-        var r = Soak.Play(2, null, null, 20000, runs: runs);
+        // Long enough for the menus' visits (the settings screen has two columns of rows to walk) and a recorded run.
+        var r = Soak.Play(2, null, null, 30000, runs: runs);
 
         Assert.Equal(0, r.Exceptions);
         Assert.Equal(0, r.LogErrors);

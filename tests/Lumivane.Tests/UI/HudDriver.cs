@@ -24,6 +24,14 @@ internal sealed class HudDriver
 
     public static HudDriver OnTitle(Preferences? prefs = null) => new(new GameFixture(prefs));
 
+    /// <summary>On the settings screen, opened from the title.</summary>
+    public static HudDriver OnSettings(Preferences? prefs = null)
+    {
+        var d = OnTitle(prefs);
+        d.Click("TitleScreenPanel/TitleSettingsButton");
+        return d;
+    }
+
     public GameObject Find(string path) =>
         Hud.transform.Find(path)?.gameObject ?? throw new InvalidOperationException($"No element at '{path}'.");
 

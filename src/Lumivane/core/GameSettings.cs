@@ -1,0 +1,193 @@
+using Lumivane.Audio;
+using Lumivane.Engine;
+
+namespace Lumivane.Gameplay;
+
+/// <summary>How the game's window shows: in a window, or filling the screen without a border.</summary>
+public enum DisplayMode { Windowed = 0, FullScreen = 1 }
+
+/// <summary>How fast frames may come: with the display (vertical sync), at a fixed rate, or as fast as they can.</summary>
+public enum FrameCap { VSync = 0, Fps60 = 1, Fps120 = 2, Fps144 = 3, Unlimited = 4 }
+
+/// <summary>
+/// The player's settings beyond the three of the game manager: volumes, window, frame cap, audio offset and key
+/// bindings. Each is kept in the preferences beside the progress, read back within its range (a value out of
+/// range or unreadable falls back to its default), saved when it changes and applied where it acts.
+/// </summary>
+public static class GameSettings
+{
+    public const string MusicVolumeKey = "Lumivane_MusicVolume";
+    public const string EffectsVolumeKey = "Lumivane_EffectsVolume";
+    public const string DisplayModeKey = "Lumivane_DisplayMode";
+    public const string WindowWidthKey = "Lumivane_WindowWidth";
+    public const string WindowHeightKey = "Lumivane_WindowHeight";
+    public const string FrameCapKey = "Lumivane_FrameCap";
+    public const string AudioOffsetKey = "Lumivane_AudioOffsetMs";
+    public const string BindingKeyPrefix = "Lumivane_Bind_";
+
+    /// <summary>Volumes go in tenths: 0, 10, … 100 %.</summary>
+    public const int VolumeStep = 10;
+    public const int MaxVolume = 100;
+
+    /// <summary>The audio offset's range and its step on the settings screen, in milliseconds.</summary>
+    public const int MaxAudioOffsetMs = 150;
+    public const int AudioOffsetStepMs = 10;
+
+    /// <summary>The window's size when none was kept: 1280 × 720.</summary>
+    public const int DefaultWindowWidth = 1280;
+    public const int DefaultWindowHeight = 720;
+    private const int MinWindowSide = 320;
+    private const int MaxWindowSide = 16384;
+
+    private static World CurrentWorld => World.Current ?? throw new InvalidOperationException("No world is active.");
+    private static Preferences Prefs => CurrentWorld.Preferences;
+
+    public static int MusicVolume
+    {
+        get => ReadVolume(MusicVolumeKey);
+        set => WriteAndApply(MusicVolumeKey, SnapVolume(value));
+    }
+
+    public static int EffectsVolume
+    {
+        get => ReadVolume(EffectsVolumeKey);
+        set => WriteAndApply(EffectsVolumeKey, SnapVolume(value));
+    }
+
+    /// <summary>The next volume up or down by one step, held within 0..100.</summary>
+    public static int StepVolume(int volume, int direction) => SnapVolume(volume + Math.Sign(direction) * VolumeStep);
+
+    private static int SnapVolume(int v) => Math.Clamp((int)Math.Round(v / (double)VolumeStep) * VolumeStep, 0, MaxVolume);
+
+    private static int ReadVolume(string key)
+    {
+        int v = Prefs.GetInt(key, MaxVolume);
+        return v is >= 0 and <= MaxVolume && v % VolumeStep == 0 ? v : MaxVolume;
+    }
+
+    public static DisplayMode DisplayMode
+    {
+        get => Prefs.GetInt(DisplayModeKey, (int)DisplayMode.FullScreen) == (int)DisplayMode.Windowed ? DisplayMode.Windowed : DisplayMode.FullScreen;
+        set
+        {
+            Prefs.SetInt(DisplayModeKey, (int)value);
+            Prefs.Save();
+            RequestDisplayMode();
+        }
+    }
+
+    /// <summary>Full screen becomes a window and a window full screen (F11 and the settings' window row).</summary>
+    public static void ToggleDisplayMode() =>
+        DisplayMode = DisplayMode == DisplayMode.FullScreen ? DisplayMode.Windowed : DisplayMode.FullScreen;
+
+    /// <summary>Asks the host for the kept mode: the kept window size, or the display's own size without a border.</summary>
+    public static void RequestDisplayMode()
+    {
+        var screen = CurrentWorld.Screen;
+        if (DisplayMode == DisplayMode.Windowed)
+        {
+            var (w, h) = WindowedSize;
+            screen.SetResolution(w, h, FullScreenMode.Windowed);
+            return;
+        }
+        var res = screen.currentResolution;
+        screen.SetResolution(res.width > 0 ? res.width : screen.width, res.height > 0 ? res.height : screen.height, FullScreenMode.FullScreenWindow);
+    }
+
+    /// <summary>The window's size the last time it was a window; kept (not saved at once) as the player resizes it.</summary>
+    public static (int width, int height) WindowedSize
+    {
+        get
+        {
+            int w = Prefs.GetInt(WindowWidthKey, DefaultWindowWidth), h = Prefs.GetInt(WindowHeightKey, DefaultWindowHeight);
+            bool fits = w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide;
+            return fits ? (w, h) : (DefaultWindowWidth, DefaultWindowHeight);
+        }
+        set
+        {
+            if (value.width is < MinWindowSide or > MaxWindowSide || value.height is < MinWindowSide or > MaxWindowSide) return;
+            Prefs.SetInt(WindowWidthKey, value.width);
+            Prefs.SetInt(WindowHeightKey, value.height);
+        }
+    }
+
+    public static FrameCap FrameCap
+    {
+        get
+        {
+            int v = Prefs.GetInt(FrameCapKey, (int)FrameCap.Fps60);
+            return Enum.IsDefined((FrameCap)v) ? (FrameCap)v : FrameCap.Fps60;
+        }
+        set
+        {
+            WriteAndApply(FrameCapKey, (int)value);
+        }
+    }
+
+    /// <summary>The cap after this one, round to the first.</summary>
+    public static FrameCap NextFrameCap(FrameCap cap) => cap == FrameCap.Unlimited ? FrameCap.VSync : cap + 1;
+
+    /// <summary>The frame rate the host paces to for a cap, and whether it waits for the display instead (0: no cap).</summary>
+    public static (int frameRate, bool vSync) PacingOf(FrameCap cap) => cap switch
+    {
+        FrameCap.VSync => (60, true),
+        FrameCap.Fps120 => (120, false),
+        FrameCap.Fps144 => (144, false),
+        FrameCap.Unlimited => (0, false),
+        _ => (60, false),
+    };
+
+    /// <summary>Milliseconds, −150..150: how late the sound reaches the player (see <see cref="AudioManager.audioOffset"/>).</summary>
+    public static int AudioOffsetMs
+    {
+        get
+        {
+            int v = Prefs.GetInt(AudioOffsetKey, 0);
+            return v is >= -MaxAudioOffsetMs and <= MaxAudioOffsetMs ? v : 0;
+        }
+        set => WriteAndApply(AudioOffsetKey, Math.Clamp(value, -MaxAudioOffsetMs, MaxAudioOffsetMs));
+    }
+
+    /// <summary>Writes the world's key bindings into the preferences and saves them.</summary>
+    public static void SaveBindings()
+    {
+        var world = CurrentWorld;
+        world.Input.bindings.Write(world.Preferences, BindingKeyPrefix);
+        world.Preferences.Save();
+    }
+
+    private static void WriteAndApply(string key, int value)
+    {
+        var prefs = Prefs;
+        prefs.SetInt(key, value);
+        prefs.Save();
+        Apply(CurrentWorld);
+    }
+
+    /// <summary>Puts the volumes, the audio offset and the frame cap into effect (the window is the host's, at start-up).</summary>
+    public static void Apply(World world)
+    {
+        ApplyFrameCap(world);
+        if (AudioManager.Instance is { } audio)
+        {
+            audio.musicLevel = MusicVolume / (float)MaxVolume;
+            audio.effectsLevel = EffectsVolume / (float)MaxVolume;
+            audio.audioOffset = AudioOffsetMs / 1000f;
+        }
+    }
+
+    /// <summary>The frame rate and vertical sync the host paces to, from the frame cap.</summary>
+    public static void ApplyFrameCap(World world)
+    {
+        var (rate, vSync) = PacingOf(FrameCap);
+        world.Time.TargetFrameRate = rate;
+        world.Application.vSyncCount = vSync ? 1 : 0;
+    }
+
+    /// <summary>Reads the kept key bindings into the world's table; a damaged table is set aside for the defaults.</summary>
+    public static void LoadBindings(World world)
+    {
+        if (!world.Input.bindings.Read(world.Preferences, BindingKeyPrefix))
+            world.Log.Warning("The saved key bindings broke the rules (an unknown key, or one key on two actions): the default keys are used.");
+    }
+}
