@@ -50,7 +50,12 @@ internal static class AutoplayRun
     }
 
     /// <summary>Plays on a scene that has just loaded its level.</summary>
-    public static RunOutcome Play(GameScene scene, JumpSchedule schedule, int maxFrames, Action<int, PlayerCubeController>? observe = null)
+    /// <param name="wonAfter">
+    /// Asked after every frame the player comes through alive and short of the finish; true ends the attempt there
+    /// as completed (a caller that knows the rest of the run plays as one it has seen win).
+    /// </param>
+    public static RunOutcome Play(GameScene scene, JumpSchedule schedule, int maxFrames, Action<int, PlayerCubeController>? observe = null,
+        Func<int, PlayerCubeController, bool>? wonAfter = null)
     {
         var world = scene.World;
         var player = scene.Player;
@@ -71,6 +76,8 @@ internal static class AutoplayRun
             if (manager.IsCompleted) return new RunOutcome(RunEnd.Completed, f + 1, p.Z, p.Y, manager.CurrentAttempt, mode, shipSince);
             if (!player.IsAlive)
                 return new RunOutcome(RunEnd.Died, f + 1, p.Z, p.Y, manager.CurrentAttempt, mode, shipSince, PendingTurn(world, player));
+            if (wonAfter is not null && wonAfter(f, player))
+                return new RunOutcome(RunEnd.Completed, f + 1, p.Z, p.Y, manager.CurrentAttempt, mode, shipSince);
         }
         var end = player.transform.position;
         return new RunOutcome(RunEnd.OutOfFrames, maxFrames, end.Z, end.Y, manager.CurrentAttempt, mode, shipSince);

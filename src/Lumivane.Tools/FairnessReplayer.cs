@@ -53,31 +53,17 @@ internal sealed class FairnessReplayer
     public RunOutcome Play(JumpSchedule schedule, int maxFrames, List<PlayerState>? trace = null,
         IReadOnlyList<PlayerState>? rejoin = null, int rejoinFrom = int.MaxValue)
     {
-        var world = _scene.World;
-        world.Activate();
-        var manager = _scene.Manager;
-        var player = _scene.Player;
-        manager.RestartGame();
-        var mode = player.CurrentMode;
-        int shipSince = -1;
-        for (int f = 0; f < maxFrames; f++)
+        _scene.World.Activate();
+        _scene.Manager.RestartGame();
+        if (trace is null && rejoin is null) return AutoplayRun.Play(_scene, schedule, maxFrames);
+        return AutoplayRun.Play(_scene, schedule, maxFrames, wonAfter: (f, player) =>
         {
-            schedule.Apply(world.Input, f);
-            world.Step(AutoplayRun.FrameTime);
-            if (player.CurrentMode != mode)
-            {
-                mode = player.CurrentMode;
-                if (mode == GameMode.Ship) shipSince = f;
-            }
-            var p = player.transform.position;
-            if (manager.IsCompleted) return new RunOutcome(RunEnd.Completed, f + 1, p.Z, p.Y, manager.CurrentAttempt, mode, shipSince);
-            if (!player.IsAlive) return new RunOutcome(RunEnd.Died, f + 1, p.Z, p.Y, manager.CurrentAttempt, mode, shipSince);
-            if (trace is not null) trace.Add(StateOf(player));
-            if (rejoin is not null && f >= rejoinFrom && f < rejoin.Count && StateOf(player).SameAs(rejoin[f]))
-                return new RunOutcome(RunEnd.Completed, f + 1, p.Z, p.Y, manager.CurrentAttempt, mode, shipSince);
-        }
-        var end = player.transform.position;
-        return new RunOutcome(RunEnd.OutOfFrames, maxFrames, end.Z, end.Y, manager.CurrentAttempt, mode, shipSince);
+            bool comparing = rejoin is not null && f >= rejoinFrom && f < rejoin.Count;
+            if (trace is null && !comparing) return false;
+            var state = StateOf(player);
+            trace?.Add(state);
+            return comparing && state.SameAs(rejoin![f]);
+        });
     }
 
     private PlayerState StateOf(PlayerCubeController p)

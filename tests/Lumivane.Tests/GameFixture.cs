@@ -1,3 +1,4 @@
+using Lumivane.Audio;
 using Lumivane.CameraControl;
 using Lumivane.Core;
 using Lumivane.Engine;
@@ -45,6 +46,14 @@ internal sealed class GameFixture
     {
         var g = Running(1);
         g.StripToRoad();
+        return g;
+    }
+
+    /// <summary>A fixture on level 1's bare road with no audio manager: no beats, so nothing throbs or switches.</summary>
+    public static GameFixture RunningOnSilentRoad()
+    {
+        var g = RunningOnBareRoad();
+        if (AudioManager.Instance is { } audio) EngineObject.DestroyImmediate(audio.gameObject);
         return g;
     }
 

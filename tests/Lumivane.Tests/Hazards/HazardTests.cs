@@ -19,12 +19,7 @@ public class HazardTests
         c.transform.Find(path) ?? throw new Xunit.Sdk.XunitException($"no '{path}' under {c.gameObject.name}");
 
     /// <summary>The bare road with no beats at all, so hazards keep whatever state a test gives them.</summary>
-    private static GameFixture SilentRoad()
-    {
-        var g = GameFixture.RunningOnBareRoad();
-        if (AudioManager.Instance is { } audio) EngineObject.DestroyImmediate(audio.gameObject);
-        return g;
-    }
+    private static GameFixture SilentRoad() => GameFixture.RunningOnSilentRoad();
 
     /// <summary>Runs the cube straight down the road until it is past <paramref name="z"/> or dead.</summary>
     private static bool SurvivesPast(GameFixture g, float z, int jumpFrame = -1)

@@ -14,12 +14,7 @@ namespace Lumivane.Tests.Runs;
 /// </summary>
 public class HumanTimingTests
 {
-    private static GameFixture SilentRoad()
-    {
-        var g = GameFixture.RunningOnBareRoad();
-        if (AudioManager.Instance is { } audio) EngineObject.DestroyImmediate(audio.gameObject);
-        return g;
-    }
+    private static GameFixture SilentRoad() => GameFixture.RunningOnSilentRoad();
 
     /// <summary>How many take-off frames clear the hazard <paramref name="place"/> puts at z 30 on a bare road.</summary>
     private static int JumpWindow(Action<Transform> place)

@@ -373,16 +373,7 @@ internal static class RenderCheck
         for (int step = 0; step < ink.Length; step++)
         {
             var world = NewWorld(EColor.black);
-            var go = new GameObject("Sign");
-            go.transform.position = new Vector3(step * 0.25f * pixel, step * 0.25f * pixel, depth);
-            var label = go.AddComponent<TextMesh>();
-            label.text = "ROCKET FLIGHT CORRIDOR";
-            label.fontSize = 42;
-            label.characterSize = 0.055f;
-            label.fontStyle = FontStyle.Bold;
-            label.anchor = TextAnchor.MiddleCenter;
-            label.alignment = TextAlignment.Center;
-            label.color = EColor.white;
+            BoldLabel("Sign", "ROCKET FLIGHT CORRIDOR", new Vector3(step * 0.25f * pixel, step * 0.25f * pixel, depth), 42, 0.055f, EColor.white);
             var img = r.RenderToImage(world, W, H);
             for (int i = 0; i < img.Length; i += 4) ink[step] += img[i] + img[i + 1] + img[i + 2];
         }
@@ -392,23 +383,29 @@ internal static class RenderCheck
             $"ink at the four offsets {ink[0] / 1000:F0}k, {ink[1] / 1000:F0}k, {ink[2] / 1000:F0}k, {ink[3] / 1000:F0}k: {100 * (hi / lo - 1):F1} % apart, at most 5 %"));
     }
 
+    /// <summary>A bold 3D label centred on <paramref name="at"/>, as the game's signs are.</summary>
+    private static void BoldLabel(string name, string text, Vector3 at, int fontSize, float characterSize, EColor colour)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        var label = go.AddComponent<TextMesh>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.characterSize = characterSize;
+        label.fontStyle = FontStyle.Bold;
+        label.anchor = TextAnchor.MiddleCenter;
+        label.alignment = TextAlignment.Center;
+        label.color = colour;
+    }
+
     private static Result LabelInPlace(SceneRenderer r)
     {
         // An "L" up and to the right: its ink must land around that spot, in the label's colour, with the long
         // stroke on the left and the foot at the bottom (a mirrored or upside-down label would put them elsewhere).
         var world = NewWorld(EColor.black);
         var colour = new EColor(0.15f, 0.6f, 0.25f);
-        var go = new GameObject("Label");
         var centre = new Vector3(1.2f, 0.6f, 6f);
-        go.transform.position = centre;
-        var label = go.AddComponent<TextMesh>();
-        label.text = "L";
-        label.fontSize = 48;
-        label.characterSize = 0.25f;
-        label.fontStyle = FontStyle.Bold;
-        label.anchor = TextAnchor.MiddleCenter;
-        label.alignment = TextAlignment.Center;
-        label.color = colour;
+        BoldLabel("Label", "L", centre, 48, 0.25f, colour);
         var img = r.RenderToImage(world, W, H);
 
         const float tan30 = 0.57735f;
