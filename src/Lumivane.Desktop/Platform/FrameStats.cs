@@ -35,6 +35,9 @@ public sealed class FrameStats
     // Main-thread allocation from the end of the first second (start-up done) to the last full second.
     private long _allocAtFirstSecond = -1, _allocAtLastSecond;
     private int _framesAtFirstSecond, _framesAtLastSecond;
+    // Processor time of every thread (the game's and the software rasteriser's) over the same span: the work a
+    // frame costs, which a busy shared machine changes far less than it changes the wall time.
+    private TimeSpan _cpuAtFirstSecond, _cpuAtLastSecond;
 
     public FrameStats(TextWriter output) => _out = output;
 
@@ -67,8 +70,10 @@ public sealed class FrameStats
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"stats: {fps,6:F1} fps  {_drawCallsLast,4} draw calls  submit {_submitThisSecond / _framesThisSecond,6:F2} ms"));
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        if (_allocAtFirstSecond < 0) { _allocAtFirstSecond = allocated; _framesAtFirstSecond = _frames; }
+        var cpu = ProcessorTime();
+        if (_allocAtFirstSecond < 0) { _allocAtFirstSecond = allocated; _framesAtFirstSecond = _frames; _cpuAtFirstSecond = cpu; }
         _allocAtLastSecond = allocated;
+        _cpuAtLastSecond = cpu;
         _framesAtLastSecond = _frames;
         _secondStart = now;
         _framesThisSecond = 0;
@@ -100,6 +105,9 @@ public sealed class FrameStats
         if (steadyFrames > 0)
             _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"stats summary: main thread allocated {(double)(_allocAtLastSecond - _allocAtFirstSecond) / steadyFrames:F0} bytes per frame after the first second (this report's own lines included)"));
+        if (steadyFrames > 0 && _cpuAtLastSecond > _cpuAtFirstSecond)
+            _out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"stats summary: processor time {(_cpuAtLastSecond - _cpuAtFirstSecond).TotalMilliseconds / steadyFrames:F1} ms per frame after the first second, all threads"));
     }
 
     /// <summary>The slow end of a run of frame times.</summary>
@@ -118,6 +126,19 @@ public sealed class FrameStats
         /// <summary>Nearest rank: the smallest time that at least this share of the frames do not exceed.</summary>
         private static double Percentile(double[] sorted, double share) =>
             sorted[Math.Clamp((int)Math.Ceiling(share * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    private static TimeSpan ProcessorTime()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return self.TotalProcessorTime;
+        }
+        catch (Exception e) when (e is InvalidOperationException or PlatformNotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return TimeSpan.Zero;
+        }
     }
 
     private static double Median(double[] values, int count)

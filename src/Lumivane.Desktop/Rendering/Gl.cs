@@ -127,6 +127,7 @@ internal static unsafe class Gl
     private static readonly delegate* unmanaged<float, float, float, float, void> s_clearColor = (delegate* unmanaged<float, float, float, float, void>)Load("glad_glClearColor");
     private static readonly delegate* unmanaged<uint, nint, void*, uint, void> s_bufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)Load("glad_glBufferData");
     private static readonly delegate* unmanaged<void> s_finish = (delegate* unmanaged<void>)Load("glad_glFinish");
+    private static readonly delegate* unmanaged<void> s_flush = (delegate* unmanaged<void>)Load("glad_glFlush");
     private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> s_texSubImage2D =
         (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Load("glad_glTexSubImage2D");
     private static readonly delegate* unmanaged<uint, int, void> s_pixelStore = (delegate* unmanaged<uint, int, void>)Load("glad_glPixelStorei");
@@ -195,6 +196,12 @@ internal static unsafe class Gl
         s_pixelStore(UnpackAlignment, 1); // rows of 1 and 2 pixels are not 4-byte aligned
         s_texSubImage2D(TextureTarget2D, level, 0, top, width, rows, Red, UnsignedByte, pixels);
         Rlgl.DisableTexture();
+    }
+
+    /// <summary>Hands what has been drawn so far to the GPU without waiting for it.</summary>
+    public static void Flush()
+    {
+        if (s_flush != null) s_flush();
     }
 
     /// <summary>Waits for the GPU (for measuring only).</summary>

@@ -53,27 +53,22 @@ internal sealed unsafe class RenderTarget : IDisposable
 }
 
 /// <summary>
-/// After the scene: bloom (a bright pass at a quarter of the size, one wide halving, and that level gathered back
-/// onto the quarter-size one), then one full-size pass that does anti-aliasing, adds the glow, applies exposure
-/// and the tone curve and writes the output. The scene is drawn into <see cref="Scene"/>, a 16-bit float target, so
-/// glow keeps its strength until the curve; it may be smaller than the output (a lower picture quality), and the
-/// last pass then filters it up. On a software rasteriser every pass costs a wait for all its threads (about half a
-/// millisecond even for the smallest level, measured under load) and every full-size pass costs its pixels, so
-/// there are four passes, one of them full size.
+/// After the scene: bloom (a bright pass at a quarter of the size, then that level spread at the same size), then one
+/// full-size pass that does anti-aliasing, adds the glow, applies exposure and the tone curve and writes the output.
+/// The scene is drawn into <see cref="Scene"/>, a 16-bit float target, so glow keeps its strength until the curve; it
+/// may be smaller than the output (a lower picture quality), and the last pass then filters it up. On a software
+/// rasteriser every pass costs a wait for all its threads (about 0.6 ms at 1280 × 720 even for a quarter-size pass,
+/// more than its pixels) and every full-size pass costs its pixels, so there are three passes, one of them full size.
 /// </summary>
 internal sealed class PostStack : IDisposable
 {
-    public const int MaxBloomLevels = 2;
-    /// <summary>
-    /// The smaller level stands for the two halvings it replaced, so it carries their weight: the glow is a third
-    /// the quarter-size level and two thirds the wider one, as it was with three levels.
-    /// </summary>
-    private const float GatherWeight = 2f;
+    /// <summary>The bright pass's level and its spread copy, both a quarter of the scene's size.</summary>
+    private const int BloomTargets = 2;
 
     /// <summary>Smallest scene scale the stack takes.</summary>
     public const float MinSceneScale = 0.25f;
 
-    private readonly FullscreenProgram _prefilter, _down, _gather;
+    private readonly FullscreenProgram _prefilter, _spread;
     // The last pass by anti-aliasing (on, off) and scene size (the output's, scaled): made when first used, since
     // each costs a compile and most runs use one.
     private readonly FullscreenProgram?[] _finish = new FullscreenProgram?[4];
@@ -92,8 +87,7 @@ internal sealed class PostStack : IDisposable
     public PostStack()
     {
         _prefilter = new FullscreenProgram("bloom bright pass", ShaderSources.BloomPrefilter, "uTexel", "uCurve", "uThreshold");
-        _down = new FullscreenProgram("bloom down", ShaderSources.BloomDown, "uTexel");
-        _gather = new FullscreenProgram("bloom gather", ShaderSources.BloomGather, "uTexel", "uWeight");
+        _spread = new FullscreenProgram("bloom spread", ShaderSources.BloomSpread, "uTexel");
         FinishProgram(antiAlias: true, scaled: false);
         // Core GL draws nothing without a vertex array bound, even when the vertices come from their number.
         _emptyVao = Rlgl.LoadVertexArray();
@@ -110,15 +104,10 @@ internal sealed class PostStack : IDisposable
         Width = width;
         Height = height;
         _scene = RenderTarget.Create(sw, sh, PixelFormat.UncompressedR16G16B16A16, true, "HDR scene");
-        // Bloom starts at a quarter of the size: the bright pass's four filtered taps still cover every pixel.
+        // Bloom at a quarter of the size: the bright pass's four filtered taps still cover every pixel.
         int w = Math.Max(1, sw / 4), h = Math.Max(1, sh / 4);
-        while (_bloom.Count < MaxBloomLevels)
-        {
+        for (int i = 0; i < BloomTargets; i++)
             _bloom.Add(RenderTarget.Create(w, h, PixelFormat.UncompressedR16G16B16A16, false, "bloom"));
-            if (w <= 8 || h <= 8) break;
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-        }
     }
 
     /// <summary>Runs the chain from the scene target into framebuffer <paramref name="output"/> (0 = the window).</summary>
@@ -140,28 +129,11 @@ internal sealed class PostStack : IDisposable
             Gl.SetVec3(_prefilter.Locations[1], new Vector3(t - knee, 2f * knee, 0.25f / knee));
             Gl.SetFloat(_prefilter.Locations[2], t);
             Fire();
-            for (int i = 1; i < _bloom.Count; i++)
-            {
-                Begin(_down, _bloom[i], _bloom[i - 1]);
-                Fire();
-            }
-            // The smaller level, tent-filtered up and added onto the larger: magnified straight to full size it
-            // would show its texels as steps along every glowing edge.
-            if (_bloom.Count > 1)
-            {
-                // Blend state first: changing it makes rlgl flush its batch, which unbinds the program.
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ONE, Rlgl.FUNC_ADD);
-                Rlgl.SetBlendMode(BlendMode.Custom);
-                Begin(_gather, _bloom[0], _bloom[1]);
-                Gl.SetFloat(_gather.Locations[1], GatherWeight);
-                Fire();
-                Rlgl.DisableColorBlend();
-            }
+            Begin(_spread, _bloom[1], _bloom[0]);
+            Fire();
         }
 
-        // Levels summed: each carries the bright part once (the smaller as often as its weight), so divide by that.
-        float strength = bloom ? options.bloomStrength / (_bloom.Count > 1 ? 1f + GatherWeight : 1f) : 0f;
+        float strength = bloom ? options.bloomStrength : 0f;
         Rlgl.EnableFramebuffer(output);
         Rlgl.Viewport(0, 0, Width, Height);
         var finish = FinishProgram(options.fxaa, scene.width != Width || scene.height != Height);
@@ -171,7 +143,7 @@ internal sealed class PostStack : IDisposable
         Gl.SetFloat(finish.Locations[2], options.exposure);
         Gl.SetFloat(finish.Locations[3], options.dither ? 1f / 255f : 0f);
         Gl.BindTexture(0, scene.color);
-        Gl.BindTexture(1, bloom ? _bloom[0].color : BlackTexture());
+        Gl.BindTexture(1, bloom ? _bloom[1].color : BlackTexture());
         Fire();
 
         Gl.BindTexture(1, 0);
@@ -231,8 +203,7 @@ internal sealed class PostStack : IDisposable
     {
         FreeTargets();
         _prefilter.Dispose();
-        _down.Dispose();
-        _gather.Dispose();
+        _spread.Dispose();
         foreach (var f in _finish) f?.Dispose();
         if (_black != 0) Rlgl.UnloadTexture(_black);
         if (_emptyVao != 0) Rlgl.UnloadVertexArray(_emptyVao);

@@ -329,10 +329,25 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Gl.SetVec3(p.FogParams, fogParams);
     }
 
+    /// <summary>
+    /// A software rasteriser starts filling pixels only when it is handed the triangles, which otherwise happens when
+    /// the post passes first read the scene: all the scene's vertex work first, then all its pixels. Handing them over
+    /// every this many triangles lets its threads fill the first part while this thread works through the rest.
+    /// Level 11 (about 51,000 triangles): median frame 22.8–23.3 ms without, 20.0–20.6 ms with, alternated at loads of
+    /// 2–6; level 1 (19,000) gained nothing from a flush at 6,000 or 16,000, so a scene that small is never split.
+    /// </summary>
+    private const int FlushEveryTriangles = 20_000;
+
     private void DrawBatches()
     {
+        int flushedAt = 0;
         for (int i = 0; i < _list.Count; i++)
         {
+            if (_triangles - flushedAt >= FlushEveryTriangles)
+            {
+                Gl.Flush();
+                flushedAt = _triangles;
+            }
             var b = _list[i];
             if (_staticOf[i] is { } sg)
             {

@@ -231,11 +231,13 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// The quarter-size level halved, standing in for two halvings: half of it is the usual halving (the 2×2 box at
-    /// the centre and the diagonal neighbours), half a ring three texels out, about where a second halving spread the
-    /// glow (wider rings and narrower ones both came out further from the three-level picture).
+    /// The quarter-size bright level spread at its own size, in place of a halving, a ring and a tent back up (three
+    /// passes): half the glow is the level tent-filtered, a quarter a 4×4 box around the texel, a quarter a ring two
+    /// and a half to three and a half texels out. Within three texels (12 pixels of the output) it gathers as much
+    /// of a point's light as the three passes did, within a tenth; their faint tail beyond that is gone. The taps fall
+    /// between texels, so each one filters and sign text keeps its glow as it moves by parts of a pixel.
     /// </summary>
-    public const string BloomDown = """
+    public const string BloomSpread = """
         #version 330
         in vec2 vUv;
         uniform sampler2D uSource;
@@ -243,36 +245,23 @@ internal static class ShaderSources
         out vec4 fragColor;
         void main()
         {
-            vec3 near = texture(uSource, vUv).rgb * 4.0
-                      + texture(uSource, vUv + uTexel * vec2(-1.0, -1.0)).rgb
-                      + texture(uSource, vUv + uTexel * vec2( 1.0, -1.0)).rgb
-                      + texture(uSource, vUv + uTexel * vec2(-1.0,  1.0)).rgb
-                      + texture(uSource, vUv + uTexel * vec2( 1.0,  1.0)).rgb;
-            vec3 far = texture(uSource, vUv + uTexel * vec2(-3.0, -3.0)).rgb
-                     + texture(uSource, vUv + uTexel * vec2( 3.0, -3.0)).rgb
-                     + texture(uSource, vUv + uTexel * vec2(-3.0,  3.0)).rgb
-                     + texture(uSource, vUv + uTexel * vec2( 3.0,  3.0)).rgb
-                     + texture(uSource, vUv + uTexel * vec2( 0.0, -3.0)).rgb
-                     + texture(uSource, vUv + uTexel * vec2( 0.0,  3.0)).rgb
-                     + texture(uSource, vUv + uTexel * vec2(-3.0,  0.0)).rgb
-                     + texture(uSource, vUv + uTexel * vec2( 3.0,  0.0)).rgb;
-            fragColor = vec4((near + far) * 0.0625, 1.0);
-        }
-        """;
-
-    /// <summary>The eighth-size level, tent-filtered (four bilinear taps), to be added onto the quarter-size one with its weight.</summary>
-    public const string BloomGather = """
-        #version 330
-        in vec2 vUv;
-        uniform sampler2D uSource;
-        uniform vec2 uTexel;
-        uniform float uWeight;
-        out vec4 fragColor;
-        void main()
-        {
-            vec3 c = 0.25 * (texture(uSource, vUv + uTexel * vec2(-0.5, -0.5)).rgb + texture(uSource, vUv + uTexel * vec2(0.5, -0.5)).rgb
-                           + texture(uSource, vUv + uTexel * vec2(-0.5, 0.5)).rgb + texture(uSource, vUv + uTexel * vec2(0.5, 0.5)).rgb);
-            fragColor = vec4(c * uWeight, 1.0);
+            vec3 self = texture(uSource, vUv + uTexel * vec2(-0.5, -0.5)).rgb
+                      + texture(uSource, vUv + uTexel * vec2( 0.5, -0.5)).rgb
+                      + texture(uSource, vUv + uTexel * vec2(-0.5,  0.5)).rgb
+                      + texture(uSource, vUv + uTexel * vec2( 0.5,  0.5)).rgb;
+            vec3 near = texture(uSource, vUv + uTexel * vec2(-1.5, -1.5)).rgb
+                      + texture(uSource, vUv + uTexel * vec2( 1.5, -1.5)).rgb
+                      + texture(uSource, vUv + uTexel * vec2(-1.5,  1.5)).rgb
+                      + texture(uSource, vUv + uTexel * vec2( 1.5,  1.5)).rgb;
+            vec3 far = texture(uSource, vUv + uTexel * vec2(-2.5, -2.5)).rgb
+                     + texture(uSource, vUv + uTexel * vec2( 2.5, -2.5)).rgb
+                     + texture(uSource, vUv + uTexel * vec2(-2.5,  2.5)).rgb
+                     + texture(uSource, vUv + uTexel * vec2( 2.5,  2.5)).rgb
+                     + texture(uSource, vUv + uTexel * vec2( 0.0, -3.5)).rgb
+                     + texture(uSource, vUv + uTexel * vec2( 0.0,  3.5)).rgb
+                     + texture(uSource, vUv + uTexel * vec2(-3.5,  0.0)).rgb
+                     + texture(uSource, vUv + uTexel * vec2( 3.5,  0.0)).rgb;
+            fragColor = vec4(self * 0.125 + near * 0.0625 + far * 0.03125, 1.0);
         }
         """;
 

@@ -237,12 +237,16 @@ public partial class CyberEnvironment
         return tex;
     }
 
-    /// <summary>Anisotropy of the grid floor: it is seen at a grazing angle all the way to the horizon.</summary>
-    public const int GridAnisotropy = 8;
+    /// <summary>
+    /// Anisotropy of the grid floor: none. Software GL's anisotropic path cost 7 ms a frame at 1280 × 720 (level 21:
+    /// median 25.0 against 17.8 ms, at 2× as at 8×), and trilinear mipmaps alone already fade the far lines into a
+    /// glow without moiré; the horizon is only a little softer.
+    /// </summary>
+    public const int GridAnisotropy = 1;
 
     /// <summary>
     /// A repeating tile with a 3-pixel cyan border; neighbouring tiles form the grid. Mipmapped and filtered
-    /// anisotropically, so towards the horizon the lines blend into a soft glow instead of breaking into dots; the
+    /// trilinearly, so towards the horizon the lines blend into a soft glow instead of breaking into dots; the
     /// clear texels carry the line colour, so the smaller levels do not darken the lines' edges.
     /// </summary>
     internal static Texture2D GenerateGridTexture(int size)
