@@ -71,8 +71,12 @@ public static class RenderConventions
     /// </summary>
     public const float FogVisibilityThreshold = 0.5f / (255f * 12.92f);
 
-    /// <summary>Share of a surface the fog may still show where a coarse stand-in takes over from a mesh.</summary>
-    public const float CoarseVisibility = 0.4f;
+    /// <summary>
+    /// Share of a surface the fog may still show where a coarse stand-in takes over from a mesh. At 0.6 the valley's
+    /// thin fog hands over at 160 m instead of 286 m (at 0.4): level 11 sends 35,600 triangles a frame instead of
+    /// 42,700, and frames 300 and 600 of levels 1, 11 and 21 come out the same to within a 255th.
+    /// </summary>
+    public const float CoarseVisibility = 0.6f;
 
     /// <summary>Nearer than this no coarse stand-in is drawn, however thick the fog: its facets would be seen.</summary>
     public const float CoarseMinDepth = 150f;

@@ -11,10 +11,17 @@ public static class PrimitiveMeshes
 {
     public const int SphereSlices = 24;
     public const int SphereStacks = 16;
+    /// <summary>
+    /// The low sphere: 168 triangles against the sphere's 720, for shapes seen only as an outline far off (unlit
+    /// cloud puffs), whose twelve-sided edge reads as round at that size.
+    /// </summary>
+    public const int LowSphereSlices = 12;
+    public const int LowSphereStacks = 8;
     public const int CylinderSlices = 24;
 
     private static readonly Mesh s_cube = Seal(BuildCube(), "Cube");
-    private static readonly Mesh s_sphere = Seal(BuildSphere(), "Sphere");
+    private static readonly Mesh s_sphere = Seal(BuildSphere(SphereSlices, SphereStacks), "Sphere");
+    private static readonly Mesh s_lowSphere = Seal(BuildSphere(LowSphereSlices, LowSphereStacks), "SphereLow");
     private static readonly Mesh s_cylinder = Seal(BuildCylinder(), "Cylinder");
     private static readonly Mesh s_quad = Seal(BuildQuad(), "Quad");
 
@@ -25,6 +32,9 @@ public static class PrimitiveMeshes
         PrimitiveType.Cylinder => s_cylinder,
         _ => s_quad,
     };
+
+    /// <summary>A sphere of diameter 1 with fewer faces (<see cref="LowSphereSlices"/>).</summary>
+    public static Mesh LowSphere => s_lowSphere;
 
     private static Mesh Seal(MeshBuilder b, string name)
     {
@@ -69,32 +79,32 @@ public static class PrimitiveMeshes
         b.Tri(i0, i2, i1);
     }
 
-    private static MeshBuilder BuildSphere()
+    private static MeshBuilder BuildSphere(int slices, int stacks)
     {
         var b = new MeshBuilder();
         const float r = 0.5f;
-        int ring = SphereSlices + 1;
-        for (int i = 0; i <= SphereStacks; i++)
+        int ring = slices + 1;
+        for (int i = 0; i <= stacks; i++)
         {
-            float phi = MathF.PI * i / SphereStacks - MathF.PI / 2f; // −90° at the bottom
-            for (int j = 0; j <= SphereSlices; j++)
+            float phi = MathF.PI * i / stacks - MathF.PI / 2f; // −90° at the bottom
+            for (int j = 0; j <= slices; j++)
             {
                 // u runs to the right of a viewer outside (westward round the Y axis), so the texture is not mirrored.
-                float theta = 2f * MathF.PI * j / SphereSlices;
+                float theta = 2f * MathF.PI * j / slices;
                 var n = new Vector3(-MathF.Cos(phi) * MathF.Sin(theta), MathF.Sin(phi), MathF.Cos(phi) * MathF.Cos(theta));
                 if (i == 0) n = -Vector3.UnitY;
-                if (i == SphereStacks) n = Vector3.UnitY;
-                b.Add(n * r, n, new Vector2((float)j / SphereSlices, (float)i / SphereStacks));
+                if (i == stacks) n = Vector3.UnitY;
+                b.Add(n * r, n, new Vector2((float)j / slices, (float)i / stacks));
             }
         }
-        for (int i = 0; i < SphereStacks; i++)
+        for (int i = 0; i < stacks; i++)
         {
-            for (int j = 0; j < SphereSlices; j++)
+            for (int j = 0; j < slices; j++)
             {
                 int a = i * ring + j, a1 = a + 1, c = a + ring, c1 = c + 1;
                 // The pole rows collapse to a point: keep only the triangle with area.
                 if (i != 0) b.TriOutward(a, a1, c1, Vector3.Zero);
-                if (i != SphereStacks - 1) b.TriOutward(a, c1, c, Vector3.Zero);
+                if (i != stacks - 1) b.TriOutward(a, c1, c, Vector3.Zero);
             }
         }
         return b;

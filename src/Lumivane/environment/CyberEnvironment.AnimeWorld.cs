@@ -184,7 +184,7 @@ public partial class CyberEnvironment
         {
             var cloud = SceneryParts.Group("Cloud_" + c, root.transform, s_cloudCentres[c]);
             for (int p = 0; p < s_puffs.Length; p++)
-                Primitive.CreateVisual(PrimitiveType.Sphere, "Puff_" + p, cloud.transform, s_puffs[p].offset, s_puffs[p].scale, mat);
+                Primitive.CreateVisual(PrimitiveMeshes.LowSphere, "Puff_" + p, cloud.transform, s_puffs[p].offset, s_puffs[p].scale, mat);
         }
         return root;
     }
