@@ -20,8 +20,9 @@ public static class PrimitiveMeshes
     public const int CylinderSlices = 24;
 
     private static readonly Mesh s_cube = Seal(BuildCube(), "Cube");
-    private static readonly Mesh s_sphere = Seal(BuildSphere(SphereSlices, SphereStacks), "Sphere");
     private static readonly Mesh s_lowSphere = Seal(BuildSphere(LowSphereSlices, LowSphereStacks), "SphereLow");
+    // Far out in the fog a sphere (a jump orb, a few pixels across there) is drawn as the low one.
+    private static readonly Mesh s_sphere = Seal(BuildSphere(SphereSlices, SphereStacks), "Sphere", coarse: s_lowSphere);
     private static readonly Mesh s_cylinder = Seal(BuildCylinder(), "Cylinder");
     private static readonly Mesh s_quad = Seal(BuildQuad(), "Quad");
 
@@ -36,10 +37,11 @@ public static class PrimitiveMeshes
     /// <summary>A sphere of diameter 1 with fewer faces (<see cref="LowSphereSlices"/>).</summary>
     public static Mesh LowSphere => s_lowSphere;
 
-    private static Mesh Seal(MeshBuilder b, string name)
+    private static Mesh Seal(MeshBuilder b, string name, Mesh? coarse = null)
     {
         var m = b.ToMesh();
         m.name = name;
+        m.coarse = coarse;
         m.isShared = true;
         return m;
     }
