@@ -27,9 +27,23 @@ public class PrimitiveMeshTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Every_triangle_winds_clockwise_seen_from_outside_and_agrees_with_its_normals(PrimitiveType type)
+    public void Every_triangle_winds_clockwise_seen_from_outside_and_agrees_with_its_normals(PrimitiveType type) =>
+        AssertWoundOutward(PrimitiveMeshes.Get(type), type);
+
+    [Fact]
+    public void The_low_sphere_stands_in_for_the_sphere_within_its_bounds_with_fewer_faces_wound_the_same_way()
     {
-        var m = PrimitiveMeshes.Get(type);
+        var sphere = PrimitiveMeshes.Get(PrimitiveType.Sphere);
+        var low = PrimitiveMeshes.LowSphere;
+        Assert.Same(low, sphere.coarse);
+        Assert.True(low.triangles.Length < sphere.triangles.Length / 4, $"{low.triangles.Length / 3} triangles");
+        // A coarse stand-in must not reach outside the mesh it replaces, or culling by the mesh's bounds would cut it.
+        Assert.All(low.vertices, p => Assert.True(p.Length() <= 0.5f + 1e-5f, $"{p} lies outside the sphere"));
+        AssertWoundOutward(low, PrimitiveType.Sphere);
+    }
+
+    private static void AssertWoundOutward(Mesh m, PrimitiveType type)
+    {
         var v = m.vertices;
         var n = m.normals;
         var t = m.triangles;
