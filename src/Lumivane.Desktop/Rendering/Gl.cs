@@ -44,6 +44,19 @@ internal static unsafe class Gl
         Rlgl.SetCullFace(cullGlFront ? CullFaceFront : CullFaceBack);
     }
 
+    /// <summary>Blending for a scene draw by GL factors <paramref name="src"/> and <paramref name="dst"/>; a negative <paramref name="src"/> for none.</summary>
+    public static void SetSceneBlend(int src, int dst)
+    {
+        if (src < 0)
+        {
+            Rlgl.DisableColorBlend();
+            return;
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendFactors(src, dst, Rlgl.FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+    }
+
     /// <summary>Back to what raylib's own drawing expects.</summary>
     public static void RestoreRaylibState(int width, int height)
     {

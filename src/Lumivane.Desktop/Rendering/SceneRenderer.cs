@@ -408,14 +408,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (src == _blendSrc && dst == _blendDst) return;
         _blendSrc = src;
         _blendDst = dst;
-        if (src < 0)
-        {
-            Rlgl.DisableColorBlend();
-            return;
-        }
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendFactors(src, dst, Rlgl.FUNC_ADD);
-        Rlgl.SetBlendMode(BlendMode.Custom);
+        Gl.SetSceneBlend(src, dst);
     }
 
     private void ResetBlend()

@@ -53,6 +53,7 @@ internal static class RenderCheck
             ("objects beyond the fog's far cut are not drawn", FarCut),
             ("emissive cube glows beyond its edge", Glow),
             ("transparent quad blends over an opaque one", Transparency),
+            ("a tilted opaque edge is smoothed, under a see-through quad too; its flat inside is untouched", EdgeSmoothed),
             ("repeated (mesh, material) pairs share one draw call", Instancing),
             ("a trail running away from the camera shows its width", TrailFacesCamera),
             ("a particle-surface trail adds its light to what lies behind it", GlowingTrailAdds),
@@ -284,6 +285,58 @@ internal static class RenderCheck
         var got = Pixel(img, W / 2, H / 2);
         bool ok = Close(got, want, 4);
         return new Result(ok, $"expected {Show(want)}, got {Show(got)}");
+    }
+
+    /// <summary>
+    /// The edge smoothing finds a tilted edge, also where a see-through surface lies over it, and leaves a flat area
+    /// as it was: a search that found nothing (a luma of the wrong channels, a pass compiled without it) would leave
+    /// every edge hard, and nothing else here would show it.
+    /// </summary>
+    private static Result EdgeSmoothed(SceneRenderer r)
+    {
+        var world = NewWorld(EColor.black);
+        // Mid grey stays under the glow's threshold, so only the edge smoothing makes in-between pixels.
+        var grey = new EColor(0.5f, 0.5f, 0.5f);
+        var plate = Shape(PrimitiveType.Quad, new Vector3(0f, 0f, 6f), Unlit(grey), new Vector3(3f, 3f, 1f));
+        plate.transform.rotation = Mathx.Euler(0f, 0f, 20f);
+        var glass = Unlit(new EColor(0f, 0f, 0.3f, 0.25f));
+        glass.ApplyTransparentAlphaBlend();
+        glass.EnableKeyword(Material.TransparentKeyword);
+        // Over the right half: the edge under it still shows through its blend.
+        Shape(PrimitiveType.Quad, new Vector3(2f, 0f, 5f), glass, new Vector3(4f, 6f, 1f));
+        bool was = r.Options.fxaa;
+        try
+        {
+            r.Options.fxaa = false;
+            var hard = r.RenderToImage(world, W, H);
+            r.Options.fxaa = true;
+            var soft = r.RenderToImage(world, W, H);
+            var (hardLeft, hardRight) = InBetween(hard);
+            var (softLeft, softRight) = InBetween(soft);
+            var inside = Pixel(soft, W / 2 - 10, H / 2);
+            int want = ColorPipeline.ToScreen(ColorPipeline.ToLinear(0.5f), 1f);
+            bool ok = softLeft >= hardLeft + 20 && softRight >= hardRight + 20 && Close(inside, new Px(want, want, want), 3);
+            return new Result(ok, $"in-between pixels left/right of the middle: hard {hardLeft}/{hardRight}, smoothed {softLeft}/{softRight}; inside {Show(inside)}");
+        }
+        finally { r.Options.fxaa = was; }
+    }
+
+    /// <summary>Pixels neither background nor plate (by green, which the blue glass only dims), in each half.</summary>
+    private static (int left, int right) InBetween(byte[] img)
+    {
+        int left = 0, right = 0;
+        int plateLeft = Pixel(img, W / 2 - 10, H / 2).g, plateRight = Pixel(img, W / 2 + 10, H / 2).g;
+        int backLeft = Pixel(img, 2, 2).g, backRight = Pixel(img, W - 3, 2).g;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                int g = Pixel(img, x, y).g;
+                bool l = x < W / 2;
+                int lo = l ? backLeft : backRight, hi = l ? plateLeft : plateRight;
+                if (g <= lo + 6 || g >= hi - 6) continue;
+                if (l) left++; else right++;
+            }
+        return (left, right);
     }
 
     private static Result Instancing(SceneRenderer r)

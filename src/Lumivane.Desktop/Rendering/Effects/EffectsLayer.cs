@@ -142,13 +142,7 @@ public sealed unsafe class EffectsLayer : ISceneLayer, IDisposable
         {
             _src = src;
             _dst = dst;
-            if (src < 0) Rlgl.DisableColorBlend();
-            else
-            {
-                Rlgl.EnableColorBlend();
-                Rlgl.SetBlendFactors(src, dst, Rlgl.FUNC_ADD);
-                Rlgl.SetBlendMode(BlendMode.Custom);
-            }
+            Gl.SetSceneBlend(src, dst);
         }
         int write = depthWrite ? 1 : 0;
         if (write == _depthWrite) return;
