@@ -6,14 +6,15 @@ namespace Lumivane.Desktop.Rendering;
 /// <param name="Bloom">The glow passes.</param>
 /// <param name="EdgeSmoothing">The anti-aliasing in the last pass.</param>
 /// <param name="SceneScale">The scene's target against the window (the last pass scales it up).</param>
-/// <param name="FarCutScale">Share of the fog's far cut kept (see <see cref="Lumivane.Engine.RenderList.FarCutScale"/>).</param>
+/// <param name="FarCutScale">Share of the fog's distances kept: the far cut and the coarse handover (see <see cref="Lumivane.Engine.RenderList.FarCutScale"/>).</param>
 public readonly record struct QualityProfile(bool Bloom, bool EdgeSmoothing, float SceneScale, float FarCutScale);
 
 /// <summary>
 /// The one place that decides what High and Low draw, and how Auto chooses between them from the frame times.
 /// High is the full picture. Low is for weak machines: no glow, no edge smoothing, the scene at three quarters of
 /// the window's size each way (a little over half the pixels) and the far cut at 70 % of the fog's, which drops
-/// the farthest scenery where the fog leaves under 3 % of it.
+/// the farthest scenery where the fog leaves under 3 % of it; static scenery takes its coarse copies at 70 % of the
+/// usual distance too (level 11: 35,800 triangles a frame to 32,400).
 /// </summary>
 public sealed class RenderQuality
 {

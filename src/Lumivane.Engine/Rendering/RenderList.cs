@@ -115,8 +115,9 @@ public sealed class RenderList
     public bool StaticBatching { get; set; } = true;
 
     /// <summary>
-    /// Share of the fog's far cut that is kept: below 1 the list drops what lies deep in the fog sooner, a cheaper
-    /// picture for a slow machine (the fog still shows a trace of what is dropped there).
+    /// Share of the fog's distances that is kept: below 1 the list drops what lies deep in the fog sooner, and static
+    /// groups take their coarse copies as much sooner, a cheaper picture for a slow machine (the fog still shows a
+    /// trace of what is dropped there).
     /// </summary>
     public float FarCutScale { get; set; } = 1f;
 
@@ -307,7 +308,7 @@ public sealed class RenderList
     {
         var frustum = view.Frustum;
         int groups = 0, coarse = 0;
-        float coarseDepth = RenderConventions.CoarseDepth(_world!.RenderSettings);
+        float coarseDepth = RenderConventions.CoarseDepth(_world!.RenderSettings) * Math.Clamp(FarCutScale, 0f, 1f);
         for (int i = 0; i < _statics.Count; i++)
         {
             var g = _statics[i];

@@ -351,6 +351,27 @@ public class RenderListTests
     }
 
     [Fact]
+    public void A_lower_picture_quality_hands_over_to_the_coarse_copies_as_much_nearer_as_it_cuts_the_far_end()
+    {
+        var s = new Scene();
+        s.World.RenderSettings.fog = true;
+        s.World.RenderSettings.fogMode = FogMode.Exponential;
+        s.World.RenderSettings.fogDensity = 0.0032f;
+        float switchAt = RenderConventions.CoarseDepth(s.World.RenderSettings);
+        var full = new Mesh { vertices = PrimitiveMeshes.Get(PrimitiveType.Cube).vertices.ToArray(), triangles = PrimitiveMeshes.Get(PrimitiveType.Cube).triangles.ToArray() };
+        full.coarse = new Mesh { vertices = full.vertices.Take(3).ToArray(), triangles = new[] { 0, 1, 2 } };
+        var go = new GameObject("strip");
+        go.AddComponent<MeshFilter>().sharedMesh = full;
+        go.AddComponent<MeshRenderer>().sharedMaterial = Lit();
+        go.transform.position = new Vector3(0f, 0f, 0.8f * switchAt);
+
+        Assert.Equal(0, Settle(s).CoarseGroups);
+        s.List.FarCutScale = 0.7f;
+        s.Build();
+        Assert.Equal(1, s.List.CoarseGroups);
+    }
+
+    [Fact]
     public void A_static_group_out_of_view_is_culled_whole()
     {
         var s = new Scene();
