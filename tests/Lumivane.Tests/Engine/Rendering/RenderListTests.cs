@@ -315,30 +315,13 @@ public class RenderListTests
     [Fact]
     public void A_group_far_out_in_the_fog_is_drawn_coarse_only_when_a_member_has_a_stand_in()
     {
-        var s = new Scene();
-        s.World.RenderSettings.fog = true;
-        s.World.RenderSettings.fogMode = FogMode.Exponential;
-        s.World.RenderSettings.fogDensity = 0.0032f;
-        float switchAt = RenderConventions.CoarseDepth(s.World.RenderSettings);
+        var (s, switchAt) = FoggedValley();
         var m = Lit();
-        Mesh Strip()
-        {
-            var full = new Mesh { vertices = PrimitiveMeshes.Get(PrimitiveType.Cube).vertices.ToArray(), triangles = PrimitiveMeshes.Get(PrimitiveType.Cube).triangles.ToArray() };
-            full.coarse = new Mesh { vertices = full.vertices.Take(3).ToArray(), triangles = new[] { 0, 1, 2 } };
-            return full;
-        }
-        void Place(Mesh mesh, float z, Material mat)
-        {
-            var go = new GameObject("strip");
-            go.AddComponent<MeshFilter>().sharedMesh = mesh;
-            go.AddComponent<MeshRenderer>().sharedMaterial = mat;
-            go.transform.position = new Vector3(0f, 0f, z);
-        }
         // Cells of their own: near, just past the switch, and far without a stand-in (another material).
-        Place(Strip(), 20f, m);
-        Place(Strip(), switchAt + 40f, m);
+        Place(StripWithStandIn(), 20f, m);
+        Place(StripWithStandIn(), switchAt + 40f, m);
         var plain = Lit(0.3f);
-        Place(new Mesh { vertices = PrimitiveMeshes.Get(PrimitiveType.Cube).vertices.ToArray(), triangles = PrimitiveMeshes.Get(PrimitiveType.Cube).triangles.ToArray() }, switchAt + 40f, plain);
+        Place(CubeCopy(), switchAt + 40f, plain);
 
         var list = Settle(s);
         var groups = Enumerable.Range(0, list.Count).Select(i => list[i]).Where(b => b.statics is not null).ToArray();
@@ -353,22 +336,45 @@ public class RenderListTests
     [Fact]
     public void A_lower_picture_quality_hands_over_to_the_coarse_copies_as_much_nearer_as_it_cuts_the_far_end()
     {
-        var s = new Scene();
-        s.World.RenderSettings.fog = true;
-        s.World.RenderSettings.fogMode = FogMode.Exponential;
-        s.World.RenderSettings.fogDensity = 0.0032f;
-        float switchAt = RenderConventions.CoarseDepth(s.World.RenderSettings);
-        var full = new Mesh { vertices = PrimitiveMeshes.Get(PrimitiveType.Cube).vertices.ToArray(), triangles = PrimitiveMeshes.Get(PrimitiveType.Cube).triangles.ToArray() };
-        full.coarse = new Mesh { vertices = full.vertices.Take(3).ToArray(), triangles = new[] { 0, 1, 2 } };
-        var go = new GameObject("strip");
-        go.AddComponent<MeshFilter>().sharedMesh = full;
-        go.AddComponent<MeshRenderer>().sharedMaterial = Lit();
-        go.transform.position = new Vector3(0f, 0f, 0.8f * switchAt);
+        var (s, switchAt) = FoggedValley();
+        Place(StripWithStandIn(), 0.8f * switchAt, Lit());
 
         Assert.Equal(0, Settle(s).CoarseGroups);
         s.List.FarCutScale = 0.7f;
         s.Build();
         Assert.Equal(1, s.List.CoarseGroups);
+    }
+
+    /// <summary>A scene in the valley's thin fog, and the depth where static groups switch to coarse copies there.</summary>
+    private static (Scene scene, float switchAt) FoggedValley()
+    {
+        var s = new Scene();
+        s.World.RenderSettings.fog = true;
+        s.World.RenderSettings.fogMode = FogMode.Exponential;
+        s.World.RenderSettings.fogDensity = 0.0032f;
+        return (s, RenderConventions.CoarseDepth(s.World.RenderSettings));
+    }
+
+    private static Mesh CubeCopy() => new()
+    {
+        vertices = PrimitiveMeshes.Get(PrimitiveType.Cube).vertices.ToArray(),
+        triangles = PrimitiveMeshes.Get(PrimitiveType.Cube).triangles.ToArray(),
+    };
+
+    /// <summary>A cube with a one-triangle coarse stand-in.</summary>
+    private static Mesh StripWithStandIn()
+    {
+        var full = CubeCopy();
+        full.coarse = new Mesh { vertices = full.vertices.Take(3).ToArray(), triangles = new[] { 0, 1, 2 } };
+        return full;
+    }
+
+    private static void Place(Mesh mesh, float z, Material material)
+    {
+        var go = new GameObject("strip");
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        go.transform.position = new Vector3(0f, 0f, z);
     }
 
     [Fact]
