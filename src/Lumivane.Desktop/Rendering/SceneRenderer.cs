@@ -333,10 +333,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// A software rasteriser starts filling pixels only when it is handed the triangles, which otherwise happens when
     /// the post passes first read the scene: all the scene's vertex work first, then all its pixels. Handing them over
     /// every this many triangles lets its threads fill the first part while this thread works through the rest.
-    /// Level 11 (about 51,000 triangles): median frame 22.8–23.3 ms without, 20.0–20.6 ms with, alternated at loads of
-    /// 2–6; level 1 (19,000) gained nothing from a flush at 6,000 or 16,000, so a scene that small is never split.
+    /// Level 11, then about 51,000 triangles: median frame 22.8–23.3 ms without, 20.0–20.6 ms with one every 20,000.
+    /// Now, alternated in the same minutes at loads of 7–11, every 10,000 against every 20,000: level 1 (17,000
+    /// triangles) 14.70–15.10 ms against 16.16–16.61, level 11 (35,500) 15.19–16.19 against 16.42–16.45, level 21
+    /// 14.25–14.74 against 15.11–15.46, level 11 at Low 11.75–11.78 against 12.42–12.51. Every 7,000 or 14,000 was
+    /// no better.
     /// </summary>
-    private const int FlushEveryTriangles = 20_000;
+    private const int FlushEveryTriangles = 10_000;
 
     private void DrawBatches()
     {
