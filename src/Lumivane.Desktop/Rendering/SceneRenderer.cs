@@ -417,7 +417,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private void ResetBlend()
     {
         _blendSrc = _blendDst = -1;
-        Rlgl.DisableColorBlend();
+        Gl.SetSceneBlend(-1, -1);
     }
 
     /// <summary>The material's blend factor numbers (the usual engine numbering) as GL's.</summary>
