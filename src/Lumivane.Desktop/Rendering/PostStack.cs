@@ -57,8 +57,9 @@ internal sealed unsafe class RenderTarget : IDisposable
 /// full-size pass that does anti-aliasing, adds the glow, applies exposure and the tone curve and writes the output.
 /// The scene is drawn into <see cref="Scene"/>, a 16-bit float target, so glow keeps its strength until the curve; it
 /// may be smaller than the output (a lower picture quality), and the last pass then filters it up. On a software
-/// rasteriser every pass costs a wait for all its threads (about 0.6 ms at 1280 × 720 even for a quarter-size pass,
-/// more than its pixels) and every full-size pass costs its pixels, so there are three passes, one of them full size.
+/// rasteriser every pass costs a wait for all its threads (at 1280 × 720 about 0.3 ms for a quarter-size pass on a
+/// quiet machine, 0.6 under load: more than its pixels) and every full-size pass costs its pixels, so there are three
+/// passes, one of them full size.
 /// </summary>
 internal sealed class PostStack : IDisposable
 {
