@@ -14,6 +14,8 @@ internal sealed class GpuMesh
     public uint vboPosition, vboUv, vboNormal, vboColor, ebo;
     public int drawCount;      // indices, or vertices when not indexed
     public bool indexed;
+    /// <summary>Some vertex colour is not white: only then do the scene programs carry colours to the pixels.</summary>
+    public bool vertexColors;
     public int version;
     public int lastUsedFrame;
     public long bytes;
@@ -243,6 +245,10 @@ internal sealed unsafe class GpuCache : IDisposable
                 col[i] = colors is null ? Vector4.One : ColorPipeline.ToLinearWithAlpha(colors[k]);
             }
         }
+
+        if (colors is not null)
+            foreach (var c in col)
+                if (c != Vector4.One) { g.vertexColors = true; break; }
 
         g.vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(g.vao);

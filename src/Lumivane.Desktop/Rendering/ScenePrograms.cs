@@ -55,19 +55,19 @@ internal sealed class SceneProgram : IDisposable
 
 /// <summary>
 /// The scene programs: one per way of shading (the five shader kinds map onto three), for instanced and for
-/// world-space vertices, with and without a texture, for each fog mode. Software GL runs both sides of every branch,
+/// world-space vertices, with and without a texture, with and without vertex colours, for each fog mode. Software GL runs both sides of every branch,
 /// so what a uniform would switch at run time is compiled in instead; a program is made the first time it is needed.
 /// </summary>
 internal sealed class ScenePrograms : IDisposable
 {
     private const int Shadings = 3, FogModes = 4;
     private static readonly string[] s_labels = { "lit", "unlit", "particle and sprite" };
-    private readonly SceneProgram?[] _all = new SceneProgram?[Shadings * 2 * 2 * FogModes];
+    private readonly SceneProgram?[] _all = new SceneProgram?[Shadings * 2 * 2 * 2 * FogModes];
 
     /// <summary>The frame's fog: 0 off, then the engine's fog modes (linear 1, exponential 2, squared 3).</summary>
     public int FogMode { get; set; }
 
-    public SceneProgram For(ShaderKind kind, bool worldSpace, bool textured)
+    public SceneProgram For(ShaderKind kind, bool worldSpace, bool textured, bool vertexColors)
     {
         int shading = kind switch
         {
@@ -76,20 +76,21 @@ internal sealed class ScenePrograms : IDisposable
             _ => 2,
         };
         int fog = Math.Clamp(FogMode, 0, FogModes - 1);
-        int i = ((shading * 2 + (worldSpace ? 1 : 0)) * 2 + (textured ? 1 : 0)) * FogModes + fog;
-        return _all[i] ??= Make(shading, worldSpace, textured, fog);
+        int i = (((shading * 2 + (worldSpace ? 1 : 0)) * 2 + (textured ? 1 : 0)) * 2 + (vertexColors ? 1 : 0)) * FogModes + fog;
+        return _all[i] ??= Make(shading, worldSpace, textured, vertexColors, fog);
     }
 
-    private static SceneProgram Make(int shading, bool worldSpace, bool textured, int fog)
+    private static SceneProgram Make(int shading, bool worldSpace, bool textured, bool vertexColors, int fog)
     {
-        string defines = (textured ? "#define TEXTURED\n" : "#define UNTEXTURED\n") + $"#define FOG_MODE {fog}\n";
+        string defines = (textured ? "#define TEXTURED\n" : "#define UNTEXTURED\n") + $"#define FOG_MODE {fog}\n"
+            + (vertexColors ? ShaderSources.VertexColorsDefine : "");
         string fragment = shading switch
         {
             0 => ShaderSources.LitFragment,
             1 => ShaderSources.UnlitFragment,
             _ => ShaderSources.SoftFragment,
         };
-        return new SceneProgram(s_labels[shading], ShaderSources.SceneVertex(worldSpace), ShaderSources.WithDefines(fragment, defines), shading == 0);
+        return new SceneProgram(s_labels[shading], ShaderSources.SceneVertex(worldSpace, vertexColors), ShaderSources.WithDefines(fragment, defines), shading == 0);
     }
 
     public void Dispose()

@@ -46,7 +46,7 @@ public sealed unsafe partial class SceneRenderer
 
     private void Draw(GpuMesh gpu, Material material, bool mirrored, uint instanceVbo, int byteOffset, int count)
     {
-        BindMaterial(material, mirrored, worldSpace: false);
+        BindMaterial(material, mirrored, worldSpace: false, gpu.vertexColors);
         Rlgl.EnableVertexArray(gpu.vao);
         Rlgl.EnableVertexBuffer(instanceVbo);
         for (uint c = 0; c < 4; c++)

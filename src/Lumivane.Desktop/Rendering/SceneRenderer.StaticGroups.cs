@@ -60,6 +60,7 @@ public sealed unsafe partial class SceneRenderer
             var mesh = coarse && member.coarse is { IsDestroyed: false } c ? c : member.mesh;
             var gpu = _cache.Mesh(mesh);
             if (!gpu.bakeable) continue;
+            g.vertexColors |= gpu.vertexColors;
             int vc = gpu.vertexCount;
             var src = gpu.indices!;
             if (vAt + vc > StaticBatch.MaxVertices || vAt + vc > _bakeVertices.Length || iAt + src.Length > _bakeIndices.Length) break;
@@ -91,7 +92,7 @@ public sealed unsafe partial class SceneRenderer
 
     private void DrawStatic(Material material, StaticCopy g)
     {
-        BindMaterial(material, false, worldSpace: true);
+        BindMaterial(material, false, worldSpace: true, g.vertexColors);
         Rlgl.EnableVertexArray(g.vao);
         Rlgl.DrawVertexArrayElements(0, g.indexCount, null);
         Rlgl.DisableVertexArray();
@@ -130,6 +131,8 @@ internal sealed class StaticCopy
 {
     public uint vao, vbo, ebo;
     public int indexCount;
+    /// <summary>Some member has vertex colours (<see cref="GpuMesh.vertexColors"/>).</summary>
+    public bool vertexColors;
     /// <summary>Made for the group's current version (possibly empty).</summary>
     public bool baked;
 
@@ -140,6 +143,7 @@ internal sealed class StaticCopy
         if (ebo != 0) Rlgl.UnloadVertexBuffer(ebo);
         vao = vbo = ebo = 0;
         indexCount = 0;
+        vertexColors = false;
         baked = false;
     }
 }

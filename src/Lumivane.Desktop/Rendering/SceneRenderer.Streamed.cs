@@ -148,9 +148,9 @@ public sealed unsafe partial class SceneRenderer
         }
     }
 
-    private void DrawStreamed(Material material, bool mirrored, in StreamChunk chunk)
+    private void DrawStreamed(Material material, bool mirrored, bool vertexColors, in StreamChunk chunk)
     {
-        BindMaterial(material, mirrored, worldSpace: true);
+        BindMaterial(material, mirrored, worldSpace: true, vertexColors);
         Rlgl.EnableVertexArray(_streamVao);
         Rlgl.EnableVertexBuffer(_streamVbo);
         int at = chunk.firstVertex * StreamStride;

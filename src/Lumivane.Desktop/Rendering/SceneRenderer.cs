@@ -303,9 +303,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Binds the scene program for this way of shading, its camera, fog and light set once a frame.</summary>
-    internal SceneProgram UseProgram(ShaderKind kind, bool worldSpace, bool textured)
+    internal SceneProgram UseProgram(ShaderKind kind, bool worldSpace, bool textured, bool vertexColors)
     {
-        var p = _programs.For(kind, worldSpace, textured);
+        var p = _programs.For(kind, worldSpace, textured, vertexColors);
         Rlgl.EnableShader(p.Id);
         if (p.frameStamp == _frameNumber) return p;
         p.frameStamp = _frameNumber;
@@ -366,12 +366,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             for (int c = 0; c < _chunkCount[i]; c++)
             {
                 var chunk = _chunks[_chunkStart[i] + c];
-                if (chunk.indexCount > 0) DrawStreamed(b.material, b.mirrored, chunk);
+                if (chunk.indexCount > 0) DrawStreamed(b.material, b.mirrored, gpu.vertexColors, chunk);
             }
         }
     }
 
-    private void BindMaterial(Material material, bool mirrored, bool worldSpace)
+    /// <param name="vertexColors">Some vertex of what is drawn is not white (<see cref="GpuMesh.vertexColors"/>).</param>
+    private void BindMaterial(Material material, bool mirrored, bool worldSpace, bool vertexColors)
     {
         // State first: changing the blend mode makes rlgl flush its own batch, which unbinds programs.
         ApplyBlend(material);
@@ -379,7 +380,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Gl.SetCulling(material.cullMode, mirrored);
 
         var texture = material.mainTexture;
-        var program = UseProgram(material.shader.kind, worldSpace, texture is not null);
+        var program = UseProgram(material.shader.kind, worldSpace, texture is not null, vertexColors);
         Gl.SetVec4(program.BaseColor, ColorPipeline.ToLinearWithAlpha(material.color));
         Gl.SetVec3(program.Emission, material.emissionEnabled ? ColorPipeline.ToLinear(material.emissionColor) : Vector3.Zero);
         Gl.SetVec4(program.TexST, material.EffectiveTextureST);

@@ -53,6 +53,7 @@ internal static class RenderCheck
             ("objects beyond the fog's far cut are not drawn", FarCut),
             ("emissive cube glows beyond its edge", Glow),
             ("transparent quad blends over an opaque one", Transparency),
+            ("a mesh's vertex colours reach the picture; a mesh without them takes its material's colour", VertexColors),
             ("a tilted opaque edge is smoothed, under a see-through quad too; its flat inside is untouched", EdgeSmoothed),
             ("repeated (mesh, material) pairs share one draw call", Instancing),
             ("a trail running away from the camera shows its width", TrailFacesCamera),
@@ -285,6 +286,37 @@ internal static class RenderCheck
         var got = Pixel(img, W / 2, H / 2);
         bool ok = Close(got, want, 4);
         return new Result(ok, $"expected {Show(want)}, got {Show(got)}");
+    }
+
+    /// <summary>
+    /// Scene programs carry vertex colours only for meshes that have them: two quads share one material and only the
+    /// left one's mesh is coloured. Picking the program by the wrong mesh would show both plain or lose the colour.
+    /// </summary>
+    private static Result VertexColors(SceneRenderer r)
+    {
+        var world = NewWorld(EColor.black);
+        var material = Unlit(new EColor(0.8f, 0.8f, 0.8f));
+        var tinted = Shape(PrimitiveType.Quad, new Vector3(-1.5f, 0f, 6f), material);
+        Shape(PrimitiveType.Quad, new Vector3(1.5f, 0f, 6f), material);
+        var filter = tinted.GetComponent<MeshFilter>()!;
+        var quad = filter.sharedMesh!;
+        var orange = new EColor(1f, 0.25f, 0f);
+        filter.sharedMesh = new Mesh
+        {
+            vertices = quad.vertices, normals = quad.normals, uv = quad.uv, triangles = quad.triangles,
+            colors = Enumerable.Repeat(orange, quad.vertexCount).ToArray(),
+        };
+        var img = r.RenderToImage(world, W, H);
+        var m = ColorPipeline.ToLinear(material.color);
+        var o = ColorPipeline.ToLinear(orange);
+        var wantTinted = new Px(ColorPipeline.ToScreen(m.X * o.X, 1f), ColorPipeline.ToScreen(m.Y * o.Y, 1f), ColorPipeline.ToScreen(m.Z * o.Z, 1f));
+        var wantPlain = new Px(ColorPipeline.ToScreen(m.X, 1f), ColorPipeline.ToScreen(m.Y, 1f), ColorPipeline.ToScreen(m.Z, 1f));
+        var left = Project(new Vector3(-1.5f, 0f, 6f));
+        var right = Project(new Vector3(1.5f, 0f, 6f));
+        var gotTinted = Pixel(img, left.x, left.y);
+        var gotPlain = Pixel(img, right.x, right.y);
+        bool ok = Close(gotTinted, wantTinted, 4) && Close(gotPlain, wantPlain, 4);
+        return new Result(ok, $"coloured {Show(gotTinted)}, expected {Show(wantTinted)}; plain {Show(gotPlain)}, expected {Show(wantPlain)}");
     }
 
     /// <summary>

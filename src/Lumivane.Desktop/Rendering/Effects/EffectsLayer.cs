@@ -34,7 +34,7 @@ public sealed unsafe class EffectsLayer : ISceneLayer, IDisposable
     public EffectsLayer(FontService? fonts)
     {
         _glyphs = fonts is null ? null : new FontGlyphSource(fonts);
-        _text = new SceneProgram("3D text", ShaderSources.SceneVertex(worldSpace: true), TextFragment, lit: false);
+        _text = new SceneProgram("3D text", ShaderSources.SceneVertex(worldSpace: true, vertexColors: true), TextFragment, lit: false);
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
         for (uint a = Gl.AttrPosition; a <= Gl.AttrColor; a++) Rlgl.EnableVertexAttribute(a);
@@ -121,7 +121,8 @@ public sealed unsafe class EffectsLayer : ISceneLayer, IDisposable
         Gl.SetCulling(state.Cull, false);
 
         var texture = m.mainTexture;
-        var program = renderer.UseProgram(m.shader.kind, worldSpace: true, textured: state.Dot || texture is not null);
+        // Trails, particles and lines carry their colours per vertex.
+        var program = renderer.UseProgram(m.shader.kind, worldSpace: true, textured: state.Dot || texture is not null, vertexColors: true);
         Gl.SetVec4(program.BaseColor, ColorPipeline.ToLinearWithAlpha(m.color));
         Gl.SetVec3(program.Emission, m.emissionEnabled ? ColorPipeline.ToLinear(m.emissionColor) : Vector3.Zero);
         program.SetSmoothness(m.smoothnessValue);
@@ -204,7 +205,7 @@ public sealed unsafe class EffectsLayer : ISceneLayer, IDisposable
     /// how the sampled distance happens to change between pixels, which is noisy at a distance. The colour (which
     /// may glow) comes per vertex; fog as on every surface.
     /// </summary>
-    private static readonly string TextFragment = "#version 330\n" + ShaderSources.SceneCommon + $$"""
+    private static readonly string TextFragment = "#version 330\n" + ShaderSources.VertexColorsDefine + ShaderSources.SceneCommon + $$"""
 
         // Distance units per atlas pixel.
         const float DistancePerTexel = {{(0.5f / GlyphCache.Spread).ToString(System.Globalization.CultureInfo.InvariantCulture)}};
@@ -223,7 +224,7 @@ public sealed unsafe class EffectsLayer : ISceneLayer, IDisposable
             float w = max(0.5 * max(length(dx * size), length(dy * size)) * DistancePerTexel, 1.0 / 512.0);
             float a = 0.25 * (coverage(vUv + 0.5 * (dx + dy), dx, dy, w) + coverage(vUv + 0.5 * (dx - dy), dx, dy, w)
                             + coverage(vUv - 0.5 * (dx - dy), dx, dy, w) + coverage(vUv - 0.5 * (dx + dy), dx, dy, w));
-            vec4 fill = uBaseColor * vColor;
+            vec4 fill = uBaseColor * vertexColor();
             float alpha = fill.a * a;
             if (alpha < 1.0 / 255.0) discard;
             fragColor = vec4(max(applyFog(fill.rgb), vec3(0.0)), alpha);
