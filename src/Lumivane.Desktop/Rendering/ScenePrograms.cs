@@ -55,8 +55,9 @@ internal sealed class SceneProgram : IDisposable
 
 /// <summary>
 /// The scene programs: one per way of shading (the five shader kinds map onto three), for instanced and for
-/// world-space vertices, with and without a texture, with and without vertex colours, for each fog mode. Software GL runs both sides of every branch,
-/// so what a uniform would switch at run time is compiled in instead; a program is made the first time it is needed.
+/// world-space vertices, with and without a texture, with and without vertex colours, for each fog mode. Software GL
+/// runs both sides of every branch, so what a uniform would switch at run time is compiled in instead; a program is
+/// made the first time it is needed.
 /// </summary>
 internal sealed class ScenePrograms : IDisposable
 {

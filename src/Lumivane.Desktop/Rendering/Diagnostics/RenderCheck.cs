@@ -216,7 +216,7 @@ internal static class RenderCheck
         var fogLin = ColorPipeline.ToLinear(fogColor);
         var surfLin = ColorPipeline.ToLinear(surface);
         var lin = Vector3.Lerp(fogLin, surfLin, f);
-        var want = new Px(ColorPipeline.ToScreen(lin.X, 1f), ColorPipeline.ToScreen(lin.Y, 1f), ColorPipeline.ToScreen(lin.Z, 1f));
+        var want = OnScreen(lin);
         var got = Pixel(img, W / 2, H / 2);
         bool ok = Close(got, want, 4);
         return new Result(ok, $"fog factor {f.ToString("F3", CultureInfo.InvariantCulture)}, expected {Show(want)}, got {Show(got)}");
@@ -309,8 +309,8 @@ internal static class RenderCheck
         var img = r.RenderToImage(world, W, H);
         var m = ColorPipeline.ToLinear(material.color);
         var o = ColorPipeline.ToLinear(orange);
-        var wantTinted = new Px(ColorPipeline.ToScreen(m.X * o.X, 1f), ColorPipeline.ToScreen(m.Y * o.Y, 1f), ColorPipeline.ToScreen(m.Z * o.Z, 1f));
-        var wantPlain = new Px(ColorPipeline.ToScreen(m.X, 1f), ColorPipeline.ToScreen(m.Y, 1f), ColorPipeline.ToScreen(m.Z, 1f));
+        var wantTinted = OnScreen(m * o);
+        var wantPlain = OnScreen(m);
         var left = Project(new Vector3(-1.5f, 0f, 6f));
         var right = Project(new Vector3(1.5f, 0f, 6f));
         var gotTinted = Pixel(img, left.x, left.y);
@@ -412,7 +412,7 @@ internal static class RenderCheck
         int lit = 0;
         for (int x = 0; x < W; x++) if (Max(img, x, row) > 40) lit++;
         var want3 = ColorPipeline.ToLinear(surface);
-        var wantPx = new Px(ColorPipeline.ToScreen(want3.X, 1f), ColorPipeline.ToScreen(want3.Y, 1f), ColorPipeline.ToScreen(want3.Z, 1f));
+        var wantPx = OnScreen(want3);
         var got = Pixel(img, W / 2, row);
         bool ok = Math.Abs(lit - want) <= 2f && Close(got, wantPx, 4);
         return new Result(ok, string.Create(CultureInfo.InvariantCulture,
@@ -441,7 +441,7 @@ internal static class RenderCheck
         const float tan30 = 0.57735f;
         int row = NdcYTop(-1f / 8f / tan30);
         var sum = ColorPipeline.ToLinear(background) + ColorPipeline.ToLinear(warm) * warm.a;
-        var want = new Px(ColorPipeline.ToScreen(sum.X, 1f), ColorPipeline.ToScreen(sum.Y, 1f), ColorPipeline.ToScreen(sum.Z, 1f));
+        var want = OnScreen(sum);
         var got = Pixel(img, W / 2, row);
         var back = Pixel(img, 2, 2);
         bool ok = Close(got, want, 4) && got.r > back.r && got.g > back.g && got.b > back.b;
@@ -516,7 +516,7 @@ internal static class RenderCheck
             }
         }
         var lin = ColorPipeline.ToLinear(colour);
-        var want = new Px(ColorPipeline.ToScreen(lin.X, 1f), ColorPipeline.ToScreen(lin.Y, 1f), ColorPipeline.ToScreen(lin.Z, 1f));
+        var want = OnScreen(lin);
         bool shaped = false;
         string where = "no ink";
         if (inside > 0)
@@ -556,7 +556,7 @@ internal static class RenderCheck
         var centre = Project(new Vector3(-3.6f, -1.2f, 10f));
         var got = Pixel(img, centre.x, centre.y);
         var lin = ColorPipeline.ToLinear(new EColor(0.2f, 0.7f, 0.3f));
-        var want = new Px(ColorPipeline.ToScreen(lin.X, 1f), ColorPipeline.ToScreen(lin.Y, 1f), ColorPipeline.ToScreen(lin.Z, 1f));
+        var want = OnScreen(lin);
         bool ok = st.staticObjects == 13 && st.staticGroups is >= 1 and <= 2 && st.drawCalls == st.staticGroups && left > 300 && right == 0 && Close(got, want, 4);
         return new Result(ok, $"{st.staticObjects} objects in {st.staticGroups} static group(s), {st.drawCalls} draw call(s); lit pixels left {left}, right {right}; first cube {Show(got)}, expected {Show(want)}");
     }
@@ -624,6 +624,10 @@ internal static class RenderCheck
     // ---- Pixels (top row first, RGBA) ----
 
     private readonly record struct Px(int r, int g, int b);
+
+    /// <summary>The pixel a linear colour comes out as at exposure 1, which the checks expect.</summary>
+    private static Px OnScreen(Vector3 linear) =>
+        new(ColorPipeline.ToScreen(linear.X, 1f), ColorPipeline.ToScreen(linear.Y, 1f), ColorPipeline.ToScreen(linear.Z, 1f));
 
     private static int NdcX(float ndc) => Math.Clamp((int)((ndc * 0.5f + 0.5f) * W), 0, W - 1);
     private static int NdcYTop(float ndc) => Math.Clamp((int)((0.5f - ndc * 0.5f) * H), 0, H - 1);
