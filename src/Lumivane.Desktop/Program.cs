@@ -240,7 +240,7 @@ public static class Program
             fonts.Tick();
             // The command line's quality (for measuring) wins over the saved one and is not saved. Auto judges real
             // frame times only: a picture run draws the same High picture on any machine.
-            var setting = cmd.Quality ?? GameManager.GraphicsQuality;
+            var setting = cmd.Quality ?? GameSettings.GraphicsQuality;
             double budgetMs = RenderQuality.FrameBudgetMs(world.Time.TargetFrameRate);
             renderer.Options.Apply(quality.Choose(setting, stepper.FollowsRealTime ? realMs : 0, budgetMs));
             Raylib.BeginDrawing();

@@ -10,17 +10,13 @@ using Lumivane.Player;
 namespace Lumivane.Gameplay;
 
 /// <summary>
-/// Owns the flow of play: the loaded level, attempts, progress, completion and unlocking, and the persisted
-/// settings. The only place that writes progress.
+/// Owns the flow of play: the loaded level, attempts, progress, completion and unlocking. The only place that
+/// writes progress; the player's settings are <see cref="GameSettings"/>'s.
 /// </summary>
 public class GameManager : Component
 {
     public const string UnlockedLevelKey = "Lumivane_UnlockedLevel";
     public const string LevelCompletedKeyFormat = "Lumivane_Level_{0}_Completed";
-    public const string UnlockAllLevelsModeKey = "Lumivane_UnlockAllLevelsMode";
-    public const string ShowFpsKey = "Lumivane_ShowFPS";
-    public const string SoundMutedKey = "Lumivane_SoundMuted";
-    public const string GraphicsQualityKey = "Lumivane_GraphicsQuality";
 
     public const string PreviewNotice = "[GameManager] UnlockAllLevelsMode is ON: progress is intentionally NOT saved!";
 
@@ -85,7 +81,7 @@ public class GameManager : Component
     public bool IsDemo => _kind is RunKind.TitleDemo or RunKind.Watch;
 
     /// <summary>Only a normal run outside the preview mode writes anything about the level.</summary>
-    private bool RecordsProgress => _kind == RunKind.Normal && !UnlockAllLevelsMode;
+    private bool RecordsProgress => _kind == RunKind.Normal && !GameSettings.UnlockAllLevelsMode;
 
     /// <summary>Seconds of running in this attempt (a practice checkpoint brings back its own).</summary>
     public float RunTime => _runTime;
@@ -96,61 +92,16 @@ public class GameManager : Component
     /// <summary>The checkpoints of practice runs.</summary>
     public PracticeRun Practice => _practice ??= GetComponent<PracticeRun>() ?? AddComponent<PracticeRun>();
 
-    private static Preferences Prefs => (World.Current ?? throw new InvalidOperationException("No world is active.")).Preferences;
-
     /// <summary>Highest unlocked level: 50 in preview mode, else the stored value clamped to 1..50.</summary>
     public int UnlockedLevel
     {
         get
         {
-            if (UnlockAllLevelsMode) return LevelDatabase.TotalLevels;
+            if (GameSettings.UnlockAllLevelsMode) return LevelDatabase.TotalLevels;
             int stored = world.Preferences.GetInt(UnlockedLevelKey, Math.Max(1, unlockedLevel));
             unlockedLevel = stored;
             return Math.Clamp(stored, 1, LevelDatabase.TotalLevels);
         }
-    }
-
-    /// <summary>Preview mode: every level open, nothing saved.</summary>
-    public static bool UnlockAllLevelsMode
-    {
-        get => Prefs.GetInt(UnlockAllLevelsModeKey, 0) == 1;
-        set => WriteSetting(UnlockAllLevelsModeKey, value);
-    }
-
-    public static bool ShowFPS
-    {
-        get => Prefs.GetInt(ShowFpsKey, 0) == 1;
-        set => WriteSetting(ShowFpsKey, value);
-    }
-
-    /// <summary>All sound off; writing it also sets the listener volume at once.</summary>
-    public static bool IsSoundMuted
-    {
-        get => Prefs.GetInt(SoundMutedKey, 0) == 1;
-        set
-        {
-            WriteSetting(SoundMutedKey, value);
-            World.Current!.Audio.listenerVolume = value ? 0f : 1f;
-        }
-    }
-
-    /// <summary>High, Low or Auto (see <see cref="GraphicsQuality"/>); the desktop's renderer reads it every frame.</summary>
-    public static GraphicsQuality GraphicsQuality
-    {
-        get => GraphicsQualityChoice.FromStored(Prefs.GetInt(GraphicsQualityKey, (int)GraphicsQuality.High));
-        set
-        {
-            var prefs = Prefs;
-            prefs.SetInt(GraphicsQualityKey, (int)value);
-            prefs.Save();
-        }
-    }
-
-    private static void WriteSetting(string key, bool value)
-    {
-        var prefs = Prefs;
-        prefs.SetInt(key, value ? 1 : 0);
-        prefs.Save();
     }
 
     public override void Awake()
@@ -163,13 +114,10 @@ public class GameManager : Component
         }
         Instance = this;
 
-        world.Time.TargetFrameRate = 60;
         world.Screen.sleepTimeout = Screen.NeverSleep;
-        world.Application.vSyncCount = 0;
 
         unlockedLevel = Math.Clamp(world.Preferences.GetInt(UnlockedLevelKey, 1), 1, LevelDatabase.TotalLevels);
-        world.Audio.listenerVolume = IsSoundMuted ? 0f : 1f;
-        // The player's own settings over the defaults above: frame cap, volumes, audio offset, keys.
+        // The player's settings, each with its default kept in one place: frame cap, mute, volumes, offset, keys.
         GameSettings.Apply(world);
         GameSettings.LoadBindings(world);
         _practice = Practice;
@@ -506,7 +454,7 @@ public class GameManager : Component
             // A recorded run playing by itself finishes without a word: the menu comes back after its coast.
             return;
         }
-        if (UnlockAllLevelsMode)
+        if (GameSettings.UnlockAllLevelsMode)
         {
             world.Log.Info(PreviewNotice);
         }

@@ -67,7 +67,7 @@ public partial class GameHUD
 
         var fps = MakeText(root, "FPS_Counter", "60 FPS", 20, true, TextAnchor.MiddleRight, new Color(0.2f, 1f, 0.4f, 1f), font);
         Place(fps.rectTransform, new(1f, 1f), new(1f, 1f), new(-235f, -34f), new(140f, 30f));
-        fps.gameObject.SetActive(GameManager.ShowFPS);
+        fps.gameObject.SetActive(GameSettings.ShowFPS);
 
         var banner = MakeText(inGame, "AttemptBanner", "ATTEMPT 1", 44, true, TextAnchor.MiddleCenter, Color.white, font);
         Place(banner.rectTransform, s_centre, s_centre, new(0f, 90f), new(600f, 80f));

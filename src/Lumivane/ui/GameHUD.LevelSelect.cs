@@ -94,7 +94,7 @@ public partial class GameHUD
             int completed = 0;
             if (gm is not null)
                 for (int l = 1; l <= LevelDatabase.TotalLevels; l++) if (gm.IsLevelCompleted(l)) completed++;
-            SetText(levelSelectProgressText, GameManager.UnlockAllLevelsMode
+            SetText(levelSelectProgressText, GameSettings.UnlockAllLevelsMode
                 ? string.Format(CultureInfo.InvariantCulture, "COMPLETED: {0} / 50   |   [ALL UNLOCKED - NO SAVE MODE]", completed)
                 : string.Format(CultureInfo.InvariantCulture, "COMPLETED: {0} / 50   |   UNLOCKED: {1} / 50", completed, unlocked));
         }

@@ -73,7 +73,7 @@ public partial class GameHUD
     private void UpdateFpsCounter(float realDelta)
     {
         if (fpsCounterText is null) return;
-        bool show = GameManager.ShowFPS;
+        bool show = GameSettings.ShowFPS;
         if (fpsCounterText.gameObject.activeSelf != show) fpsCounterText.gameObject.SetActive(show);
         if (!show) return;
         fpsFrames++;
@@ -177,7 +177,7 @@ public partial class GameHUD
     private void WriteTitleProgress()
     {
         if (titleProgressText is null) return;
-        if (GameManager.UnlockAllLevelsMode) { SetText(titleProgressText, "ALL 50 LEVELS UNLOCKED (TEST MODE - NO SAVE)"); return; }
+        if (GameSettings.UnlockAllLevelsMode) { SetText(titleProgressText, "ALL 50 LEVELS UNLOCKED (TEST MODE - NO SAVE)"); return; }
         int level = GameManager.Instance?.UnlockedLevel ?? 1;
         SetText(titleProgressText, string.Format(s_inv, "UNLOCKED: TIER {0} | LEVEL {1} / 50", (level - 1) / 10 + 1, level));
     }
@@ -206,7 +206,7 @@ public partial class GameHUD
 
     public void ToggleSoundFromTitle()
     {
-        GameManager.IsSoundMuted = !GameManager.IsSoundMuted;
+        GameSettings.IsSoundMuted = !GameSettings.IsSoundMuted;
         UpdateSettingsDisplay();
     }
 
@@ -251,28 +251,28 @@ public partial class GameHUD
 
     public void ToggleFpsFromSettings()
     {
-        GameManager.ShowFPS = !GameManager.ShowFPS;
-        if (fpsCounterText is not null) fpsCounterText.gameObject.SetActive(GameManager.ShowFPS);
+        GameSettings.ShowFPS = !GameSettings.ShowFPS;
+        if (fpsCounterText is not null) fpsCounterText.gameObject.SetActive(GameSettings.ShowFPS);
         UpdateSettingsDisplay();
     }
 
     public void ToggleUnlockAllFromSettings()
     {
-        GameManager.UnlockAllLevelsMode = !GameManager.UnlockAllLevelsMode;
+        GameSettings.UnlockAllLevelsMode = !GameSettings.UnlockAllLevelsMode;
         UpdateSettingsDisplay();
         if (IsShown(levelSelectPanel) && levelSelectPanel!.activeInHierarchy) RefreshLevelCards();
     }
 
     public void ToggleGraphicsFromSettings()
     {
-        GameManager.GraphicsQuality = GraphicsQualityChoice.Next(GameManager.GraphicsQuality);
+        GameSettings.GraphicsQuality = GraphicsQualityChoice.Next(GameSettings.GraphicsQuality);
         UpdateSettingsDisplay();
     }
 
     public void UpdateSettingsDisplay()
     {
-        if (settingsGraphicsText is not null) SetText(settingsGraphicsText, GraphicsQualityChoice.Label(GameManager.GraphicsQuality));
-        bool muted = GameManager.IsSoundMuted;
+        if (settingsGraphicsText is not null) SetText(settingsGraphicsText, GraphicsQualityChoice.Label(GameSettings.GraphicsQuality));
+        bool muted = GameSettings.IsSoundMuted;
         string sound = muted ? "🔇  SOUND: OFF" : "🔊  SOUND: ON";
         if (settingsSoundText is not null)
         {
@@ -280,13 +280,13 @@ public partial class GameHUD
             settingsSoundText.color = muted ? s_offColor : s_onColor;
         }
         if (titleSoundText is not null) SetText(titleSoundText, sound);
-        bool fps = GameManager.ShowFPS;
+        bool fps = GameSettings.ShowFPS;
         if (settingsFpsText is not null)
         {
             SetText(settingsFpsText, fps ? "⚡  FPS COUNTER: ON" : "⚡  FPS COUNTER: OFF");
             settingsFpsText.color = fps ? s_onColor : s_offColor;
         }
-        bool all = GameManager.UnlockAllLevelsMode;
+        bool all = GameSettings.UnlockAllLevelsMode;
         if (settingsUnlockAllText is not null)
         {
             SetText(settingsUnlockAllText, all ? "🔓  ALL LEVELS: ON" : "🔒  ALL LEVELS: OFF");

@@ -74,7 +74,7 @@ public partial class GameHUD : Component
     public override void Start()
     {
         UpdateSettingsDisplay();
-        if (fpsCounterText is not null) fpsCounterText.gameObject.SetActive(GameManager.ShowFPS);
+        if (fpsCounterText is not null) fpsCounterText.gameObject.SetActive(GameSettings.ShowFPS);
         var gm = GameManager.Instance;
         if (gm is not null)
         {

@@ -285,7 +285,7 @@ public class BeatClockTests
         var loud = new Rig();
         var muted = new Rig();
         muted.World.Activate();
-        GameManager.IsSoundMuted = true;
+        GameSettings.IsSoundMuted = true;
         Assert.Equal(0f, muted.World.Audio.listenerVolume);
 
         loud.Run(600);

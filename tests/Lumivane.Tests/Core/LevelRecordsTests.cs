@@ -74,7 +74,7 @@ public class LevelRecordsTests
         Assert.Equal(3, reread.GetInt(GameManager.UnlockedLevelKey));
         Assert.Equal(1, reread.GetInt(GameManager.CompletedKey(1)));
         Assert.Equal(1, reread.GetInt(GameManager.CompletedKey(2)));
-        Assert.Equal(1, reread.GetInt(GameManager.SoundMutedKey));
+        Assert.Equal(1, reread.GetInt(GameSettings.SoundMutedKey));
         Assert.Equal(1, LevelRecords.Attempts(reread, 3));
         Assert.True(LevelRecords.BestPercent(reread, 3) > 0f);
     }

@@ -10,7 +10,7 @@ public class SavedKeyMergeTests
     private const string Unlocked = GameManager.UnlockedLevelKey;
     private static readonly string Completed7 = GameManager.CompletedKey(7);
     private const string Best = SavedKeyMerge.RecordPrefix + "Level_4_Progress";
-    private const string Muted = GameManager.SoundMutedKey;
+    private const string Muted = GameSettings.SoundMutedKey;
 
     // key, in the file when both copies started, saved by the other copy first, then by this copy (null: removed
     // or never there), what the file holds after both saves

@@ -63,13 +63,13 @@ public class EndToEndTests
         Assert.Equal(2, again.Game.Manager.UnlockedLevel);
         Assert.True(again.Game.Manager.IsLevelCompleted(1));
         Assert.True(again.Shown("TitleScreenPanel"));
-        Assert.True(GameManager.ShowFPS);
+        Assert.True(GameSettings.ShowFPS);
         Assert.True(again.Shown("FPS_Counter"));
         Assert.Equal(0f, again.World.Audio.listenerVolume);
         again.Hud.ShowSettings(true);
         Assert.Equal("⚡  FPS COUNTER: ON", again.Label("SettingsPanel/FpsButton"));
         Assert.Equal("🔇  SOUND: OFF", again.Label("SettingsPanel/SoundButton"));
-        Assert.Equal(GraphicsQuality.Auto, GameManager.GraphicsQuality);
+        Assert.Equal(GraphicsQuality.Auto, GameSettings.GraphicsQuality);
         Assert.Equal("↻  GRAPHICS: AUTO", again.Label("SettingsPanel/GraphicsButton"));
         again.Hud.HideSettings();
         again.Click("TitleScreenPanel/StartRunButton");

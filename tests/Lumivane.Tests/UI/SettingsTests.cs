@@ -75,7 +75,7 @@ public class SettingsTests
         var prefs = Preferences.Open(folder.Path);
         prefs.SetInt(GameManager.UnlockedLevelKey, 7);
         prefs.SetInt(GameManager.CompletedKey(3), 1);
-        prefs.SetInt(GameManager.ShowFpsKey, 1);
+        prefs.SetInt(GameSettings.ShowFpsKey, 1);
         var d = HudDriver.OnSettings(prefs);
 
         d.Click("SettingsPanel/ResetProgressButton");
@@ -92,7 +92,7 @@ public class SettingsTests
         var again = HudDriver.OnTitle(Preferences.Open(folder.Path));
         Assert.Equal(1, again.Game.Manager.UnlockedLevel);
         Assert.False(again.Game.Manager.IsLevelCompleted(3));
-        Assert.True(GameManager.ShowFPS);
+        Assert.True(GameSettings.ShowFPS);
     }
 
     [Fact]

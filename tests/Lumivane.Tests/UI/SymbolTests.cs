@@ -20,8 +20,8 @@ public class SymbolTests
         // Both states of each toggle, every tier of the level select with and without preview, victory and pause.
         for (int pass = 0; pass < 2; pass++)
         {
-            GameManager.IsSoundMuted = !GameManager.IsSoundMuted;
-            GameManager.ShowFPS = !GameManager.ShowFPS;
+            GameSettings.IsSoundMuted = !GameSettings.IsSoundMuted;
+            GameSettings.ShowFPS = !GameSettings.ShowFPS;
             d.Hud.ToggleUnlockAllFromSettings();
             d.Hud.ShowSettings(false);
             texts.UnionWith(Texts(d));
