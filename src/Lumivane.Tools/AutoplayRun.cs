@@ -29,7 +29,7 @@ internal readonly record struct RunOutcome(RunEnd End, int Frames, float Z, floa
 /// </summary>
 internal static class AutoplayRun
 {
-    public const float FrameTime = 1f / 60f;
+    public const float FrameTime = RecordedRuns.Step;
 
     /// <summary>A corner this close (centre to player, on the ground plane) counts as the one a death happened at.</summary>
     private const float PendingTurnReach = 8f;
@@ -38,7 +38,7 @@ internal static class AutoplayRun
     /// A level's run at full speed takes its length / 12 seconds, plus 40 units of side roads per chicane; this
     /// leaves room for those and for a slow run.
     /// </summary>
-    public static int FrameLimit(int level) => (int)(LevelDatabase.GetLevel(level).Length / 12f * 60f * 1.2f) + 600;
+    public static int FrameLimit(int level) => (int)(LevelDatabase.GetLevel(level).Duration * 60f * 1.2f) + 600;
 
     /// <param name="observe">Called before every frame with the frame number and the player.</param>
     public static RunOutcome Play(int level, JumpSchedule schedule, int maxFrames, Action<int, PlayerCubeController>? observe = null)

@@ -324,7 +324,7 @@ internal static class Fairness
             o.WriteLine(Inv($"{r.Level}\t{r.Inputs.Length}\t{r.InputsPerSecond:F2}\t{r.SmallestWindow}\t{r.MedianWindow:F1}\t{r.Completion * 100:F0}%\t{(r.IsFair ? "yes" : "NO")}"));
         o.WriteLine();
         o.WriteLine("tier\tlevels\tinputs/s\tsmallest\tmedian\tjitter±2 (lowest)");
-        foreach (var tier in reports.GroupBy(r => (r.Level - 1) / 10 + 1).OrderBy(g => g.Key))
+        foreach (var tier in reports.GroupBy(r => LevelDatabase.TierOf(r.Level)).OrderBy(g => g.Key))
         {
             var all = tier.SelectMany(r => r.Inputs).Select(w => (double)w.Width).ToList();
             o.WriteLine(Inv($"{tier.Key}\t{tier.Count()}\t{tier.Average(r => r.InputsPerSecond):F2}\t{(all.Count == 0 ? 0 : all.Min()):F0}\t{Median(all):F1}\t{tier.Min(r => r.Completion) * 100:F0}%"));

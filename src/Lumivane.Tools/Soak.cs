@@ -23,7 +23,7 @@ internal static class Soak
     /// <summary>The longest soak asked for: a day.</summary>
     private const int MaxMinutes = 24 * 60;
 
-    private const float FrameTime = 1f / 60f;
+    private const float FrameTime = RecordedRuns.Step;
     private const int AttemptsPerLevel = 6;
     private const int MaxFramesPerLevel = 60 * 90;
 
@@ -305,7 +305,7 @@ internal static class Soak
             _replay = schedule;
             _replayFrame = 0;
             // The level's length at the run's speed, with room for the chicanes' side roads.
-            _replayLimit = (int)(LevelDatabase.GetLevel(GameManager.Instance?.CurrentLevel ?? 1).Length / 12f * 60f * 1.2f) + 600;
+            _replayLimit = AutoplayRun.FrameLimit(GameManager.Instance?.CurrentLevel ?? 1);
             _replayDeaths = report.Deaths;
             world.Input.SetMousePosition(default);
         }

@@ -1,5 +1,6 @@
 using Lumivane.Core;
 using Lumivane.Engine;
+using Lumivane.Gameplay;
 
 namespace Lumivane.Audio;
 
@@ -64,7 +65,7 @@ public class AudioManager : Component, IBeatClock
     public AudioSource? sfxSource;
     public AudioClip? jumpClip, padClip, orbClip, portalClip, deathClip, victoryClip, turnClip;
     public AudioClip? bgmClip;
-    public AudioClip?[] tierBgmClips = new AudioClip?[5];
+    public AudioClip?[] tierBgmClips = new AudioClip?[LevelDatabase.TierCount];
     public int currentPlayingTier = 1;
     public float beatDuration;
     public int lastBeatIndex = -1;
@@ -143,9 +144,9 @@ public class AudioManager : Component, IBeatClock
         deathClip = Share(sounds.Death);
         victoryClip = Share(sounds.Victory);
         turnClip = Share(sounds.Turn);
-        if (tierBgmClips is null || tierBgmClips.Length != ProceduralSounds.TierCount)
-            tierBgmClips = new AudioClip?[ProceduralSounds.TierCount];
-        for (int i = 0; i < ProceduralSounds.TierCount; i++) tierBgmClips[i] = Share(sounds.Music[i]);
+        if (tierBgmClips is null || tierBgmClips.Length != LevelDatabase.TierCount)
+            tierBgmClips = new AudioClip?[LevelDatabase.TierCount];
+        for (int i = 0; i < LevelDatabase.TierCount; i++) tierBgmClips[i] = Share(sounds.Music[i]);
         bgmClip = tierBgmClips[0];
     }
 
@@ -183,7 +184,7 @@ public class AudioManager : Component, IBeatClock
     public void PlayTierTrack(int tier, bool forceRestart)
     {
         EnsureInitialized();
-        tier = Math.Clamp(tier, 1, 5);
+        tier = Math.Clamp(tier, 1, LevelDatabase.TierCount);
         var clip = tierBgmClips is not null && tier - 1 < tierBgmClips.Length ? tierBgmClips[tier - 1] : null;
         if (clip is not null)
         {

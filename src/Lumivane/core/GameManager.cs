@@ -67,7 +67,7 @@ public class GameManager : Component
     /// <summary>Seconds a finished demo coasts before the menu comes back.</summary>
     public const float DemoOutroSeconds = 1.5f;
     /// <summary>The step the recorded runs were made at; a demo asks the host for exactly this.</summary>
-    public const float ReplayStep = 1f / 60f;
+    public const float ReplayStep = RecordedRuns.Step;
 
     public int CurrentLevel => currentLevel;
     public int CurrentAttempt => currentAttempt;
@@ -227,7 +227,7 @@ public class GameManager : Component
         _isGameStarted = true;
         if (HasPlayer) player!.ResetPlayer(s_levelStart);
         TrackTurn.ResetAllTurns();
-        AudioManager.Instance?.PlayTierTrack((currentLevel - 1) / 10 + 1, false);
+        AudioManager.Instance?.PlayTierTrack(LevelDatabase.TierOf(currentLevel), false);
         if (HasCamera) cameraFollow!.SnapToTarget();
         SetPractice(kind == RunKind.Practice);
         BeginAttempt();

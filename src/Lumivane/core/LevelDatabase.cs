@@ -5,10 +5,14 @@ namespace Lumivane.Gameplay;
 /// <summary>The fixed table of the game's 50 levels, made in code on first use.</summary>
 public static class LevelDatabase
 {
-    public const int TotalLevels = 50;
+    /// <summary>How many tiers the game has; every table by tier has this many rows.</summary>
+    public const int TierCount = 5;
+    /// <summary>How many levels each tier holds, in order: tier 1 is levels 1 to 10.</summary>
+    public const int LevelsPerTier = 10;
+    public const int TotalLevels = TierCount * LevelsPerTier;
 
-    /// <summary>Units per second of the default run; a level's length is its duration at this speed.</summary>
-    private const float RunSpeed = 12f;
+    /// <summary>The tier level <paramref name="level"/> belongs to (numbers outside 1..50 are clamped).</summary>
+    public static int TierOf(int level) => (Math.Clamp(level, 1, TotalLevels) - 1) / LevelsPerTier + 1;
 
     // Never changed after it is made, so one table serves every world.
     private static LevelInfo[]? allLevels;
@@ -58,7 +62,7 @@ public static class LevelDatabase
         var table = new LevelInfo[TotalLevels];
         for (int i = 0; i < TotalLevels; i++)
         {
-            int h = i / 10, k = i % 10;
+            int h = i / LevelsPerTier, k = i % LevelsPerTier;
             float duration = s_durations[h];
             table[i] = new LevelInfo
             {
@@ -67,7 +71,7 @@ public static class LevelDatabase
                 Tier = h + 1,
                 Difficulty = h + 1,
                 Duration = duration,
-                Length = duration * RunSpeed,
+                Length = duration * RunSpeed.UnitsPerSecond,
                 ThemeColor = s_palettes[h][k % 5],
                 NewMechanic = s_mechanics[h],
             };
@@ -89,16 +93,16 @@ public static class LevelDatabase
     /// <summary>A copy of the entry; numbers outside 1..50 are clamped.</summary>
     public static LevelInfo GetLevel(int levelNumber) => Table()[Math.Clamp(levelNumber - 1, 0, TotalLevels - 1)];
 
-    /// <summary>A new array of the tier's ten entries; the tier is clamped to 1..5.</summary>
+    /// <summary>A new array of the tier's entries; the tier is clamped to 1..5.</summary>
     public static LevelInfo[] GetTierLevels(int tier)
     {
         var t = Table();
-        tier = Math.Clamp(tier, 1, 5);
-        var result = new LevelInfo[10];
-        Array.Copy(t, (tier - 1) * 10, result, 0, 10);
+        tier = Math.Clamp(tier, 1, TierCount);
+        var result = new LevelInfo[LevelsPerTier];
+        Array.Copy(t, (tier - 1) * LevelsPerTier, result, 0, LevelsPerTier);
         return result;
     }
 
     public static string GetTierTitle(int tier) =>
-        tier is >= 1 and <= 5 ? s_tierTitles[tier - 1] : string.Format(System.Globalization.CultureInfo.InvariantCulture, "TIER {0}", tier);
+        tier is >= 1 and <= TierCount ? s_tierTitles[tier - 1] : string.Format(System.Globalization.CultureInfo.InvariantCulture, "TIER {0}", tier);
 }

@@ -15,7 +15,7 @@ namespace Lumivane.Player;
 public partial class PlayerCubeController : Component
 {
     // Tunables the scene may set.
-    public float forwardSpeed = 12f;
+    public float forwardSpeed = RunSpeed.UnitsPerSecond;
     public float jumpHeight = 3.2f;
     public float timeToJumpApex = 0.35f;
     public float downwardGravityMultiplier = 1.4f;
@@ -65,11 +65,9 @@ public partial class PlayerCubeController : Component
     /// <summary>The jump orb in reach: a press fires it instead of jumping, in the air as on the ground.</summary>
     internal JumpOrb? currentOrb;
 
-    /// <summary>The ceiling of ship flight; the camera's ship cap sits just below it.</summary>
-    public const float ShipCeiling = 6.4f;
 
     /// <summary>Speed every reset returns to, whatever the scene configured.</summary>
-    public const float ResetForwardSpeed = 12f;
+    public const float ResetForwardSpeed = RunSpeed.UnitsPerSecond;
 
     private const float YawSmoothTime = 0.08f;
     private const float ProbeRiseLimit = 0.05f;
@@ -328,9 +326,9 @@ public partial class PlayerCubeController : Component
         if (shipVisual is not null) shipVisual.transform.localRotation = Mathx.Euler(currentShipPitch, 0f, 0f);
 
         float y = yMoved + verticalVelocity * dt;
-        if (y > ShipCeiling)
+        if (y > FlightCeiling.Ship)
         {
-            y = ShipCeiling;
+            y = FlightCeiling.Ship;
             verticalVelocity = MathF.Min(verticalVelocity, 0f);
         }
         // A sinking ship is caught once its centre comes within 0.4 of the floor and set down at rest height. One

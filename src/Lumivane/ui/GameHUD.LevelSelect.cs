@@ -34,7 +34,7 @@ public partial class GameHUD
         openedFromTitle = IsShown(titleScreenPanel);
         if (openedFromTitle) titleScreenPanel!.SetActive(false);
         AudioManager.Instance?.ResumeMusic();
-        if (GameManager.Instance is { } gm) currentViewTier = (gm.CurrentLevel - 1) / 10 + 1;
+        if (GameManager.Instance is { } gm) currentViewTier = LevelDatabase.TierOf(gm.CurrentLevel);
         RefreshLevelCards();
         ShowOnTop(levelSelectPanel);
     }
@@ -60,7 +60,7 @@ public partial class GameHUD
 
     public void NextTier()
     {
-        if (currentViewTier >= 5) return;
+        if (currentViewTier >= LevelDatabase.TierCount) return;
         currentViewTier++;
         RefreshLevelCards();
     }
@@ -87,7 +87,7 @@ public partial class GameHUD
 
         if (tierTitleText is not null) SetText(tierTitleText, LevelDatabase.GetTierTitle(currentViewTier));
         if (prevTierButton is not null) prevTierButton.interactable = currentViewTier > 1;
-        if (nextTierButton is not null) nextTierButton.interactable = currentViewTier < 5;
+        if (nextTierButton is not null) nextTierButton.interactable = currentViewTier < LevelDatabase.TierCount;
 
         if (levelSelectProgressText is not null)
         {

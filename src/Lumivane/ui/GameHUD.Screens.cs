@@ -179,7 +179,7 @@ public partial class GameHUD
         if (titleProgressText is null) return;
         if (GameSettings.UnlockAllLevelsMode) { SetText(titleProgressText, "ALL 50 LEVELS UNLOCKED (TEST MODE - NO SAVE)"); return; }
         int level = GameManager.Instance?.UnlockedLevel ?? 1;
-        SetText(titleProgressText, string.Format(s_inv, "UNLOCKED: TIER {0} | LEVEL {1} / 50", (level - 1) / 10 + 1, level));
+        SetText(titleProgressText, string.Format(s_inv, "UNLOCKED: TIER {0} | LEVEL {1} / 50", LevelDatabase.TierOf(level), level));
     }
 
     public void StartGameFromTitle() => StartCoroutine(TitleFadeOut());

@@ -130,10 +130,10 @@ public class SynthesisTests
     {
         // The shared set was made in parallel; the sequential single-pass renders run side by side here only to
         // keep the test quick, each one on its own.
-        var sequential = new float[ProceduralSounds.TierCount][];
-        Parallel.For(0, ProceduralSounds.TierCount, i =>
+        var sequential = new float[LevelDatabase.TierCount][];
+        Parallel.For(0, LevelDatabase.TierCount, i =>
             sequential[i] = SoundSynthesis.TierMusic(Rate, TierThemes.For(i + 1).Tempo, i + 1));
-        for (int i = 0; i < ProceduralSounds.TierCount; i++)
+        for (int i = 0; i < LevelDatabase.TierCount; i++)
             Assert.True(sequential[i].AsSpan().SequenceEqual(Sounds.Music[i].Samples), $"tier {i + 1} differs");
 
         var effects = new[]
