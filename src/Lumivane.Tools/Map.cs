@@ -277,20 +277,17 @@ internal static class Map
         if (go.GetComponent<Portal>() is not null) return name.Contains("Ship", StringComparison.OrdinalIgnoreCase) ? Kind.PortalShip : Kind.PortalCube;
         if (go.GetComponent<JumpPad>() is not null) return Kind.Pad;
         if (go.GetComponent<JumpOrb>() is not null) return Kind.Orb;
-        if (go.GetComponent<FireObstacle>() is not null) return Kind.Fire;
-        foreach (var c in go.GetAllComponents())
+        // Each kind of hazard gets its own colour, and a new kind still shows.
+        if (go.GetComponent<IHazard>() is { } hazard) return hazard switch
         {
-            // Hazards live in one namespace; each kind gets its own colour, and a new kind still shows.
-            var type = c.GetType();
-            if (type.Namespace != typeof(FireObstacle).Namespace) continue;
-            var n = type.Name;
-            if (n.Contains("Laser", StringComparison.Ordinal)) return Kind.Laser;
-            if (n.Contains("Saw", StringComparison.Ordinal)) return Kind.Saw;
-            if (n.Contains("Void", StringComparison.Ordinal) || n.Contains("Mine", StringComparison.Ordinal)) return Kind.VoidMine;
-            if (n.Contains("Electr", StringComparison.Ordinal)) return Kind.Electric;
-            return Kind.OtherHazard;
-        }
-        if (go.GetComponent<Obstacle>() is not null) return name.Contains("Spike", StringComparison.Ordinal) ? Kind.Spike : Kind.Obstacle;
+            FireObstacle => Kind.Fire,
+            LaserObstacle => Kind.Laser,
+            SawbladeObstacle => Kind.Saw,
+            VoidMineObstacle => Kind.VoidMine,
+            ElectricObstacle => Kind.Electric,
+            Obstacle => name.Contains("Spike", StringComparison.Ordinal) ? Kind.Spike : Kind.Obstacle,
+            _ => Kind.OtherHazard,
+        };
         if (name.StartsWith("Flight_", StringComparison.Ordinal)) return Kind.Corridor;
         var solid = go.GetComponent<Collider>();
         if (solid is null || solid.isTrigger || solid.IsDestroyPending) return null;

@@ -113,16 +113,11 @@ public sealed class PracticeRun : Component
         bool safe = true;
         for (int i = 0; i < n; i++)
         {
-            if (IsHazard(_overlaps[i])) safe = false;
+            if (IHazard.Owns(_overlaps[i])) safe = false;
             _overlaps[i] = null!;
         }
         return safe;
     }
-
-    private static bool IsHazard(Collider c) =>
-        c.GetComponentInParent<Obstacle>() is not null || c.GetComponentInParent<BeatSwitchedHazard>() is not null
-        || c.GetComponentInParent<FireObstacle>() is not null || c.GetComponentInParent<SawbladeObstacle>() is not null
-        || c.GetComponentInParent<VoidMineObstacle>() is not null;
 
     /// <summary>A checkpoint of this very moment.</summary>
     public void Place(PlayerCubeController player, float runTime)

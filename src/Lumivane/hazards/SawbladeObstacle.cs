@@ -15,7 +15,7 @@ namespace Lumivane.Gameplay.Obstacles;
 /// it. The box is as thick as the disc, 0.69 r to either side and 0.7 r up and down, so its corners fall inside the
 /// core or a tooth; for the road's blades (r = 1.3 centred at 1.4) its top is at 2.31 and a jump has 15 frames.
 /// </remarks>
-public class SawbladeObstacle : Component
+public class SawbladeObstacle : Component, IHazard
 {
     private const int Teeth = 8;
 

@@ -12,7 +12,7 @@ namespace Lumivane.Gameplay.Obstacles;
 /// The kill sphere is the visible core (0.8 × radius), not the rings' reach: a kill sphere any larger would reach
 /// above the top of the highest jump a player can make from the road.
 /// </remarks>
-public class VoidMineObstacle : Component
+public class VoidMineObstacle : Component, IHazard
 {
     /// <summary>Kill radius as a share of the mine's radius: the core sphere's own radius.</summary>
     public const float KillRadiusFactor = 0.8f;

@@ -12,7 +12,7 @@ namespace Lumivane.Player;
 /// held. Also owns the player's contact volume, death, completion and reset. Steering at corners and the player's
 /// look (trail, ship model, face, sparks) live in the other parts of this class.
 /// </summary>
-public partial class PlayerCubeController : Component
+public partial class PlayerCubeController : Component, IHazardTarget
 {
     // Tunables the scene may set.
     public float forwardSpeed = RunSpeed.UnitsPerSecond;

@@ -109,17 +109,33 @@ public class PracticeTests
         Assert.False(g.Manager.Practice.IsSafeGround(g.Player));
     }
 
-    [Fact]
-    public void No_checkpoint_is_laid_by_itself_just_before_a_hazard()
+    /// <summary>Every kind of hazard, built as the track builder builds it at a given place on the road.</summary>
+    public static TheoryData<string, Func<Vector3, Transform, GameObject>> HazardKinds => new()
+    {
+        { "spike", (at, parent) =>
+            {
+                var spike = Primitive.Create(PrimitiveType.Cube, "Spike_Test");
+                spike.AddComponent<Obstacle>();
+                spike.transform.SetParent(parent, false);
+                spike.transform.position = at;
+                return spike;
+            } },
+        { "fire jet", (at, parent) => FireObstacle.Create(at, parent, null, pulsing: false).gameObject },
+        { "laser gate", (at, parent) => LaserObstacle.Create(at, parent, null, null, vertical: false, pulsing: false).gameObject },
+        { "zapper", (at, parent) => ElectricObstacle.Create(at, parent, null, null, pulsing: false).gameObject },
+        { "sawblade", (at, parent) => SawbladeObstacle.Create(at, parent, null, null, 1f, moving: false).gameObject },
+        { "void mine", (at, parent) => VoidMineObstacle.Create(at, parent, null, null, 1f).gameObject },
+    };
+
+    [Theory]
+    [MemberData(nameof(HazardKinds))]
+    public void No_checkpoint_is_laid_by_itself_just_before_a_hazard(string _, Func<Vector3, Transform, GameObject> build)
     {
         var g = GameFixture.RunningOnBareRoad();
         g.Manager.SetPracticeMode(true);
-        var spike = Primitive.Create(PrimitiveType.Cube, "Spike_Test");
-        spike.AddComponent<Obstacle>();
-        spike.transform.SetParent(g.Builder.transform, false);
-        spike.transform.position = g.Player.transform.position + new Vector3(0f, 0.5f, 5f);
+        var hazard = build(g.Player.transform.position + new Vector3(0f, 0.5f, 5f), g.Builder.transform);
         Assert.False(g.Manager.Practice.IsSafeGround(g.Player));
-        spike.transform.position = g.Player.transform.position + new Vector3(0f, 0.5f, 20f);
+        hazard.transform.position = g.Player.transform.position + new Vector3(0f, 0.5f, 20f);
         Assert.True(g.Manager.Practice.IsSafeGround(g.Player));
     }
 
