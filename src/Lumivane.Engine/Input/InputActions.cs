@@ -37,6 +37,21 @@ public sealed partial class Input
         return false;
     }
 
+    /// <summary>
+    /// Holds or lets go of an action as a player would: by the first key bound to it, or by its first pad control
+    /// when it has no key. False when nothing is bound to it, so nothing can press it. Recorded runs play through
+    /// here, so they play under whatever bindings the player chose.
+    /// </summary>
+    public bool SetAction(InputAction action, bool down)
+    {
+        var b = bindings;
+        for (int s = 0; s < InputBindings.KeySlots; s++)
+            if (b.GetKey(action, s) is var k && k != Key.None) { SetKey(k, down); return true; }
+        for (int s = 0; s < InputBindings.PadSlots; s++)
+            if (b.GetPad(action, s) is { } p) { SetGamepadButton(p, down); return true; }
+        return false;
+    }
+
     /// <summary>The first key that went down this frame, or <see cref="Key.None"/> (a binding being chosen).</summary>
     public Key FirstKeyDown()
     {

@@ -42,9 +42,7 @@ internal static class RecordedRun
             down |= schedule.IsDown(k);
             turn ??= schedule.TurnAt(k);
         }
-        input.SetKey(Key.Space, down);
-        input.SetKey(Key.Left, turn == TurnDirection.Left);
-        input.SetKey(Key.Right, turn == TurnDirection.Right);
+        JumpSchedule.Press(input, down, turn);
     }
 
     /// <summary>
