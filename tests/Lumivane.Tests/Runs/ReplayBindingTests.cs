@@ -14,6 +14,7 @@ public class ReplayBindingTests
         { 10, [Key.J, Key.Q, Key.E], [GamepadButton.South, GamepadButton.DPadLeft, GamepadButton.DPadRight] },
         { 32, [Key.J, Key.Q, Key.E], [GamepadButton.South, GamepadButton.DPadLeft, GamepadButton.DPadRight] },
         { 10, [Key.None, Key.None, Key.None], [GamepadButton.RightShoulder, GamepadButton.LeftShoulder, GamepadButton.Select] },
+        { 10, [Key.None, Key.None, Key.None], [GamepadButton.South, GamepadButton.StickLeft, GamepadButton.StickRight] },
     };
 
     [Theory]

@@ -84,6 +84,37 @@ public class KeyBindingTests
         Assert.Null(d.Hud.bindingCapture);
     }
 
+    [Theory]
+    [InlineData(GamepadButton.North, "PAD NORTH IS ALREADY RETRY")]
+    [InlineData(GamepadButton.StickRight, "STICK RIGHT IS ALREADY TURN RIGHT")]
+    [InlineData(GamepadButton.East, "PAD EAST IS ALREADY REMOVE CHECKPOINT")] // and backs out of a menu: not here
+    [InlineData(GamepadButton.Start, "START IS ALREADY PAUSE")]
+    public void A_pad_control_another_action_has_is_refused_with_a_message(GamepadButton taken, string message)
+    {
+        var d = OnKeyBindings(Preferences.InMemory());
+        d.Click(Slot(InputAction.Jump, 1, pad: true));
+        Press(d, taken);
+        Assert.StartsWith(message, d.Hud.keyBindingsMessageText!.text);
+        Assert.True(d.Shown("KeyBindingsPanel"));
+        Assert.Equal("—", d.Label(Slot(InputAction.Jump, 1, pad: true)));
+        Assert.Equal(GamepadButton.North, d.World.Input.bindings.GetPad(InputAction.Retry, 0));
+        // Still waiting for a pad control: a free one is taken.
+        Press(d, GamepadButton.LeftShoulder);
+        Assert.Equal("L BUMPER", d.Label(Slot(InputAction.Jump, 1, pad: true)));
+        Assert.Null(d.Hud.bindingCapture);
+    }
+
+    // Down for a frame and up again; a stick direction is the stick leaning that way, as a pad reports it.
+    private static void Press(HudDriver d, GamepadButton p)
+    {
+        var input = d.World.Input;
+        bool stick = p == GamepadButton.StickRight;
+        if (stick) input.SetGamepadStick(new(1f, 0f)); else input.SetGamepadButton(p, true);
+        d.Game.Step();
+        if (stick) input.SetGamepadStick(default); else input.SetGamepadButton(p, false);
+        d.Game.Step();
+    }
+
     [Fact]
     public void Escape_cancels_a_choice_and_Backspace_empties_a_slot_but_never_the_locked_Escape()
     {
