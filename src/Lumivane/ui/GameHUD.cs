@@ -180,7 +180,7 @@ public sealed class GameHUD : Component
         Victory.Hide();
         LevelSelect.Forget();
         Settings.Hide();
-        HudWidgets.Show(Title.panel, false);
+        Title.HidePanel();
         Display.SetShown(kind == RunKind.Watch);
         Demo.Show(kind);
     }
@@ -198,7 +198,7 @@ public sealed class GameHUD : Component
     {
         world.Time.TimeScale = 1f;
         foreach (var screen in Screens.All)
-            if (screen != Title) HudWidgets.Show(screen.panel, false);
+            if (screen != Title) screen.HidePanel();
         PauseMenu.Dismiss();
         LevelSelect.Forget();
         Title.Show();

@@ -37,7 +37,7 @@ public abstract class HudScreen
     public virtual void Back() { }
 
     /// <summary>Switches the panel off; the screen below is whatever is now drawn last.</summary>
-    protected void HidePanel() => HudWidgets.Show(panel, false);
+    internal void HidePanel() => HudWidgets.Show(panel, false);
 
     /// <summary>Switches the panel on and draws it last, on top of the stack.</summary>
     internal void ShowOnTop()

@@ -54,10 +54,10 @@ public sealed class LevelSelectScreen : HudScreen
     public void Show()
     {
         Clock.TimeScale = 0f;
-        HudWidgets.Show(hud.PauseMenu.panel, false);
+        hud.PauseMenu.HidePanel();
         hud.Victory.Hide();
         _openedFromTitle = hud.Title.IsShown;
-        if (_openedFromTitle) HudWidgets.Show(hud.Title.panel, false);
+        if (_openedFromTitle) hud.Title.HidePanel();
         AudioManager.Instance?.ResumeMusic();
         if (GameManager.Instance is { } gm) currentViewTier = (gm.CurrentLevel - 1) / 10 + 1;
         Refresh();

@@ -91,8 +91,8 @@ public sealed class SettingsScreen : HudScreen
     public void Open(bool fromTitle)
     {
         OpenedFromTitle = fromTitle;
-        if (fromTitle) HudWidgets.Show(hud.Title.panel, false);
-        else HudWidgets.Show(hud.PauseMenu.panel, false);
+        if (fromTitle) hud.Title.HidePanel();
+        else hud.PauseMenu.HidePanel();
         ShowOnTop();
         ShowMessage("");
         hud.UpdateSettingsDisplay();

@@ -115,6 +115,22 @@ public class ScreenFlowTests
         Assert.Equal(1f, d.Hud.Title.titleCanvasGroup!.alpha);
     }
 
+    [Fact]
+    public void The_level_select_left_for_the_main_menu_does_not_come_back_as_the_title_over_the_next_run()
+    {
+        var d = HudDriver.OnTitle();
+        d.Click("TitleScreenPanel/TitleLevelsButton");
+        d.Click("LevelSelectPanel/MainMenuButton");
+        Assert.True(d.Shown("TitleScreenPanel"));
+        d.Click("TitleScreenPanel/StartRunButton");
+        d.Game.RunFrames(40); // the title's fade, then the run
+        Assert.True(d.Game.Manager.IsGameStarted);
+        Assert.False(d.Shown("TitleScreenPanel"));
+        Assert.True(d.Shown("InGameHUD"));
+        d.Key(Key.Escape); // the run is on top, so Escape pauses it
+        Assert.True(d.Shown("PausePanel"));
+    }
+
     [Theory]
     [InlineData(7, 4, true)]
     [InlineData(50, 1, false)]
