@@ -124,12 +124,11 @@ public sealed class GameHUD : Component
             return;
         }
         TapAlong.TakeTap();
-        Screens.AimNavigation();
+        var top = Screens.AimNavigation();
 
         // On a menu, back (Escape, the pad's east button or Start) leaves it; in the run, pause pauses.
-        bool onMenu = Screens.Top is not null;
         bool pause = input.GetActionDown(InputAction.Pause);
-        bool back = onMenu && input.GetActionDown(InputAction.Back);
+        bool back = top is not null && input.GetActionDown(InputAction.Back);
         if (!back && !pause) return;
         // During the run (or respawning): pause. A finished run has the victory screen on top instead.
         if (!Screens.Back() && GameManager.Instance is { IsGameStarted: true }) PauseMenu.Pause();

@@ -41,9 +41,11 @@ public sealed class ScreenStack
         return true;
     }
 
-    /// <summary>Points the keyboard and pad focus at the buttons of the screen on top (none in the run).</summary>
-    public void AimNavigation()
+    /// <summary>Points the keyboard and pad focus at the buttons of the screen on top (none in the run); returns that screen.</summary>
+    public HudScreen? AimNavigation()
     {
-        if (EventSystem.current is { } es) es.navigationRoot = Top?.panel.transform;
+        var top = Top;
+        if (EventSystem.current is { } es) es.navigationRoot = top?.panel.transform;
+        return top;
     }
 }
