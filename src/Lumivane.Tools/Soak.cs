@@ -288,7 +288,7 @@ internal static class Soak
         private int _jumpFrames, _turnFrames, _menuWait, _menuBudget;
         private Key _turnKey = Key.Left;
         private bool _mouseDown;
-        private GameObject? _lastTop, _menuTop;
+        private HudScreen? _lastTop, _menuTop;
         private enum Goal { Wander, Settings, Levels }
         private Goal _goal;
         private readonly Queue<string> _targets = new();
@@ -390,13 +390,13 @@ internal static class Soak
             return true;
         }
 
-        private void ApplyMenu(Input input, GameObject top)
+        private void ApplyMenu(Input input, HudScreen top)
         {
             ReleaseRunKeys(input);
             // The screens behind the settings would rebind the very keys this player presses, or wipe what it has
             // done: it backs straight out of them.
             var hud = Hud!;
-            if (ReferenceEquals(top, hud.keyBindingsPanel) || ReferenceEquals(top, hud.tapAlongPanel) || ReferenceEquals(top, hud.resetProgressPanel))
+            if (ReferenceEquals(top, hud.KeyBindings) || ReferenceEquals(top, hud.TapAlong) || ReferenceEquals(top, hud.ResetProgress))
             {
                 Tap(Key.Escape);
                 return;
@@ -446,39 +446,39 @@ internal static class Soak
         }
 
         /// <summary>The buttons a visit with a purpose presses on a screen; a wandering visit presses at random.</summary>
-        private void PlanFor(GameObject top)
+        private void PlanFor(HudScreen top)
         {
             _targets.Clear();
             _seek = 0;
             if (_goal == Goal.Wander) return;
             var hud = Hud!;
             string Pick(params string[] names) => names[rng.Next(names.Length)];
-            if (ReferenceEquals(top, hud.pausePanel))
+            if (ReferenceEquals(top, hud.PauseMenu))
                 _targets.Enqueue(_goal != Goal.Settings ? rng.Next(3) == 0 ? "MainMenuButton" : "LevelsButton"
                     : _settingsSeen ? "ResumeButton" : "SettingsButton");
-            else if (ReferenceEquals(top, hud.settingsPanel))
+            else if (ReferenceEquals(top, hud.Settings))
             {
                 _settingsSeen = true;
                 _targets.Enqueue(Pick("SoundButton", "FpsButton", "UnlockAllButton", "GraphicsButton"));
                 _targets.Enqueue("BackButton");
             }
-            else if (ReferenceEquals(top, hud.levelSelectPanel))
+            else if (ReferenceEquals(top, hud.LevelSelect))
             {
                 if (rng.Next(3) == 0) _targets.Enqueue(Pick("NextTierButton", "PrevTierButton"));
                 _targets.Enqueue("PlayButton");
             }
-            else if (ReferenceEquals(top, hud.titleScreenPanel))
+            else if (ReferenceEquals(top, hud.Title))
                 _targets.Enqueue(_goal == Goal.Settings && !_settingsSeen ? "TitleSettingsButton" : Pick("TitleLevelsButton", "StartRunButton"));
-            else if (ReferenceEquals(top, hud.victoryPanel))
+            else if (ReferenceEquals(top, hud.Victory))
                 _targets.Enqueue(Pick("NextLevelButton", "PlayAgainButton", "SelectLevelButton"));
         }
 
         /// <summary>One step back towards a run: Escape out of a screen, the title's start, a new level after a finish.</summary>
-        private void Leave(GameObject top)
+        private void Leave(HudScreen top)
         {
             var hud = Hud!;
-            if (ReferenceEquals(top, hud.titleScreenPanel)) hud.StartGameFromTitle();
-            else if (ReferenceEquals(top, hud.victoryPanel)) GameManager.Instance?.LoadLevel(rng.Next(1, LevelDatabase.TotalLevels + 1));
+            if (ReferenceEquals(top, hud.Title)) hud.Title.StartRun();
+            else if (ReferenceEquals(top, hud.Victory)) GameManager.Instance?.LoadLevel(rng.Next(1, LevelDatabase.TotalLevels + 1));
             else Tap(Key.Escape);
             _menuWait = rng.Next(20, 40); // the title fades out before the run starts
         }
@@ -504,11 +504,11 @@ internal static class Soak
             if (ReferenceEquals(top, _lastTop)) return;
             _lastTop = top;
             if (hud is null || top is null) return;
-            if (ReferenceEquals(top, hud.pausePanel)) report.Pauses++;
-            else if (ReferenceEquals(top, hud.settingsPanel)) report.SettingsShown++;
-            else if (ReferenceEquals(top, hud.levelSelectPanel)) report.LevelSelectsShown++;
-            else if (ReferenceEquals(top, hud.titleScreenPanel)) report.TitlesShown++;
-            else if (ReferenceEquals(top, hud.victoryPanel)) report.VictoriesShown++;
+            if (ReferenceEquals(top, hud.PauseMenu)) report.Pauses++;
+            else if (ReferenceEquals(top, hud.Settings)) report.SettingsShown++;
+            else if (ReferenceEquals(top, hud.LevelSelect)) report.LevelSelectsShown++;
+            else if (ReferenceEquals(top, hud.Title)) report.TitlesShown++;
+            else if (ReferenceEquals(top, hud.Victory)) report.VictoriesShown++;
         }
 
         private void Tap(Key? key, GamepadButton? pad = null)
