@@ -63,7 +63,7 @@ public class AudioExportTests
             var (code, stdout, stderr) = Run("audio", "--out", Path.Combine(file, "sub"));
             Assert.Equal(2, code);
             Assert.Equal("", stdout);
-            Assert.StartsWith("error: audio: cannot write the sound files into", stderr);
+            Assert.StartsWith("audio: cannot write the sound files into", stderr);
         }
         finally
         {
