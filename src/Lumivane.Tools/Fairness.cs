@@ -233,10 +233,12 @@ internal static class Fairness
         """,
         Run);
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <summary>What the command line asks for.</summary>
+    private sealed record Request(List<int> Levels, string? Runs, string? CentreDir, string? WriteDir, int JitterRuns);
+
+    private static Request Parse(string[] args)
     {
-        string? runs = null, outDir = null, writeDir = null;
-        bool centre = false;
+        string? runs = null, centreDir = null, writeDir = null;
         int jitterRuns = JitterRuns;
         var levels = new List<int>();
         for (int i = 0; i < args.Length; i++)
@@ -250,8 +252,7 @@ internal static class Fairness
                     runs = args[++i];
                     break;
                 case "--centre" when i + 1 < args.Length:
-                    centre = true;
-                    outDir = args[++i];
+                    centreDir = args[++i];
                     break;
                 case "--write" when i + 1 < args.Length:
                     writeDir = args[++i];
@@ -268,6 +269,13 @@ internal static class Fairness
             }
         }
         if (levels.Count == 0) throw new ToolArgumentException($"name a level (1 to {LevelDatabase.TotalLevels}) or 'all'");
+        return new Request(levels, runs, centreDir, writeDir, jitterRuns);
+    }
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var (levels, runs, centreDir, writeDir, jitterRuns) = Parse(args);
+        bool centre = centreDir is not null;
 
         // Read before the parallel part, so a file that cannot be used is one clear message, not a fault in a worker.
         var recorded = new Dictionary<int, JumpSchedule>();
@@ -277,7 +285,7 @@ internal static class Fairness
 
         if (centre)
         {
-            ToolFiles.MakeFolder(outDir!);
+            ToolFiles.MakeFolder(centreDir!);
             var texts = new string[levels.Count];
             int centred = 0;
             Parallel.For(0, levels.Count, i =>
@@ -286,8 +294,8 @@ internal static class Fairness
                 texts[i] = ScheduleText(levels[i], s, Measure(levels[i], s, 1));
                 progress.Line(Inv($"level {levels[i]} centred ({Interlocked.Increment(ref centred)} of {levels.Count})"));
             });
-            for (int i = 0; i < levels.Count; i++) ToolFiles.WriteText(Path.Combine(outDir!, Inv($"level{levels[i]}.schedule")), texts[i]);
-            output.WriteLine(Inv($"centred {levels.Count} runs into {outDir}"));
+            for (int i = 0; i < levels.Count; i++) ToolFiles.WriteText(Path.Combine(centreDir!, Inv($"level{levels[i]}.schedule")), texts[i]);
+            output.WriteLine(Inv($"centred {levels.Count} runs into {centreDir}"));
             return 0;
         }
 
