@@ -479,7 +479,10 @@ public partial class PlayerCubeController : Component
         AudioManager.Instance?.PlayVictory();
     }
 
-    /// <summary>Back to the start (or the given position), alive, upright, facing +Z in cube mode.</summary>
+    /// <summary>
+    /// Back to the start (or the given position), alive, upright, facing +Z in cube mode. Only the player itself:
+    /// the level's pieces, the camera and the music are the game manager's attempt to reset.
+    /// </summary>
     public void ResetPlayer(Vector3? respawnPosition = null)
     {
         transform.SetPositionAndRotation(respawnPosition ?? startPosition, startRotation);
@@ -501,17 +504,8 @@ public partial class PlayerCubeController : Component
         forwardSpeed = ResetForwardSpeed;
         currentShipPitch = 0f;
 
-        var rig = Camera.main?.GetComponent<CameraFollow>();
-        rig?.ResetYaw();
-
         SetGameMode(GameMode.Cube);
-        TrackTurn.ResetAllTurns();
-        var gm = GameManager.Instance;
-        if (gm is null || gm.IsGameStarted) AudioManager.Instance?.RestartMusic();
-
         ShowModel(ship: false, Quaternion.Identity, Quaternion.Identity);
-        foreach (var orb in world.Track<JumpOrb>())
-            if (orb.gameObject.activeInHierarchy) orb.ResetOrb();
     }
 
     /// <summary>The model of the mode shown, both turned as given, and the trail starting afresh from here.</summary>
