@@ -27,11 +27,16 @@ public class PracticeTests
             saws.Select(s => s.transform.position).ToArray(), zappers.Select(z => z.isActive).ToArray());
     }
 
-    [Fact]
-    public void A_death_in_practice_brings_back_the_checkpoint_exactly_and_the_recorded_run_goes_on_to_the_finish()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.1f)]
+    [InlineData(-0.15f)]
+    [InlineData(0.15f)]
+    public void A_death_in_practice_brings_back_the_checkpoint_exactly_and_the_recorded_run_goes_on_to_the_finish(float offset)
     {
         var run = RecordedRun.Load(Level);
         var g = new GameFixture();
+        AudioManager.Instance!.audioOffset = offset;
         g.Manager.LoadPractice(Level);
         var p = g.Player;
         var saws = g.World.FindObjectsOfType<SawbladeObstacle>().Where(s => s.moveHorizontally).ToArray();
@@ -80,10 +85,18 @@ public class PracticeTests
         Assert.Equal(atCheckpoint.Zappers, back.Zappers);
 
         // Every piece meets the cube in the same phase again: the rest of the recorded run still wins the level.
+        // The clock goes on from the checkpoint's moment, the music the offset ahead of it.
+        var audio = AudioManager.Instance!;
+        float loop = audio.musicSource!.clip!.length;
         for (f = checkpointFrame + 1; f < limit && !g.Manager.IsCompleted; f++)
         {
             run.Apply(g.World.Input, f);
             g.Step();
+            if (f - checkpointFrame <= 30)
+            {
+                Assert.Equal(atCheckpoint.Music + (f - checkpointFrame) / 60f, audio.AttemptTime, 3);
+                Assert.Equal((audio.AttemptTime + offset + loop) % loop, audio.SoundPosition, 3);
+            }
             Assert.True(p.IsAlive, $"died after the checkpoint at frame {f}, z {p.transform.position.Z:F1}");
         }
         Assert.True(g.Manager.IsCompleted);
