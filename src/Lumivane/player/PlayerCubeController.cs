@@ -1,6 +1,5 @@
 using Lumivane.Audio;
 using System.Numerics;
-using Lumivane.CameraControl;
 using Lumivane.Engine;
 using Lumivane.Gameplay;
 
