@@ -4,9 +4,10 @@ using Lumivane.Engine;
 namespace Lumivane.Audio;
 
 /// <summary>
-/// The game's one audio service: plays the tier music and the effects, and turns the music's playing position
-/// into beats, so the beat events follow the music as heard and stop when it stops. All sound is made once at
-/// creation; nothing is synthesised or loaded later.
+/// The game's one audio service: plays the tier music and the effects, and keeps the attempt's clock and its beats.
+/// In an attempt the clock is the world's game time and the music is kept in step with it; on the menus the beats
+/// follow the music as heard. Beats stop when the music stops. All sound is made once at creation; nothing is
+/// synthesised or loaded later.
 /// </summary>
 public class AudioManager : Component, IBeatClock
 {
@@ -58,7 +59,7 @@ public class AudioManager : Component, IBeatClock
     /// <summary>Seconds between this frame's beat position and the start of the latest beat (what a listener is late by).</summary>
     public float TimeSinceBeat { get; private set; }
 
-    /// <summary>The beat position of this frame, in seconds within the loop, offset applied.</summary>
+    /// <summary>This frame's place in the loop that the beat is counted from, in seconds (the attempt's clock, or on the menus the sound less the offset).</summary>
     public float BeatPosition { get; private set; }
 
     /// <summary>Where the music sounds this frame, in seconds within the loop, before the offset.</summary>
@@ -85,9 +86,6 @@ public class AudioManager : Component, IBeatClock
     /// whatever moves on this clock meets the cube in the same place on every attempt.
     /// </summary>
     public float AttemptTime { get; private set; }
-
-    /// <summary>True from an attempt's start until the menus: the world's clock leads and the music follows it.</summary>
-    public bool FollowsWorld => _followsWorld;
 
     /// <summary>
     /// How far the music may drift from where the world's clock puts it before it is put back (a stall, a menu

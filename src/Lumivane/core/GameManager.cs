@@ -379,6 +379,7 @@ public class GameManager : Component
     /// </summary>
     private void BeginAttempt(AttemptStart start, bool afterNewBest = false, bool fromCheckpoint = false)
     {
+        CancelRespawn();
         if (fromCheckpoint && RestoreCheckpoint()) start = AttemptStart.Checkpoint;
         else
         {
@@ -386,7 +387,6 @@ public class GameManager : Component
             AudioManager.Instance?.BeginAttempt(Tier);
             SetPractice(IsPractice);
         }
-        CancelRespawn();
         _attemptStart = start;
         _attemptOpen = true;
         if (RecordsProgress && _isGameStarted)
@@ -403,7 +403,6 @@ public class GameManager : Component
     /// </summary>
     private void PutAtLevelStart()
     {
-        CancelRespawn();
         _isCompleted = false;
         _runTime = 0f;
         _levelProgressPercentage = 0f;
@@ -417,6 +416,7 @@ public class GameManager : Component
     // The level resting behind a menu: at its start, no attempt running, the music playing on by itself.
     private void RestAtLevelStart()
     {
+        CancelRespawn();
         PutAtLevelStart();
         AudioManager.Instance?.FollowMusic();
     }
@@ -425,7 +425,6 @@ public class GameManager : Component
     {
         if (!IsPractice || !HasPlayer) return false;
         if (!Practice.RestoreLatest(player!, HasCamera ? cameraFollow : null, out float runTime)) return false;
-        CancelRespawn();
         _runTime = runTime;
         _isCompleted = false;
         return true;

@@ -103,6 +103,34 @@ public class PracticeTests
     }
 
     [Fact]
+    public void A_restore_puts_mines_swell_and_gates_bob_back_as_they_were_without_replaying_the_beat()
+    {
+        var g = GameFixture.RunningOnBareRoad();
+        g.Manager.SetPracticeMode(true);
+        var root = g.Builder.transform;
+        var mine = VoidMineObstacle.Create(new Vector3(0f, 1.3f, 300f), root, null, null, 1.35f);
+        var gate = new GameObject("Gate");
+        gate.transform.SetParent(root, false);
+        gate.transform.localPosition = new Vector3(0f, 0f, 250f);
+        gate.AddComponent<SmoothGateMotion>();
+        var audio = AudioManager.Instance!;
+        // A checkpoint a frame after a bar start, while the mine is at its largest.
+        g.RunFrames(30);
+        g.RunUntil(() => audio.lastBeatIndex % 4 == 0 && audio.TimeSinceBeat < 1f / 60f, 240);
+        g.Tap(Key.C);
+        g.Step();
+        var (swell, bob) = (mine.transform.localScale, gate.transform.localPosition);
+        Assert.True(swell.X > 1.08f);
+
+        g.RunFrames(50);
+        Assert.NotEqual(bob, gate.transform.localPosition);
+        g.Player.Die();
+        g.RunUntil(() => g.Player.IsAlive, 40);
+        Assert.Equal(swell, mine.transform.localScale);
+        Assert.Equal(bob, gate.transform.localPosition);
+    }
+
+    [Fact]
     public void Practice_lays_checkpoints_on_safe_ground_every_two_seconds_and_x_takes_the_last_away()
     {
         var g = GameFixture.RunningOnBareRoad();
