@@ -366,10 +366,14 @@ public class AudioManager : Component, IBeatClock
         return (float)at;
     }
 
+    /// <summary>Times the music was put back in step with the world's clock (after a start, a seek or a drift).</summary>
+    internal int MusicPlacements { get; private set; }
+
     private void PlaceMusicAt(double attemptTime)
     {
         var clip = musicSource?.clip;
         if (musicSource is null || clip is null || clip.length <= 0f) return;
+        MusicPlacements++;
         int sample = (int)Math.Round(MusicPositionFor(attemptTime, clip) * (double)clip.frequency);
         musicSource.timeSamples = Math.Clamp(sample, 0, Math.Max(0, clip.samples - 1));
         SoundPosition = musicSource.timeSamples / (float)clip.frequency;
