@@ -25,23 +25,38 @@ internal static unsafe class Gl
     public const uint AttrPosition = 0, AttrUv = 1, AttrNormal = 2, AttrColor = 3, AttrInstance = 4; // 4..7: the instance matrix
 
     /// <summary>
-    /// Sets which faces to hide. Our front faces are clockwise on screen and OpenGL treats counter-clockwise as front
-    /// (rlgl offers no way to change that), so hiding our back faces means asking OpenGL to cull its "front" ones.
-    /// A mirrored object (negative scale) turns its winding round, so it flips the choice.
+    /// Which of GL's faces a draw hides (<see cref="NoCulling"/>, or rlgl's front or back cull mode). Our front
+    /// faces are clockwise on screen and OpenGL treats counter-clockwise as front (rlgl offers no way to change
+    /// that), so hiding our back faces means asking OpenGL to cull its "front" ones. A mirrored object (negative
+    /// scale) turns its winding round, so it flips the choice.
     /// </summary>
-    public static void SetCulling(CullMode mode, bool mirrored)
+    public static int CulledFaces(CullMode mode, bool mirrored)
     {
-        if (mode == CullMode.Off)
-        {
-            Rlgl.DisableBackfaceCulling();
-            return;
-        }
+        if (mode == CullMode.Off) return NoCulling;
         bool hideOurBack = mode == CullMode.Back;
         if (mirrored) hideOurBack = !hideOurBack;
         bool glFrontIsOurFront = !RenderConventions.FrontFacesAreClockwise;
         bool cullGlFront = hideOurBack != glFrontIsOurFront;
+        return cullGlFront ? CullFaceFront : CullFaceBack;
+    }
+
+    public const int NoCulling = -1;
+
+    /// <summary>Sets the faces <see cref="CulledFaces"/> chose.</summary>
+    public static void SetCulledFaces(int faces)
+    {
+        if (faces == NoCulling)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(cullGlFront ? CullFaceFront : CullFaceBack);
+        Rlgl.SetCullFace(faces);
+    }
+
+    public static void SetDepthWrite(bool write)
+    {
+        if (write) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
     }
 
     /// <summary>Blending for a scene draw by GL factors <paramref name="src"/> and <paramref name="dst"/>; a negative <paramref name="src"/> for none.</summary>
