@@ -84,8 +84,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (width <= 0 || height <= 0) return;
         Rlgl.DrawRenderBatchActive();
-        var target = OffscreenTarget(width, height);
         uint previous = Rlgl.GetActiveFramebuffer();
+        RenderTarget target;
+        try { target = OffscreenTarget(width, height); }
+        catch (InvalidOperationException) { return; } // only a head start: the first real frame makes what it needs
         RenderInto(world, width, height, target.fbo, drawScene: true);
         Rlgl.EnableFramebuffer(previous);
     }
@@ -109,6 +111,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_output is null || _output.width != width || _output.height != height)
         {
             _output?.Dispose();
+            _output = null;
             _output = RenderTarget.Create(width, height, PixelFormat.UncompressedR8G8B8A8, false, "picture");
         }
         return _output;
