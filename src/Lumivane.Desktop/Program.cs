@@ -114,6 +114,11 @@ public static class Program
             Console.Error.WriteLine($"Lumivane.Desktop: {why}.");
             return 2;
         }
+        if (cmd.ScreenshotPath is { } picture && !Screenshot.CheckFolder(picture, out why))
+        {
+            Console.Error.WriteLine($"Lumivane.Desktop: {why}.");
+            return 2;
+        }
 
         if (signals.Requested is { } early)
         {
