@@ -544,11 +544,8 @@ public class GameManager : Component
     /// <summary>Forgets every completed and unlocked level (the settings' RESET PROGRESS, once confirmed) and saves.</summary>
     public void ResetProgress()
     {
-        var prefs = world.Preferences;
-        prefs.DeleteKey(UnlockedLevelKey);
-        for (int level = 1; level <= LevelDatabase.TotalLevels; level++) prefs.DeleteKey(CompletedKey(level));
+        SavedProgress.Reset(world.Preferences);
         unlockedLevel = 1;
-        prefs.Save();
     }
 
     public bool IsLevelCompleted(int level) => world.Preferences.GetInt(CompletedKey(level), 0) == 1;
