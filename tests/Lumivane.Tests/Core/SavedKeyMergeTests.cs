@@ -29,7 +29,10 @@ public class SavedKeyMergeTests
         { Attempts4, null, 2, 3, 5 },
         { Muted, 0, 1, 0, 0 },             // a setting is the saving copy's, changed there or not
         { Muted, null, 1, null, 1 },       // ... unless only the other copy ever had it
-        { Unlocked, 7, 7, null, null },    // a key removed here, untouched there: the removal sticks
+        { Unlocked, 5, 5, 2, 5 },          // a progress key never goes down by a save (a stale value written again) ...
+        { Best4, 6000, 6000, 10, 6000 },
+        { Completed7, 1, 1, 0, 1 },
+        { Unlocked, 7, 7, null, null },    // ... a key removed here, untouched there: the removal sticks
         { Completed7, 1, 1, null, null },
     };
 

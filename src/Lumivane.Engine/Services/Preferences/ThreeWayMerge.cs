@@ -52,7 +52,8 @@ internal static class ThreeWayMerge
         }
 
         bool theirsChanged = disk is int && disk != @base;
-        if (!theirsChanged) return mine; // this copy's value, or its own removal
+        // This copy's value, or its own removal; never lower than the file (a stale value written again).
+        if (!theirsChanged) return mine is int own && disk is int kept ? rule.Stronger(kept, own) : mine;
         if (!mineChanged || mine is not int m) return disk;
         int d = disk!.Value;
         return rule == PreferenceMerge.Count ? Math.Max(m, Add(d, Gain(m, @base))) : rule.Stronger(d, m);
