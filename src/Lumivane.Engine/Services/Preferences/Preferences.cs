@@ -151,7 +151,7 @@ public sealed class Preferences
         {
             Directory.CreateDirectory(Folder);
             AtStep?.Invoke(SaveStep.Locking, null);
-            using var held = TakeLock(path);
+            using var held = SaveLock.Acquire(path, LockWait, () => AtStep?.Invoke(SaveStep.LockBusy, null), out var lockProblem);
             AtStep?.Invoke(SaveStep.Reading, null);
             var disk = ReadForSave(path);
             if (disk is null) return;
@@ -165,6 +165,7 @@ public sealed class Preferences
             var bytes = Serialize(disk);
             if (_keepBeforeOverwrite && !KeepCopyBeforeOverwrite(path, disk)) return;
             AtomicFile.Replace(path, bytes, temp => AtStep?.Invoke(SaveStep.Renaming, temp));
+            if (lockProblem is not null) LogSavedWithoutLock(lockProblem);
             _base = new Dictionary<string, int>(_values, StringComparer.Ordinal);
             _dirty = false;
             _saveFailureLogged = false;
@@ -179,16 +180,12 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>The lock, or null when it cannot be had: the save then goes ahead, said once in the log.</summary>
-    private SaveLock? TakeLock(string path)
+    /// <summary>A save that could not have the lock went ahead: said once (a folder no one can write says so itself).</summary>
+    private void LogSavedWithoutLock(string problem)
     {
-        var held = SaveLock.Acquire(path, LockWait, () => AtStep?.Invoke(SaveStep.LockBusy, null), out var problem);
-        if (held is null && !_lockProblemLogged)
-        {
-            _lockProblemLogged = true;
-            _log?.Warning($"Preferences: saving without the folder's lock because {problem}.");
-        }
-        return held;
+        if (_lockProblemLogged) return;
+        _lockProblemLogged = true;
+        _log?.Warning($"Preferences: saved without the folder's lock because {problem}.");
     }
 
     /// <summary>

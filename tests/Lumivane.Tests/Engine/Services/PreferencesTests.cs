@@ -310,7 +310,7 @@ public class PreferencesTests
         Assert.Equal(2, temps.Distinct().Count());
         Assert.Equal(1, Preferences.Open(dir.Path).GetInt("who")); // the last rename wins, whole
         Assert.Equal(new[] { Preferences.FileName, LockFile }, dir.Names());
-        Assert.Contains("without the folder's lock", Assert.Single(log.Lines));
+        Assert.Contains("saved without the folder's lock", Assert.Single(log.Lines));
     }
 
     [Fact]
