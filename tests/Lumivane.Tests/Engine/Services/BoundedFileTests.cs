@@ -22,7 +22,7 @@ public class BoundedFileTests
 
     [Theory]
     [MemberData(nameof(Entries))]
-    public void Reads_only_a_regular_file_within_the_limit_and_never_waits(string what, Action<string> make, BoundedReadKind expected)
+    public async Task Reads_only_a_regular_file_within_the_limit_and_never_waits(string what, Action<string> make, BoundedReadKind expected)
     {
         if (!OperatingSystem.IsLinux() && what.Contains("pipe") || !OperatingSystem.IsLinux() && what.Contains("device")) return;
         using var dir = new TempFolder();
@@ -30,25 +30,23 @@ public class BoundedFileTests
         make(path);
 
         // A read that blocked on a pipe would never come back: give it a thread and a deadline instead of a hang.
-        var read = Task.Run(() => BoundedFile.Read(path, 64));
-        Assert.True(read.Wait(TimeSpan.FromSeconds(20)), $"{what}: the read did not come back");
+        var read = await Task.Run(() => BoundedFile.Read(path, 64)).WaitAsync(TimeSpan.FromSeconds(20));
 
-        Assert.Equal(expected, read.Result.Kind);
-        Assert.Equal(expected == BoundedReadKind.Read, read.Result.Bytes is not null);
+        Assert.Equal(expected, read.Kind);
+        Assert.Equal(expected == BoundedReadKind.Read, read.Bytes is not null);
     }
 
     [Fact]
-    public void Images_named_like_a_pipe_are_skipped_with_one_line_and_start_up_goes_on()
+    public async Task Images_named_like_a_pipe_are_skipped_with_one_line_and_start_up_goes_on()
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempFolder();
         MakeFifo(dir.File("UI_Title.png"));
         var log = new Logger();
 
-        var load = Task.Run(() => new Resources(dir.Path, log).Load("UI_Title"));
-        Assert.True(load.Wait(TimeSpan.FromSeconds(20)), "loading the image waited on the pipe");
+        var image = await Task.Run(() => new Resources(dir.Path, log).Load("UI_Title")).WaitAsync(TimeSpan.FromSeconds(20));
 
-        Assert.Null(load.Result);
+        Assert.Null(image);
         Assert.Contains("not a regular file", Assert.Single(log.Lines));
     }
 
