@@ -517,14 +517,15 @@ public class GameManager : Component
         LevelLoaded?.Invoke(level, LevelDatabase.GetLevel(level).Name);
     }
 
-    /// <summary>Forgets every completed and unlocked level (the settings' RESET PROGRESS, once confirmed) and saves.</summary>
+    /// <summary>
+    /// Forgets all progress a card shows — unlocks, completions, bests, attempts, jumps, practice marks — and saves
+    /// (the settings' RESET PROGRESS, once confirmed); the settings stay.
+    /// </summary>
     public void ResetProgress()
     {
-        var prefs = world.Preferences;
-        prefs.DeleteKey(UnlockedLevelKey);
-        for (int level = 1; level <= LevelDatabase.TotalLevels; level++) prefs.DeleteKey(CompletedKey(level));
+        SavedProgress.Reset(world.Preferences);
         unlockedLevel = 1;
-        prefs.Save();
+        _bestHundredths = 0;
     }
 
     public bool IsLevelCompleted(int level) => world.Preferences.GetInt(CompletedKey(level), 0) == 1;

@@ -79,13 +79,67 @@ public class LevelRecordsTests
         Assert.True(LevelRecords.BestPercent(reread, 3) > 0f);
     }
 
-    [Theory]
-    [InlineData(LevelRecords.BestProgressKeyFormat)]
-    [InlineData(LevelRecords.AttemptsKeyFormat)]
-    [InlineData(LevelRecords.JumpsKeyFormat)]
-    [InlineData(LevelRecords.PracticedKeyFormat)]
-    public void Two_copies_of_the_game_keep_the_larger_of_each_record(string format) =>
-        Assert.Equal(PreferenceMerge.Max, SavedKeyMerge.For(LevelRecords.Key(format, 17)));
+    [Fact]
+    public void Two_copies_of_the_game_keep_the_larger_best_and_add_up_each_others_attempts_and_jumps()
+    {
+        using var folder = new TempFolder();
+        var seed = Open(folder.Path);
+        LevelRecords.AddAttempt(seed, 17);
+        LevelRecords.AddJumps(seed, 17, 10);
+        LevelRecords.OfferBest(seed, 17, 20f);
+        seed.Save();
+        var first = Open(folder.Path);
+        var second = Open(folder.Path);
+
+        for (int i = 0; i < 2; i++) LevelRecords.AddAttempt(first, 17);
+        LevelRecords.AddJumps(first, 17, 5);
+        LevelRecords.OfferBest(first, 17, 63f);
+        first.Save();
+        for (int i = 0; i < 3; i++) LevelRecords.AddAttempt(second, 17);
+        LevelRecords.AddJumps(second, 17, 7);
+        LevelRecords.OfferBest(second, 17, 40f);
+        LevelRecords.MarkPracticed(second, 17);
+        second.Save();
+
+        var file = Preferences.Open(folder.Path);
+        Assert.Equal((6, 22, 63f, true), (LevelRecords.Attempts(file, 17), LevelRecords.Jumps(file, 17), LevelRecords.BestPercent(file, 17), LevelRecords.Practiced(file, 17)));
+    }
+
+    [Fact]
+    public void Reset_progress_forgets_everything_a_level_card_shows_and_keeps_the_settings()
+    {
+        using var folder = new TempFolder();
+        var prefs = Preferences.Open(folder.Path);
+        prefs.SetInt(GameManager.UnlockedLevelKey, 14);
+        prefs.SetInt(GameManager.CompletedKey(3), 1);
+        prefs.SetInt(LevelRecords.Key(LevelRecords.BestProgressKeyFormat, 1), 6300);
+        prefs.SetInt(LevelRecords.Key(LevelRecords.PracticedKeyFormat, 2), 1);
+        prefs.SetInt(LevelRecords.Key(LevelRecords.AttemptsKeyFormat, 1), 40);
+        prefs.SetInt(LevelRecords.Key(LevelRecords.JumpsKeyFormat, 1), 900);
+        prefs.SetInt(GameSettings.ShowFpsKey, 1);
+        prefs.Save();
+        var d = HudDriver.OnSettings(Preferences.Open(folder.Path));
+
+        d.Click("SettingsPanel/ResetProgressButton");
+        d.Click("ResetProgressPanel/ConfirmButton");
+
+        var again = HudDriver.OnTitle(Preferences.Open(folder.Path));
+        var file = again.World.Preferences;
+        Assert.Equal((0f, false, 0, 0), (LevelRecords.BestPercent(file, 1), LevelRecords.Practiced(file, 2), LevelRecords.Attempts(file, 1), LevelRecords.Jumps(file, 1)));
+        Assert.False(again.Game.Manager.IsLevelCompleted(3));
+        Assert.Equal(1, file.GetInt(GameSettings.ShowFpsKey));
+        again.Hud.ShowLevelSelect();
+        again.Game.Step();
+        Assert.Throws<InvalidOperationException>(() => again.Find("LevelSelectPanel/LevelGrid/Card_Level_1/Best"));
+        Assert.Throws<InvalidOperationException>(() => again.Find("LevelSelectPanel/LevelGrid/Card_Level_2/PracticeMark"));
+    }
+
+    private static Preferences Open(string folder)
+    {
+        var p = Preferences.Open(folder);
+        p.MergeRule = SavedKeyMerge.For;
+        return p;
+    }
 
     [Theory]
     [InlineData(-40, 0f)]            // damaged: below nothing
