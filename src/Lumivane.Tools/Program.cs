@@ -22,6 +22,7 @@ public static class Program
         Soak.Command,
         Map.Command,
         Fairness.Command,
+        ResumeDeaths.Command,
     ];
 
     private static readonly string s_shortUsage = $"usage: {Name} <command> [arguments]; '{Name} --help' lists the commands";
