@@ -236,6 +236,8 @@ public static class Program
             input.Poll(world.Input, w, h);
             world.Application.isFocused = Raylib.IsWindowFocused();
             preset?.BeforeFrame(frames);
+            // The command line's interface scale (for pictures) wins over the saved one and is not saved.
+            if (cmd.InterfaceScale is int percent) GameSettings.ApplyInterfaceScale(world, percent);
             long now = Stopwatch.GetTimestamp();
             double realMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;

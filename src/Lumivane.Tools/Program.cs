@@ -23,6 +23,7 @@ public static class Program
         Map.Command,
         Fairness.Command,
         SaveTrials.Command,
+        ResumeDeaths.Command,
     ];
 
     private static readonly string s_shortUsage = $"usage: {Name} <command> [arguments]; '{Name} --help' lists the commands";

@@ -26,6 +26,8 @@ public sealed class CommandLine
     public bool Unpaced { get; private set; }
     /// <summary>--quality: the picture quality for this run, over the saved setting (not saved).</summary>
     public Lumivane.Gameplay.GraphicsQuality? Quality { get; private set; }
+    /// <summary>--interface-scale: percent of the designed interface size for this run, 0 for Auto (not saved).</summary>
+    public int? InterfaceScale { get; private set; }
     /// <summary>--bench-scene: "cubes" or "level", and the count or level number (null: the whole series).</summary>
     public string? BenchScene { get; private set; }
     public int? BenchArgument { get; private set; }
@@ -57,6 +59,7 @@ public sealed class CommandLine
           --stats=gpu            the same, plus scene, post-processing and present times (waits for the GPU; slower)
           --unpaced              draw as fast as possible (no frame cap, no vertical sync), for measuring
           --quality Q            picture quality for this run: high, low or auto (the saved setting is kept)
+          --interface-scale S    interface size for this run: 0.75, 1, 1.25, 1.5, 1.75, 2 or auto (the saved setting is kept)
           --bench-scene KIND[:N] time our renderer against raylib's immediate mode in one window, block by block:
                                  cubes[:N] (N lit cubes; default the series 1, 500, 1000, 3000, 10000)
                                  or level:N (level N's objects as the camera sees them at the start)
@@ -126,6 +129,10 @@ public sealed class CommandLine
                     if (i + 1 < args.Count && Lumivane.Gameplay.GraphicsQualityChoice.TryParse(args[i + 1], out var q)) { c.Quality = q; i++; }
                     else error = i + 1 < args.Count ? $"--quality takes high, low or auto, not '{Shown(args[i + 1])}'" : "--quality needs high, low or auto";
                     break;
+                case "--interface-scale":
+                    if (i + 1 < args.Count && TryInterfaceScale(args[i + 1], out int percent)) { c.InterfaceScale = percent; i++; }
+                    else error = i + 1 < args.Count ? $"--interface-scale takes 0.75, 1, 1.25, 1.5, 1.75, 2 or auto, not '{args[i + 1]}'" : "--interface-scale needs 0.75, 1, 1.25, 1.5, 1.75, 2 or auto";
+                    break;
                 case "--bench-scene":
                     if (i + 1 >= args.Count) { error = "--bench-scene needs cubes[:N] or level:N"; break; }
                     (c.BenchScene, c.BenchArgument) = BenchSpec(args[++i], ref error);
@@ -137,6 +144,18 @@ public sealed class CommandLine
             if (error is not null) return null;
         }
         return c;
+    }
+
+    // One of the settings screen's steps, written as a factor ("1.5") or "auto".
+    private static bool TryInterfaceScale(string text, out int percent)
+    {
+        percent = 0;
+        if (text.Equals("auto", StringComparison.OrdinalIgnoreCase)) return true;
+        if (text.Length > 8 || !decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out decimal factor)) return false;
+        decimal p = factor * 100m;
+        if (p != decimal.Truncate(p) || p > 1000m) return false;
+        percent = (int)p;
+        return percent != Lumivane.Gameplay.GameSettings.AutoInterfaceScale && Array.IndexOf(Lumivane.Gameplay.GameSettings.InterfaceScaleSteps, percent) >= 0;
     }
 
     private static (string?, int?) BenchSpec(string text, ref string? error)

@@ -15,6 +15,7 @@ public sealed class DemoLabel
     {
         var demo = MakeText(canvas, "DemoLabel", "DEMO", 30, true, TextAnchor.MiddleCenter, HudPalette.Demo, font);
         Place(demo.rectTransform, new(0.5f, 0f), new(0.5f, 0f), new(0f, 40f), new(900f, 40f));
+        demo.gameObject.AddComponent<FitScale>().designSize = InRunDisplay.Fits;
         demo.gameObject.SetActive(false);
         return new DemoLabel(demo);
     }

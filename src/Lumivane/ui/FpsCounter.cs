@@ -5,7 +5,7 @@ using static Lumivane.Gameplay.HudWidgets;
 
 namespace Lumivane.Gameplay;
 
-/// <summary>The frames-per-second counter in the top right corner, shown while the setting asks for it.</summary>
+/// <summary>The frames-per-second counter in the top right corner, under the pause button, shown while the setting asks for it.</summary>
 public sealed class FpsCounter
 {
     public const float FpsWindowSeconds = 0.25f;
@@ -25,8 +25,10 @@ public sealed class FpsCounter
 
     public static FpsCounter Build(RectTransform canvas, Font? font)
     {
-        var fps = MakeText(canvas, "FPS_Counter", "60 FPS", 20, true, TextAnchor.MiddleRight, FpsGood, font);
-        Place(fps.rectTransform, new(1f, 1f), new(1f, 1f), new(-235f, -34f), new(140f, 30f));
+        var fps = MakeText(canvas, "FPS_Counter", "60 FPS", 21, true, TextAnchor.MiddleRight, FpsGood, font);
+        // Beside the percentage it would meet it once the interface grows; under the pause button it never does.
+        Place(fps.rectTransform, new(1f, 1f), new(1f, 1f), new(-25f, -222f), new(140f, 30f));
+        fps.gameObject.AddComponent<FitScale>().designSize = InRunDisplay.Fits;
         fps.gameObject.SetActive(GameSettings.ShowFPS);
         return new FpsCounter(fps);
     }

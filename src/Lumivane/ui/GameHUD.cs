@@ -39,6 +39,7 @@ public sealed class GameHUD : Component
         canvas.matchWidthOrHeight = 0.5f;
         var hud = rootGo.AddComponent<GameHUD>();
         var root = rootGo.GetComponent<RectTransform>()!;
+        GameSettings.ApplyInterfaceScale(rootGo.world);
 
         // Built in drawing order, back to front: a screen added later is drawn over the ones before it.
         hud.Display = InRunDisplay.Build(hud, root, font);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Lumivane.Engine;
 using Lumivane.Engine.UI;
 
@@ -6,6 +7,7 @@ namespace Lumivane.Gameplay;
 /// <summary>
 /// One menu screen: its full-screen panel under the canvas, built once by the screen's constructor, and what it
 /// does. The <see cref="ScreenStack"/> knows which one is on top; back goes to that one's <see cref="Back"/>.
+/// Its layout grows with the interface scale until its <see cref="FitScale"/> box would leave the screen.
 /// </summary>
 public abstract class HudScreen
 {
@@ -17,12 +19,17 @@ public abstract class HudScreen
     /// <summary>The panel's rectangle, the parent of everything the screen builds.</summary>
     protected RectTransform rect { get; }
 
-    protected HudScreen(GameHUD hud, RectTransform panel)
+    /// <param name="fits">The box, in canvas units around the centre, the screen's layout needs; 1920 × 1080 unless given.</param>
+    protected HudScreen(GameHUD hud, RectTransform panel, Vector2? fits = null)
     {
         this.hud = hud;
         this.panel = panel.gameObject;
         rect = panel;
+        this.panel.AddComponent<FitScale>().designSize = fits ?? FullLayout;
     }
+
+    /// <summary>A layout that uses the whole reference canvas: it never grows past the fit.</summary>
+    public static readonly Vector2 FullLayout = new(1920f, 1080f);
 
     protected World world => hud.world;
     protected Time Clock => hud.world.Time;

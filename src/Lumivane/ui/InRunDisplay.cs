@@ -9,7 +9,9 @@ namespace Lumivane.Gameplay;
 
 /// <summary>
 /// The run's own display: the level's header, the progress bar with its percentage and the best's mark, the
-/// PRACTICE label, the LEVELS and pause buttons, and the attempt banner with its "NEW BEST!".
+/// PRACTICE label, the LEVELS and pause buttons, and the attempt banner with its "NEW BEST!". It grows with the
+/// interface scale until its <see cref="Fits"/> box would leave the screen; the frame counter and the demo's label,
+/// which share its corners and its foot, keep the same fit.
 /// </summary>
 public sealed class InRunDisplay
 {
@@ -18,6 +20,9 @@ public sealed class InRunDisplay
     public static readonly Color BestTickColor = HudPalette.NewBest;
     private const float BestTickWidth = 3f;
     private const float BestTickOverhang = 8f;
+
+    /// <summary>The box the run's display needs: the header and bar with its percentage between the corner buttons.</summary>
+    public static readonly Vector2 Fits = new(1300f, 560f);
 
     private static readonly CultureInfo s_inv = CultureInfo.InvariantCulture;
 
@@ -57,11 +62,12 @@ public sealed class InRunDisplay
     {
         var inGame = NewRect(canvas, "InGameHUD");
         inGame.Stretch();
-        var header = MakeText(inGame, "LevelHeader", "LVL 1: FLAME GENESIS (45s)", 17, true, TextAnchor.MiddleCenter, HudPalette.Cyan, font);
-        Place(header.rectTransform, Top, Top, new(0f, -8f), new(600f, 22f));
+        inGame.gameObject.AddComponent<FitScale>().designSize = Fits;
+        var header = MakeText(inGame, "LevelHeader", "LVL 1: FLAME GENESIS (45s)", 21, true, TextAnchor.MiddleCenter, HudPalette.Cyan, font);
+        Place(header.rectTransform, Top, Top, new(0f, -8f), new(600f, 26f));
 
         var barRt = NewRect(inGame, "ProgressBar");
-        Place(barRt, Top, Top, new(0f, -32f), new(600f, 14f));
+        Place(barRt, Top, Top, new(0f, -38f), new(600f, 14f));
         var bg = NewImage(barRt, "Background", new Color(0.12f, 0.12f, 0.18f, 0.85f));
         bg.rectTransform.Stretch();
         var fillArea = NewRect(barRt, "Fill Area");
@@ -74,14 +80,14 @@ public sealed class InRunDisplay
         slider.minValue = 0f;
         slider.maxValue = 1f;
         slider.value = 0f;
-        var percent = MakeText(barRt, "PercentText", "0%", 18, true, TextAnchor.MiddleLeft, Color.white, font);
+        var percent = MakeText(barRt, "PercentText", "0%", 21, true, TextAnchor.MiddleLeft, Color.white, font);
         Place(percent.rectTransform, new(1f, 0.5f), new(0f, 0.5f), new(15f, 0f), new(100f, 30f));
         // The best progress ever reached, as a thin mark across the bar (placed when there is one).
         var bestTick = NewImage(barRt, "BestTick", BestTickColor);
         bestTick.raycastTarget = false;
         bestTick.gameObject.SetActive(false);
-        var practiceLabel = MakeText(inGame, "PracticeLabel", "PRACTICE", 20, true, TextAnchor.MiddleCenter, HudPalette.Practice, font);
-        Place(practiceLabel.rectTransform, Top, Top, new(0f, -52f), new(300f, 26f));
+        var practiceLabel = MakeText(inGame, "PracticeLabel", "PRACTICE", 21, true, TextAnchor.MiddleCenter, HudPalette.Practice, font);
+        Place(practiceLabel.rectTransform, Top, Top, new(0f, -60f), new(300f, 28f));
         practiceLabel.gameObject.SetActive(false);
 
         var levelsBtn = CreateNeonButton(inGame, "LevelsButton", "🗺  LEVELS", Vector2.Zero, new(170f, 58f), 22f, hud.ShowLevelSelect, font);

@@ -21,7 +21,7 @@ public sealed class KeyBindingsScreen : HudScreen
     private static readonly float[] s_keySlotX = { -330f, -110f, 110f };
     private static readonly float[] s_padSlotX = { 360f, 580f };
     private static readonly Vector2 s_slotSize = new(200f, 62f);
-    private const float SlotFontSize = 20f;
+    private const float SlotFontSize = 21f;
 
     public Text keyBindingsMessageText { get; }
     private readonly Text?[] _slotTexts = new Text?[InputBindings.RebindableCount * (InputBindings.KeySlots + InputBindings.PadSlots)];
@@ -37,7 +37,7 @@ public sealed class KeyBindingsScreen : HudScreen
     private static int SlotIndex(InputAction a, bool pad, int slot) =>
         (int)a * (InputBindings.KeySlots + InputBindings.PadSlots) + (pad ? InputBindings.KeySlots + slot : slot);
 
-    public KeyBindingsScreen(GameHUD hud, RectTransform canvas, Font? font) : base(hud, CreatePanel(canvas, "KeyBindingsPanel", 0.97f))
+    public KeyBindingsScreen(GameHUD hud, RectTransform canvas, Font? font) : base(hud, CreatePanel(canvas, "KeyBindingsPanel", 0.97f), new(1700f, 940f))
     {
         CentredText(rect, "Title", "KEY BINDINGS", 46, HudPalette.Cyan, new(0f, 430f), new(900f, 60f), font);
         Heading("ActionHeading", "ACTION", new(BindingLabelX, 350f));
@@ -61,7 +61,7 @@ public sealed class KeyBindingsScreen : HudScreen
 
         void Heading(string name, string text, Vector2 at)
         {
-            var t = MakeText(rect, name, text, 20, true, TextAnchor.MiddleCenter, HudPalette.DimText, font);
+            var t = MakeText(rect, name, text, 21, true, TextAnchor.MiddleCenter, HudPalette.DimText, font);
             Place(t.rectTransform, Centre, Centre, at, new(420f, 30f));
         }
 

@@ -12,7 +12,8 @@ namespace Lumivane.Gameplay;
 /// </summary>
 internal sealed class LevelCard
 {
-    public static readonly Vector2 CardSize = new(280f, 210f);
+    // Tall and wide enough that every line is at least 21 units (14 pixels at 720 rows) and none meets another.
+    public static readonly Vector2 CardSize = new(320f, 250f);
     private static readonly float[] s_columns = { -680f, -340f, 0f, 340f, 680f };
 
     public static readonly Color CardCurrentColor = new(1f, 0.92f, 0.35f, 1f);
@@ -56,18 +57,18 @@ internal sealed class LevelCard
         cardRt.sizeDelta = CardSize;
 
         var strip = NewImage(cardRt, "ThemeStrip", locked ? new Color(0.22f, 0.28f, 0.38f, 0.6f) : info.ThemeColor);
-        strip.rectTransform.anchoredPosition = new(0f, 95f);
-        strip.rectTransform.sizeDelta = new(240f, 4f);
+        strip.rectTransform.anchoredPosition = new(0f, 112f);
+        strip.rectTransform.sizeDelta = new(260f, 4f);
 
         var number = MakeText(cardRt, "Number", string.Format(CultureInfo.InvariantCulture, "LEVEL {0}  ({1:F0}s)", info.Number, info.Duration), 21, true,
             TextAnchor.MiddleCenter, locked ? new Color(0.55f, 0.65f, 0.75f, 1f) : isCurrent ? new Color(1f, 0.92f, 0.25f, 1f) : Color.white, font);
-        number.rectTransform.anchoredPosition = new(0f, 65f);
-        number.rectTransform.sizeDelta = new(260f, 30f);
+        number.rectTransform.anchoredPosition = new(0f, 84f);
+        number.rectTransform.sizeDelta = new(240f, 30f);
 
-        var name = MakeText(cardRt, "Name", (info.Name ?? "").ToUpperInvariant(), 18, true, TextAnchor.MiddleCenter,
+        var name = MakeText(cardRt, "Name", (info.Name ?? "").ToUpperInvariant(), 21, true, TextAnchor.MiddleCenter,
             locked ? new Color(0.42f, 0.5f, 0.6f, 1f) : info.ThemeColor, font);
-        name.rectTransform.anchoredPosition = new(0f, 26f);
-        name.rectTransform.sizeDelta = new(260f, 28f);
+        name.rectTransform.anchoredPosition = new(0f, 50f);
+        name.rectTransform.sizeDelta = new(300f, 30f);
 
         if (locked) AddLockedBadge(cardRt, font);
         else
@@ -83,8 +84,8 @@ internal sealed class LevelCard
         var badge = NewImage(card, "LockedBadge", Color.white);
         badge.type = ImageType.Sliced;
         badge.sprite = HudSprites.GetNeonLockedBoxSprite();
-        badge.rectTransform.anchoredPosition = new(0f, -44f);
-        badge.rectTransform.sizeDelta = new(226f, 52f);
+        badge.rectTransform.anchoredPosition = new(0f, -40f);
+        badge.rectTransform.sizeDelta = new(226f, 50f);
         var lockSprite = HudSprites.GetLockIconSprite();
         if (lockSprite is not null)
         {
@@ -92,14 +93,14 @@ internal sealed class LevelCard
             icon.sprite = lockSprite;
             icon.rectTransform.anchoredPosition = new(-42f, 0f);
             icon.rectTransform.sizeDelta = new(22f, 22f);
-            var text = MakeText(badge.rectTransform, "Text", "LOCKED", 19, true, TextAnchor.MiddleLeft, s_lockedText, font);
+            var text = MakeText(badge.rectTransform, "Text", "LOCKED", 21, true, TextAnchor.MiddleLeft, s_lockedText, font);
             text.rectTransform.pivot = new(0f, 0.5f);
             text.rectTransform.anchoredPosition = new(-20f, 0f);
-            text.rectTransform.sizeDelta = new(100f, 30f);
+            text.rectTransform.sizeDelta = new(110f, 30f);
         }
         else
         {
-            var text = MakeText(badge.rectTransform, "Text", "[ 🔒 LOCKED ]", 19, true, TextAnchor.MiddleCenter, s_lockedText, font);
+            var text = MakeText(badge.rectTransform, "Text", "[ 🔒 LOCKED ]", 21, true, TextAnchor.MiddleCenter, s_lockedText, font);
             text.rectTransform.Stretch();
         }
     }
@@ -109,8 +110,8 @@ internal sealed class LevelCard
         var play = NewImage(card, "PlayButton", done ? PlayCompletedColor : PlayOpenColor);
         play.type = ImageType.Sliced;
         play.sprite = HudSprites.GetNeonBoxSprite();
-        play.rectTransform.anchoredPosition = new(0f, -44f);
-        play.rectTransform.sizeDelta = new(226f, 52f);
+        play.rectTransform.anchoredPosition = new(0f, -40f);
+        play.rectTransform.sizeDelta = new(226f, 50f);
         var button = play.gameObject.AddComponent<Button>();
         button.targetGraphic = play;
         var colors = button.colors;
@@ -150,12 +151,12 @@ internal sealed class LevelCard
     {
         if (!done && best > 0f)
         {
-            var text = MakeText(card, "Best", BestText(best), 15, true, TextAnchor.MiddleCenter, HudPalette.NewBest, font);
-            text.rectTransform.anchoredPosition = new(0f, 6f);
-            text.rectTransform.sizeDelta = new(200f, 20f);
+            var text = MakeText(card, "Best", BestText(best), 21, true, TextAnchor.MiddleCenter, HudPalette.NewBest, font);
+            text.rectTransform.anchoredPosition = new(0f, 18f);
+            text.rectTransform.sizeDelta = new(200f, 26f);
             var back = NewImage(card, "BestBar", s_bestBarBack);
             back.raycastTarget = false;
-            back.rectTransform.anchoredPosition = new(0f, -9f);
+            back.rectTransform.anchoredPosition = new(0f, 0f);
             back.rectTransform.sizeDelta = new(BestBarWidth, 4f);
             var fill = NewImage(back.rectTransform, "Fill", HudPalette.NewBest);
             fill.raycastTarget = false;
@@ -166,15 +167,15 @@ internal sealed class LevelCard
         if (!done && practiced)
         {
             // Finished in practice only: a green diamond in the card's corner instead of a completion.
-            var mark = MakeText(card, "PracticeMark", "◆", 20, true, TextAnchor.MiddleCenter, HudPalette.Practice, font);
-            mark.rectTransform.anchoredPosition = new(116f, 65f);
+            var mark = MakeText(card, "PracticeMark", "◆", 21, true, TextAnchor.MiddleCenter, HudPalette.Practice, font);
+            mark.rectTransform.anchoredPosition = new(138f, 84f);
             mark.rectTransform.sizeDelta = new(28f, 28f);
         }
 
         var screen = _screen;
         int level = _info.Number;
-        CreateNeonButton(card, "PracticeToggle", practiceOn ? "◆ PRACTICE" : "◇ PRACTICE", new(-58f, -86f), new(112f, 28f), 14f,
+        CreateNeonButton(card, "PracticeToggle", practiceOn ? "◆ PRACTICE" : "◇ PRACTICE", new(-77f, -96f), new(150f, 36f), 21f,
             () => screen.TogglePractice(level), font, practiceOn ? HudPalette.Practice : HudPalette.Off);
-        CreateNeonButton(card, "WatchButton", "WATCH", new(58f, -86f), new(112f, 28f), 14f, () => screen.Watch(level), font, HudPalette.Demo);
+        CreateNeonButton(card, "WatchButton", "WATCH", new(77f, -96f), new(150f, 36f), 21f, () => screen.Watch(level), font, HudPalette.Demo);
     }
 }

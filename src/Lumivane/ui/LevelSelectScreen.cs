@@ -29,16 +29,16 @@ public sealed class LevelSelectScreen : HudScreen
     {
         var title = MakeText(rect, "Title", "SELECT LEVEL", 46, true, TextAnchor.MiddleCenter, HudPalette.Cyan, font);
         Place(title.rectTransform, Top, Top, new(0f, -38f), new(900f, 54f));
-        var prev = CreateNeonButton(rect, "PrevTierButton", "◀ PREV TIER", default, new(230f, 50f), 20f, PrevTier, font);
+        var prev = CreateNeonButton(rect, "PrevTierButton", "◀ PREV TIER", default, new(230f, 50f), 21f, PrevTier, font);
         Pin(prev, Top, new(-540f, -96f));
         tierTitleText = MakeText(rect, "TierTitle", "TIER 1: INITIATION (45s | Огонь)", 25, true, TextAnchor.MiddleCenter, HudPalette.Gold, font);
         Place(tierTitleText.rectTransform, Top, Top, new(0f, -96f), new(700f, 34f));
-        var next = CreateNeonButton(rect, "NextTierButton", "NEXT TIER ▶", default, new(230f, 50f), 20f, NextTier, font);
+        var next = CreateNeonButton(rect, "NextTierButton", "NEXT TIER ▶", default, new(230f, 50f), 21f, NextTier, font);
         Pin(next, Top, new(540f, -96f));
-        levelSelectProgressText = MakeText(rect, "ProgressText", "COMPLETED: 0 / 50   |   UNLOCKED: 1 / 50", 19, true, TextAnchor.MiddleCenter, new Color(0.75f, 0.85f, 0.95f, 1f), font);
+        levelSelectProgressText = MakeText(rect, "ProgressText", "COMPLETED: 0 / 50   |   UNLOCKED: 1 / 50", 21, true, TextAnchor.MiddleCenter, new Color(0.75f, 0.85f, 0.95f, 1f), font);
         Place(levelSelectProgressText.rectTransform, Top, Top, new(0f, -145f), new(800f, 26f));
         levelGridContainer = NewRect(rect, "LevelGrid");
-        Place(levelGridContainer, Centre, Centre, new(0f, -70f), new(1640f, 480f));
+        Place(levelGridContainer, Centre, Centre, new(0f, -80f), new(1700f, 540f));
         var close = CreateNeonButton(rect, "CloseCrossButton", "✕", default, new(100f, 100f), 44f, Hide, font);
         Pin(close, new(1f, 1f), new(-25f, -20f));
         var menu = CreateNeonButton(rect, "MainMenuButton", "🏠 MENU", default, new(170f, 58f), 22f, hud.ReturnToMainMenu, font);

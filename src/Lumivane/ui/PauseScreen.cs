@@ -14,7 +14,7 @@ public sealed class PauseScreen : HudScreen
     /// <summary>True from a pause until the run goes on (resumed, restarted, left for a menu or a demo).</summary>
     public bool IsPaused { get; private set; }
 
-    public PauseScreen(GameHUD hud, RectTransform canvas, Font? font) : base(hud, CreatePanel(canvas, "PausePanel", 0.94f))
+    public PauseScreen(GameHUD hud, RectTransform canvas, Font? font) : base(hud, CreatePanel(canvas, "PausePanel", 0.94f), new(700f, 740f))
     {
         var title = MakeText(rect, "Title", "PAUSED", 58, true, TextAnchor.MiddleCenter, HudPalette.Cyan, font);
         Place(title.rectTransform, Centre, Centre, new(0f, 305f), new(650f, 75f));

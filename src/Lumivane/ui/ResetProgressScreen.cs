@@ -7,7 +7,7 @@ namespace Lumivane.Gameplay;
 /// <summary>The reset's confirmation, opened from the settings: its first button is cancel, so the keys' first stop is harmless.</summary>
 public sealed class ResetProgressScreen : HudScreen
 {
-    public ResetProgressScreen(GameHUD hud, RectTransform canvas, Font? font) : base(hud, CreatePanel(canvas, "ResetProgressPanel", 0.97f))
+    public ResetProgressScreen(GameHUD hud, RectTransform canvas, Font? font) : base(hud, CreatePanel(canvas, "ResetProgressPanel", 0.97f), new(1440f, 420f))
     {
         CentredText(rect, "Title", "RESET PROGRESS?", 52, HudPalette.Exit, new(0f, 170f), new(900f, 70f), font);
         CentredText(rect, "Body", "Every completed level is forgotten and only level 1 stays open. Settings and keys are kept.", 24, Color.white, new(0f, 80f), new(1400f, 40f), font);

@@ -7,8 +7,8 @@ using static Lumivane.Gameplay.HudWidgets;
 namespace Lumivane.Gameplay;
 
 /// <summary>
-/// The settings screen: two columns of six rows at fixed places. Left: sound, music and effects volume, the audio
-/// offset and its tap-along, the FPS counter. Right: window, frame cap, picture quality, key bindings, reset
+/// The settings screen: two columns of rows at fixed places. Left: sound, music and effects volume, the audio
+/// offset and its tap-along, the FPS counter, the interface scale. Right: window, frame cap, picture quality, key bindings, reset
 /// progress, preview mode. Opened from the title or the pause screen, it goes back to the one it came from.
 /// </summary>
 public sealed class SettingsScreen : HudScreen
@@ -25,7 +25,7 @@ public sealed class SettingsScreen : HudScreen
 
     private static readonly CultureInfo s_inv = CultureInfo.InvariantCulture;
 
-    private readonly Text? _soundText, _musicText, _effectsText, _offsetText, _fpsText;
+    private readonly Text? _soundText, _musicText, _effectsText, _offsetText, _fpsText, _scaleText;
     private readonly Text? _windowText, _frameCapText, _graphicsText, _unlockAllText;
     private readonly Text _unlockAllSubtitle;
     public Text settingsMessageText { get; }
@@ -37,7 +37,7 @@ public sealed class SettingsScreen : HudScreen
     /// <summary>Where a row sits: column −1 (left) or 1 (right), row 0 at the top.</summary>
     public static Vector2 SettingsRow(int column, int row) => new(column * SettingsColumnX, SettingsTopRowY - row * SettingsRowStep);
 
-    public SettingsScreen(GameHUD hud, RectTransform canvas, Font? font) : base(hud, CreatePanel(canvas, "SettingsPanel", 0.96f))
+    public SettingsScreen(GameHUD hud, RectTransform canvas, Font? font) : base(hud, CreatePanel(canvas, "SettingsPanel", 0.96f), new(1320f, 920f))
     {
         CentredText(rect, "Title", "SETTINGS", 52, HudPalette.Cyan, new(0f, 410f), new(600f, 70f), font);
 
@@ -48,6 +48,7 @@ public sealed class SettingsScreen : HudScreen
         _offsetText = Stepper("Offset", SettingsRow(-1, 3), d => GameSettings.AudioOffsetMs += d * GameSettings.AudioOffsetStepMs, font);
         _measureOffsetButton = CreateNeonButton(rect, "MeasureOffsetButton", "MEASURE THE OFFSET: TAP ALONG", SettingsRow(-1, 4), s_rowSize, RowFontSize, () => hud.TapAlong.Show(), font);
         _fpsText = LabelOf(CreateNeonButton(rect, "FpsButton", "⚡  FPS COUNTER: OFF", SettingsRow(-1, 5), s_rowSize, RowFontSize, ToggleFps, font));
+        _scaleText = Stepper("Scale", SettingsRow(-1, 6), d => GameSettings.InterfaceScale = GameSettings.StepInterfaceScale(GameSettings.InterfaceScale, d), font);
 
         // Right: the window, then the game.
         _windowText = LabelOf(CreateNeonButton(rect, "WindowButton", "WINDOW: FULL SCREEN", SettingsRow(1, 0), s_rowSize, RowFontSize, ToggleWindow, font));
@@ -56,10 +57,10 @@ public sealed class SettingsScreen : HudScreen
         CreateNeonButton(rect, "ResetProgressButton", "RESET PROGRESS", SettingsRow(1, 4), s_rowSize, RowFontSize, () => hud.ResetProgress.Show(), font, HudPalette.Exit);
         _unlockAllText = LabelOf(CreateNeonButton(rect, "UnlockAllButton", "🔓  ALL LEVELS: OFF", SettingsRow(1, 5), s_rowSize, RowFontSize, ToggleUnlockAll, font, s_unlockAll));
         _graphicsText = LabelOf(CreateNeonButton(rect, "GraphicsButton", GraphicsQualityChoice.Label(GraphicsQuality.High), SettingsRow(1, 2), s_rowSize, RowFontSize, ToggleGraphics, font));
-        _unlockAllSubtitle = CentredText(rect, "UnlockSubtitle", "Preview all 50 levels without saving progress", 18, HudPalette.DimText, SettingsRow(1, 5) + new Vector2(0f, -48f), new(700f, 28f), font);
+        _unlockAllSubtitle = CentredText(rect, "UnlockSubtitle", "Preview all 50 levels without saving progress", 21, HudPalette.DimText, SettingsRow(1, 5) + new Vector2(0f, -48f), new(660f, 28f), font);
 
-        settingsMessageText = CentredText(rect, "Message", "", 22, HudPalette.WarnText, new(0f, -245f), new(1500f, 34f), font);
-        CreateNeonButton(rect, "BackButton", "✕  BACK", new(0f, -330f), new(450f, 72f), 28f, Close, font, HudPalette.Exit);
+        settingsMessageText = CentredText(rect, "Message", "", 22, HudPalette.WarnText, new(0f, -300f), new(1260f, 34f), font);
+        CreateNeonButton(rect, "BackButton", "✕  BACK", new(0f, -380f), new(450f, 72f), 28f, Close, font, HudPalette.Exit);
         panel.SetActive(false);
     }
 
@@ -81,6 +82,7 @@ public sealed class SettingsScreen : HudScreen
             case "Music" when GameSettings.MusicVolume == GameSettings.MaxVolume: GameSettings.MusicVolume = 0; break;
             case "Effects" when GameSettings.EffectsVolume == GameSettings.MaxVolume: GameSettings.EffectsVolume = 0; break;
             case "Offset" when GameSettings.AudioOffsetMs == GameSettings.MaxAudioOffsetMs: GameSettings.AudioOffsetMs = -GameSettings.MaxAudioOffsetMs; break;
+            case "Scale" when GameSettings.InterfaceScale == GameSettings.InterfaceScaleSteps[^1]: GameSettings.InterfaceScale = GameSettings.InterfaceScaleSteps[0]; break;
             default: step(1); break;
         }
     }
@@ -168,6 +170,10 @@ public sealed class SettingsScreen : HudScreen
         _ => "FRAME CAP: 60 FPS",
     };
 
+    public static string InterfaceScaleText(int percent) => percent == GameSettings.AutoInterfaceScale
+        ? "INTERFACE SIZE: AUTO"
+        : string.Format(CultureInfo.InvariantCulture, "INTERFACE SIZE: {0}%", percent);
+
     public static string OffsetText(int ms) => string.Format(CultureInfo.InvariantCulture, "AUDIO OFFSET: {0}{1} ms", ms > 0 ? "+" : "", ms);
 
     /// <summary>Every row's label from the settings as they are now.</summary>
@@ -197,6 +203,7 @@ public sealed class SettingsScreen : HudScreen
         SetText(_musicText, string.Format(s_inv, "MUSIC: {0}%", GameSettings.MusicVolume));
         SetText(_effectsText, string.Format(s_inv, "EFFECTS: {0}%", GameSettings.EffectsVolume));
         SetText(_offsetText, OffsetText(GameSettings.AudioOffsetMs));
+        SetText(_scaleText, InterfaceScaleText(GameSettings.InterfaceScale));
         SetText(_windowText, GameSettings.DisplayMode == DisplayMode.FullScreen ? "WINDOW: FULL SCREEN" : "WINDOW: WINDOWED");
         SetText(_frameCapText, FrameCapText(GameSettings.FrameCap));
         // The tap-along needs the music running, which the pause has stopped: it is measured from the title.

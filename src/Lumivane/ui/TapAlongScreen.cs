@@ -22,11 +22,11 @@ public sealed class TapAlongScreen : HudScreen
 
     private bool IsMeasuring => IsShown && !_measure.IsComplete;
 
-    public TapAlongScreen(GameHUD hud, RectTransform canvas, Font? font) : base(hud, CreatePanel(canvas, "TapAlongPanel", 0.97f))
+    public TapAlongScreen(GameHUD hud, RectTransform canvas, Font? font) : base(hud, CreatePanel(canvas, "TapAlongPanel", 0.97f), new(1640f, 680f))
     {
         CentredText(rect, "Title", "AUDIO OFFSET", 46, HudPalette.Cyan, new(0f, 300f), new(900f, 60f), font);
         CentredText(rect, "Instructions", "TAP JUMP (SPACE, THE PAD'S SOUTH BUTTON) OR CLICK ON EVERY BEAT YOU HEAR", 26, Color.white, new(0f, 200f), new(1600f, 40f), font);
-        CentredText(rect, "Note", $"{TapAlongOffset.Taps} taps; the first {TapAlongOffset.WarmUpTaps} only find the beat. Listen, do not watch.", 20, HudPalette.DimText, new(0f, 150f), new(1400f, 30f), font);
+        CentredText(rect, "Note", $"{TapAlongOffset.Taps} taps; the first {TapAlongOffset.WarmUpTaps} only find the beat. Listen, do not watch.", 21, HudPalette.DimText, new(0f, 150f), new(1400f, 30f), font);
         _countText = CentredText(rect, "Count", "", 44, HudPalette.Gold, new(0f, 50f), new(900f, 60f), font);
         _resultText = CentredText(rect, "Result", "", 28, Color.white, new(0f, -30f), new(1400f, 40f), font);
         _useButton = CreateNeonButton(rect, "UseOffsetButton", "USE IT", new(0f, -130f), new(420f, 68f), 24f, UseMeasuredOffset, font, HudPalette.Go);

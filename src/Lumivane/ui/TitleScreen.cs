@@ -24,7 +24,7 @@ public sealed class TitleScreen : HudScreen
     private float _idle;
     private Vector2 _lastMouse;
 
-    public TitleScreen(GameHUD hud, RectTransform canvas, Font? font) : base(hud, NewRect(canvas, "TitleScreenPanel"))
+    public TitleScreen(GameHUD hud, RectTransform canvas, Font? font) : base(hud, NewRect(canvas, "TitleScreenPanel"), new(1240f, 840f))
     {
         rect.Stretch();
         titleCanvasGroup = panel.AddComponent<CanvasGroup>();

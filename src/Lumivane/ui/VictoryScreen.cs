@@ -21,14 +21,14 @@ public sealed class VictoryScreen : HudScreen
     // Without a next level (the last one) these move up a slot, so no empty slot is left.
     private readonly RectTransform[] _buttonsBelowNext;
 
-    public VictoryScreen(GameHUD hud, RectTransform canvas, Font? font) : base(hud, CreatePanel(canvas, "VictoryPanel", 0.95f))
+    public VictoryScreen(GameHUD hud, RectTransform canvas, Font? font) : base(hud, CreatePanel(canvas, "VictoryPanel", 0.95f), new(840f, 400f))
     {
         victoryTitleText = MakeText(rect, "Title", "LEVEL COMPLETE!", 56, true, TextAnchor.MiddleCenter, HudPalette.Gold, font);
-        Place(victoryTitleText.rectTransform, Centre, Centre, new(0f, 130f), new(800f, 80f));
+        Place(victoryTitleText.rectTransform, Centre, Centre, new(0f, 140f), new(800f, 80f));
         victoryStatsText = MakeText(rect, "Stats", "COMPLETED IN 1 ATTEMPTS!", 24, false, TextAnchor.MiddleCenter, Color.white, font);
-        Place(victoryStatsText.rectTransform, Centre, Centre, new(0f, 65f), new(600f, 40f));
+        Place(victoryStatsText.rectTransform, Centre, Centre, new(0f, 72f), new(600f, 40f));
         victoryRunText = MakeText(rect, "RunStats", "", 22, true, TextAnchor.MiddleCenter, new Color(0.75f, 0.9f, 1f, 1f), font);
-        Place(victoryRunText.rectTransform, Centre, Centre, new(0f, 38f), new(700f, 24f));
+        Place(victoryRunText.rectTransform, Centre, Centre, new(0f, 36f), new(700f, 24f));
         var size = new Vector2(380f, 64f);
         _nextLevelButton = CreateNeonButton(rect, "NextLevelButton", "NEXT LEVEL ▶", new(0f, VictorySlots[0]), size, 24f, () => GameManager.Instance?.LoadNextLevel(), font, HudPalette.Go);
         var again = CreateNeonButton(rect, "PlayAgainButton", "↻ PLAY AGAIN", new(0f, VictorySlots[1]), size, 24f, () => GameManager.Instance?.RestartGame(), font);

@@ -43,7 +43,7 @@ public class AllocationTests
                 {
                     bool bold = t.fontStyle == FontStyle.Bold;
                     cache.Want(t.text, bold);
-                    Lumivane.Desktop.Text.TextLayout.Measure(cache, t.text, t.fontSize * layout.ScaleFactor, bold);
+                    Lumivane.Desktop.Text.TextLayout.Measure(cache, t.text, t.fontSize * n.scale, bold);
                 }
         }
         for (int i = 0; i < 120; i++) Frame();

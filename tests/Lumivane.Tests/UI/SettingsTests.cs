@@ -25,6 +25,12 @@ public class SettingsTests
             w => w.Application.vSyncCount == 1 },
         { "window", ["SettingsPanel/WindowButton"], "WINDOW: WINDOWED",
             w => w.Screen.requestedResolution == (1280, 720, FullScreenMode.Windowed) },
+        { "interface size", ["SettingsPanel/ScaleUpButton", "SettingsPanel/ScaleUpButton"], "INTERFACE SIZE: 150%",
+            w => Lumivane.Engine.UI.Canvas.All(w).All(c => c.interfaceScale == 1.5f) },
+        { "interface size auto", ["SettingsPanel/ScaleDownButton", "SettingsPanel/ScaleDownButton"], "INTERFACE SIZE: AUTO",
+            w => Lumivane.Engine.UI.Canvas.All(w).All(c => c.interfaceScale == Lumivane.Engine.UI.Canvas.AutoScale) },
+        { "interface size wraps", ["SettingsPanel/ScaleUpButton", "SettingsPanel/ScaleUpButton", "SettingsPanel/ScaleUpButton", "SettingsPanel/ScaleUpButton", "SettingsPanel/ScaleButton"],
+            "INTERFACE SIZE: AUTO", w => Lumivane.Engine.UI.Canvas.All(w).All(c => c.interfaceScale == Lumivane.Engine.UI.Canvas.AutoScale) },
     };
 
     [Theory]
