@@ -123,6 +123,7 @@ public sealed partial class Input
         Array.Clear(_rawPad);
         _rawStick = Vector2.Zero;
         _pendingTouchCount = 0;
+        ReleaseTyped();
     }
 
     internal void BeginFrame()
@@ -152,6 +153,7 @@ public sealed partial class Input
         _consumed = false;
         _touchCount = _pendingTouchCount;
         Array.Copy(_pendingTouches, _touches, _touchCount);
+        BeginTypedFrame();
     }
 
     // ---- Game side ----
