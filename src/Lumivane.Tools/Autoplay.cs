@@ -3,6 +3,8 @@ using System.Globalization;
 using Lumivane.Gameplay;
 using Lumivane.Player;
 
+using Lumivane.Levels;
+
 namespace Lumivane.Tools;
 
 /// <summary>

@@ -4,6 +4,8 @@ using Lumivane.Core;
 using Lumivane.Engine;
 using Lumivane.Gameplay;
 
+using Lumivane.Levels;
+
 namespace Lumivane.Tools;
 
 /// <summary>Measured, not guessed: medians over repeated runs, with bytes allocated per frame.</summary>

@@ -73,7 +73,7 @@ public static class Program
                 case "map":
                     return Map.Run(args.AsSpan(1).ToArray(), output, error);
                 case "fairness":
-                    return Fairness.Run(args.AsSpan(1).ToArray(), output, error);
+                    return FairnessCommand.Run(args.AsSpan(1).ToArray(), output, error);
                 default:
                     return UsageError(error, $"unknown command or wrong arguments: {JumpSchedule.Shown(string.Join(' ', args), 200)}");
             }

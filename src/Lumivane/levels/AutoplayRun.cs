@@ -4,7 +4,7 @@ using Lumivane.Engine;
 using Lumivane.Gameplay;
 using Lumivane.Player;
 
-namespace Lumivane.Tools;
+namespace Lumivane.Levels;
 
 /// <summary>How one attempt ended.</summary>
 internal enum RunEnd { Completed, Died, OutOfFrames }

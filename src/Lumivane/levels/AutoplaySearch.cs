@@ -3,7 +3,7 @@ using Lumivane.Core;
 using Lumivane.Gameplay;
 using Lumivane.Player;
 
-namespace Lumivane.Tools;
+namespace Lumivane.Levels;
 
 /// <summary>
 /// Finds an input schedule that completes a level, by simulation. The schedule grows from its start: play it; on a

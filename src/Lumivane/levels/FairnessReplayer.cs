@@ -4,7 +4,7 @@ using Lumivane.Engine;
 using Lumivane.Gameplay;
 using Lumivane.Player;
 
-namespace Lumivane.Tools;
+namespace Lumivane.Levels;
 
 /// <summary>
 /// One world kept for many attempts at one level, each started the way a player's retry starts one (the game's own
