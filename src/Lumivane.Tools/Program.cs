@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lumivane.Core;
 using Lumivane.Gameplay;
+using Lumivane.Levels;
 
 namespace Lumivane.Tools;
 
@@ -12,6 +13,9 @@ public static class Program
           levels        the level catalogue as TSV
           tiers         the tier titles for tiers 0..6, one per line
           track N       build level N headless and list every object under the track root as TSV
+          track --file FILE   the same for a level file
+          {LevelCommand.UsageLine}
+                        level files: prove, share codes, seeded and daily levels, export (level --help)
           bench         measure start-up, per-frame cost and allocations
           audio --out DIR   write every synthesised sound as a 16-bit mono WAV file into DIR
           {Autoplay.UsageLine}
@@ -62,6 +66,12 @@ public static class Program
                     }
                     TrackDump.Write(output, level);
                     return 0;
+                case "track" when args is [_, "--file", _]:
+                    if (!LevelCommand.Load(args[2], error, out var file)) return 2;
+                    TrackDump.Write(output, PlayableLevel.Own(file.Layout));
+                    return 0;
+                case "level":
+                    return LevelCommand.Run(args.AsSpan(1).ToArray(), output, error);
                 case "autoplay":
                     return Autoplay.Run(args.AsSpan(1).ToArray(), output, error);
                 case "bench":

@@ -1,6 +1,7 @@
 using System.Text;
 using Lumivane.Core;
 using Lumivane.Engine;
+using Lumivane.Levels;
 
 namespace Lumivane.Tools;
 
@@ -13,11 +14,12 @@ internal static class TrackDump
 {
     public const string Header = "Path\tX\tY\tZ\tRX\tRY\tRZ\tSX\tSY\tSZ\tComponents";
 
-    public static void Write(TextWriter output, int level)
+    public static void Write(TextWriter output, int level) => Write(output, PlayableLevel.Catalogue(level));
+
+    /// <summary>The same table for any level, a level file's included.</summary>
+    public static void Write(TextWriter output, PlayableLevel level)
     {
-        var world = new World();
-        var scene = GameBootstrap.Start(world);
-        scene.Manager.LoadLevel(level);
+        var scene = level.Stage();
 
         output.WriteLine(Header);
         var root = scene.TrackBuilder.transform;

@@ -45,8 +45,10 @@ internal static class Fairness
         public string Note => Inv($"z {At.Z:F1} {Clears}, window -{Earlier}/+{Later}");
     }
 
-    public sealed record LevelReport(int Level, int Frames, bool SameOnRestart, InputWindow[] Inputs, int JitterWins, int JitterTotal)
+    public sealed record LevelReport(PlayableLevel Of, int Frames, bool SameOnRestart, InputWindow[] Inputs, int JitterWins, int JitterTotal)
     {
+        /// <summary>The catalogue's number, 0 for a level of the player's own.</summary>
+        public int Level => Of.Number;
         public double Completion => JitterTotal == 0 ? 1 : JitterWins / (double)JitterTotal;
         public double InputsPerSecond => Inputs.Length / (Frames / 60.0);
         public int SmallestWindow => Inputs.Length == 0 ? 0 : Inputs.Min(i => i.Width);
@@ -61,9 +63,17 @@ internal static class Fairness
     /// Measures one level's run: every input's window (searched up to <paramref name="reach"/> frames either way)
     /// and the jittered completion rate.
     /// </summary>
-    public static LevelReport Measure(int level, JumpSchedule schedule, int jitterRuns = JitterRuns, int reach = Reach)
+    public static LevelReport Measure(int level, JumpSchedule schedule, int jitterRuns = JitterRuns, int reach = Reach) =>
+        Measure(PlayableLevel.Catalogue(level), schedule, jitterRuns, reach);
+
+    /// <summary>
+    /// Measures a level's run. <paramref name="progress"/> hears of each input measured (done, of how many) and once
+    /// more for the jittered runs; a cancelled measure throws <see cref="OperationCanceledException"/>.
+    /// </summary>
+    public static LevelReport Measure(PlayableLevel level, JumpSchedule schedule, int jitterRuns = JitterRuns, int reach = Reach,
+        Action<int, int>? progress = null, CancellationToken cancel = default)
     {
-        int limit = AutoplayRun.FrameLimit(level);
+        int limit = level.FrameLimit;
         var local = new ThreadLocal<FairnessReplayer>(() => new FairnessReplayer(level));
         var home = local.Value!;
         var trace = new List<FairnessReplayer.PlayerState>();
@@ -72,11 +82,13 @@ internal static class Fairness
         // The same run again on the same world, as a retry plays it: every attempt must play alike.
         var again = home.Play(schedule, limit);
         var fresh = AutoplayRun.Play(level, schedule, limit);
+        var options = new ParallelOptions { CancellationToken = cancel };
+        int measured = 0;
         bool same = again.Completed && again.Frames == first.Frames && fresh.Completed && fresh.Frames == first.Frames;
 
         var inputs = Inputs(schedule);
         var windows = new InputWindow[inputs.Count];
-        Parallel.For(0, inputs.Count, i =>
+        Parallel.For(0, inputs.Count, options, i =>
         {
             var (kind, from, to) = inputs[i];
             int earlier = Side(local.Value!, schedule, inputs, i, -1, trace, limit, reach);
@@ -86,14 +98,16 @@ internal static class Fairness
                 : local.Value!.PieceAhead(at, heading, kind is InputKind.Left or InputKind.Right ? 4f : PieceReach);
             if (kind is InputKind.Left or InputKind.Right) clears = "corner";
             windows[i] = new InputWindow(kind, from, to, earlier, later, at, clears);
+            progress?.Invoke(Interlocked.Increment(ref measured), inputs.Count + 1);
         });
 
         int wins = 0;
-        Parallel.For(0, jitterRuns, r =>
+        Parallel.For(0, jitterRuns, options, r =>
         {
-            var jittered = Jittered(schedule, new Random(level * 7919 + r));
+            var jittered = Jittered(schedule, new Random(level.Seed * 7919 + r));
             if (local.Value!.Play(jittered, limit).Completed) Interlocked.Increment(ref wins);
         });
+        progress?.Invoke(inputs.Count + 1, inputs.Count + 1);
         return new LevelReport(level, first.Frames, same, windows, wins, jitterRuns);
     }
 
@@ -190,23 +204,30 @@ internal static class Fairness
     /// Moves each input in turn, earliest first, to the middle of its window (the later ones as they stand), so a
     /// run that was found at the edge of its windows is recorded where a person's timing would be.
     /// </summary>
-    public static JumpSchedule Centred(int level, JumpSchedule schedule, TextWriter? progress = null)
+    public static JumpSchedule Centred(int level, JumpSchedule schedule, TextWriter? progress = null) =>
+        Centred(PlayableLevel.Catalogue(level), schedule, progress);
+
+    public static JumpSchedule Centred(PlayableLevel level, JumpSchedule schedule, TextWriter? progress = null, CancellationToken cancel = default)
     {
-        int limit = AutoplayRun.FrameLimit(level);
+        int limit = level.FrameLimit;
         var replayer = new FairnessReplayer(level);
+        // A replayer restarts its level for every run, so one each side serves every input.
+        var before = new FairnessReplayer(level);
+        var after = new FairnessReplayer(level);
         for (int i = 0; ; i++)
         {
             var inputs = Inputs(schedule);
             if (i >= inputs.Count) return schedule;
+            cancel.ThrowIfCancellationRequested();
             var trace = new List<FairnessReplayer.PlayerState>();
-            if (!replayer.Play(schedule, limit, trace).Completed) throw new InvalidOperationException($"level {level}: the run no longer completes");
+            if (!replayer.Play(schedule, limit, trace).Completed) throw new InvalidOperationException($"level {level.Label}: the run no longer completes");
             int earlier = 0, later = 0;
             Parallel.Invoke(
-                () => earlier = Side(new FairnessReplayer(level), schedule, inputs, i, -1, trace, limit),
-                () => later = Side(new FairnessReplayer(level), schedule, inputs, i, +1, trace, limit));
+                () => earlier = Side(before, schedule, inputs, i, -1, trace, limit),
+                () => later = Side(after, schedule, inputs, i, +1, trace, limit));
             int shift = (later - earlier) / 2;
             if (shift != 0 && Moved(schedule, inputs, i, shift) is { } moved) schedule = moved;
-            progress?.WriteLine(Inv($"centre\tlevel {level}\tinput {i + 1}/{inputs.Count}\tat {inputs[i].From}\twindow -{earlier}/+{later}\tmoved {shift:+0;-0;0}"));
+            progress?.WriteLine(Inv($"centre\tlevel {level.Label}\tinput {i + 1}/{inputs.Count}\tat {inputs[i].From}\twindow -{earlier}/+{later}\tmoved {shift:+0;-0;0}"));
         }
     }
 
@@ -231,7 +252,7 @@ internal static class Fairness
     {
         foreach (var r in reports)
         {
-            o.WriteLine(Inv($"level {r.Level}\tframes {r.Frames}\tinputs {r.Inputs.Length}\tinputs/s {r.InputsPerSecond:F2}\t±{Jitter} frames: {r.JitterWins}/{r.JitterTotal}{(r.SameOnRestart ? "" : "\tNOT THE SAME ON A RESTART")}{(r.Completes ? "" : "\tDOES NOT COMPLETE")}"));
+            o.WriteLine(Inv($"level {r.Of.Label}\tframes {r.Frames}\tinputs {r.Inputs.Length}\tinputs/s {r.InputsPerSecond:F2}\t±{Jitter} frames: {r.JitterWins}/{r.JitterTotal}{(r.SameOnRestart ? "" : "\tNOT THE SAME ON A RESTART")}{(r.Completes ? "" : "\tDOES NOT COMPLETE")}"));
             foreach (var w in r.Inputs)
                 o.WriteLine(Inv($"  {w.Event,-16}z {w.At.Z,7:F1}  window -{w.Earlier}/+{w.Later} ({w.Width}){(w.Width < MinWindow ? " TOO TIGHT" : "")}\t{w.Clears}"));
             var tight = r.Inputs.OrderBy(w => w.Width).ThenBy(w => w.From).Take(5);
@@ -240,10 +261,10 @@ internal static class Fairness
         o.WriteLine();
         o.WriteLine("level\tinputs\tinputs/s\tsmallest\tmedian\tjitter±2\tfair");
         foreach (var r in reports)
-            o.WriteLine(Inv($"{r.Level}\t{r.Inputs.Length}\t{r.InputsPerSecond:F2}\t{r.SmallestWindow}\t{r.MedianWindow:F1}\t{r.Completion * 100:F0}%\t{(r.IsFair ? "yes" : "NO")}"));
+            o.WriteLine(Inv($"{r.Of.Label}\t{r.Inputs.Length}\t{r.InputsPerSecond:F2}\t{r.SmallestWindow}\t{r.MedianWindow:F1}\t{r.Completion * 100:F0}%\t{(r.IsFair ? "yes" : "NO")}"));
         o.WriteLine();
         o.WriteLine("tier\tlevels\tinputs/s\tsmallest\tmedian\tjitter±2 (lowest)");
-        foreach (var tier in reports.GroupBy(r => (r.Level - 1) / 10 + 1).OrderBy(g => g.Key))
+        foreach (var tier in reports.GroupBy(r => r.Of.Tier).OrderBy(g => g.Key))
         {
             var all = tier.SelectMany(r => r.Inputs).Select(w => (double)w.Width).ToList();
             o.WriteLine(Inv($"{tier.Key}\t{tier.Count()}\t{tier.Average(r => r.InputsPerSecond):F2}\t{(all.Count == 0 ? 0 : all.Min()):F0}\t{Median(all):F1}\t{tier.Min(r => r.Completion) * 100:F0}%"));
