@@ -80,7 +80,7 @@ public static class LevelProof
             verdict = Inv($"too tight at z {z:F1} ({piece}): {tightest.Event} has a window of {tightest.Width} frames, fewer than {Fairness.MinWindow}");
         else if (completion < Fairness.MinCompletion)
             verdict = Inv($"the run wins only {completion * 100:F0}% of the time with ±{Fairness.Jitter} frames of jitter (tightest at z {z:F1}, {piece})");
-        else verdict = Inv($"fair: {r.Inputs.Length} inputs, smallest window {r.SmallestWindow} frames, {completion * 100:F0}% with ±{Fairness.Jitter} frames of jitter");
+        else verdict = Inv($"{r.Inputs.Length} inputs, smallest window {r.SmallestWindow} frames, {completion * 100:F0}% with ±{Fairness.Jitter} frames of jitter");
         return new ProofResult(fair, verdict, fair ? 0f : z, fair ? "" : piece, run, searched, r.InputsPerSecond, r.SmallestWindow,
             r.MedianWindow, completion) { Report = r };
     }

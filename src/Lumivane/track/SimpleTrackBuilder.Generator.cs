@@ -39,7 +39,7 @@ public partial class SimpleTrackBuilder
     /// How much of the free road after each piece a density keeps: the piece's own reach stays, the run-up to the
     /// next one shrinks. Density 1 keeps it all, so the catalogue's levels come out as they always have.
     /// </summary>
-    private static readonly float[] s_gapKept = [1f, 0.6f, 0.35f, 0.15f];
+    private static readonly float[] s_gapKept = [1f, 0.7f, 0.5f, 0.35f];
 
     /// <summary>The seed of a level's random source.</summary>
     public static int GeneratorSeed(in LevelInfo info) => info.Number * 7919 + info.Tier * 1337;
@@ -93,6 +93,16 @@ public partial class SimpleTrackBuilder
                 else
                 {
                     var (full, reach) = PlacePattern(pieces, rng.Range(0, 7), z, tier, w, rng);
+                    // A denser level follows each pattern with more jumps of its own, a second apart or so.
+                    float patternEnd = z + reach;
+                    for (int x = 1; x < 2 * density - 1; x++)
+                    {
+                        float at = patternEnd + ExtraJumpLead + ExtraJumpSpacing * (x - 1);
+                        if (at > end + ExtraJumpLead) break;
+                        PlaceJump(pieces, at, tier);
+                        full += ExtraJumpSpacing;
+                        reach += ExtraJumpSpacing;
+                    }
                     advance = Spaced(full, reach, kept);
                 }
                 float next = z + advance;
@@ -103,6 +113,21 @@ public partial class SimpleTrackBuilder
 
         pieces.Add(TrackPiece.Pad(0f, 0.05f, length - ClosingPadBeforeFinish, 5.5f));
         return pieces;
+    }
+
+    /// <summary>How far past a pattern's reach a denser level's first extra jump stands, and how far apart they are.</summary>
+    private const float ExtraJumpLead = 4f, ExtraJumpSpacing = 11f;
+
+    /// <summary>One obstacle to jump: a spike, or two side by side from tier 2 on.</summary>
+    private static void PlaceJump(List<TrackPiece> pieces, float z, int tier)
+    {
+        if (tier == 1)
+        {
+            pieces.Add(TrackPiece.Spike(0f, 0.5f, z));
+            return;
+        }
+        pieces.Add(TrackPiece.Spike(-0.9f, 0.5f, z));
+        pieces.Add(TrackPiece.Spike(0.9f, 0.5f, z));
     }
 
     /// <summary>A pattern's advance at a density: its reach, then the share of the rest of the road the density keeps.</summary>
@@ -135,15 +160,7 @@ public partial class SimpleTrackBuilder
                 pieces.Add(TrackPiece.Platform(new Vector3(0f, 0.6f, z + 26f), new Vector3(w * 0.9f, 1f, 18f), NameWithZ("Plat_Combo_Z", z)));
                 return (50f, 40f);
             case 3:
-                if (tier == 1)
-                {
-                    pieces.Add(TrackPiece.Spike(0f, 0.5f, z));
-                }
-                else
-                {
-                    pieces.Add(TrackPiece.Spike(-0.9f, 0.5f, z));
-                    pieces.Add(TrackPiece.Spike(0.9f, 0.5f, z));
-                }
+                PlaceJump(pieces, z, tier);
                 return (28f, 10f);
             case 4:
                 pieces.Add(TrackPiece.Fire(0f, 0.1f, z, tier > 1));
