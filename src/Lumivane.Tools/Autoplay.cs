@@ -1,6 +1,7 @@
 using Lumivane.Core;
 using System.Globalization;
 using Lumivane.Gameplay;
+using Lumivane.Levels;
 using Lumivane.Player;
 
 namespace Lumivane.Tools;
@@ -78,7 +79,7 @@ internal static class Autoplay
         int[]? slack = null;
         if (search)
         {
-            var finder = new AutoplaySearch(level, budget > 0 ? budget : AutoplaySearch.BudgetFor(level), new ToolProgress(error, "autoplay"));
+            var finder = new AutoplaySearch(level, budget > 0 ? budget : AutoplaySearch.BudgetFor(level), new ToolProgress(error, "autoplay").Line);
             var found = finder.Find(schedule);
             if (found is null)
             {

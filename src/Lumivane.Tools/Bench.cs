@@ -3,6 +3,7 @@ using System.Numerics;
 using Lumivane.Core;
 using Lumivane.Engine;
 using Lumivane.Gameplay;
+using Lumivane.Levels;
 
 namespace Lumivane.Tools;
 

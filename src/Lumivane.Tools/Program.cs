@@ -16,12 +16,13 @@ public static class Program
         Catalogue.Levels,
         Catalogue.Tiers,
         TrackDump.Command,
+        LevelCommand.Command,
         Bench.Command,
         AudioExport.Command,
         Autoplay.Command,
         Soak.Command,
         Map.Command,
-        Fairness.Command,
+        FairnessCommand.Command,
         SaveTrials.Command,
         ResumeDeaths.Command,
     ];
@@ -44,7 +45,7 @@ public static class Program
             text.Append(CultureInfo.InvariantCulture,
                 $"Errors go to stderr, starting with the command's name and ending with its usage line, with exit code 2.\n");
             text.Append(CultureInfo.InvariantCulture, $"A level outside 1..{LevelDatabase.TotalLevels} is refused by every command.\n");
-            text.Append("Long commands (fairness, soak, autoplay --search) say how far they are on stderr as they go.\n");
+            text.Append("Long commands (fairness, soak, autoplay --search, level verify|seed|daily|survey) say how far they are on stderr as they go.\n");
             return text.ToString();
         }
     }

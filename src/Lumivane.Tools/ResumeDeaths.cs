@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Lumivane.Levels;
 using Lumivane.Core;
 using Lumivane.Engine;
 using Lumivane.Gameplay;

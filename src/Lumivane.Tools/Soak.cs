@@ -4,6 +4,7 @@ using Lumivane.Core;
 using Lumivane.Engine;
 using Lumivane.Engine.UI;
 using Lumivane.Gameplay;
+using Lumivane.Levels;
 
 namespace Lumivane.Tools;
 

@@ -14,6 +14,9 @@ public static class LevelDatabase
     /// <summary>The tier level <paramref name="level"/> belongs to (numbers outside 1..50 are clamped).</summary>
     public static int TierOf(int level) => (Math.Clamp(level, 1, TotalLevels) - 1) / LevelsPerTier + 1;
 
+    /// <summary>The first level of <paramref name="tier"/> (clamped to 1..5): the one a level of the player's own takes its tier's look from.</summary>
+    public static int FirstOfTier(int tier) => (Math.Clamp(tier, 1, TierCount) - 1) * LevelsPerTier + 1;
+
     // Never changed after it is made, so one table serves every world.
     private static LevelInfo[]? allLevels;
     private static readonly object s_gate = new();

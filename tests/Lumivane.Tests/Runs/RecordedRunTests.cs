@@ -18,7 +18,7 @@ internal static class RecordedRun
         RecordedRuns.For(level) ?? throw new InvalidOperationException($"no recorded run of level {level} is built in");
 
     /// <summary>Room for the side roads of the chicanes and a slow run, as the autoplayer allows.</summary>
-    public static int FrameLimit(int level) => Lumivane.Tools.AutoplayRun.FrameLimit(level);
+    public static int FrameLimit(int level) => Lumivane.Levels.AutoplayRun.FrameLimit(level);
 
     public static void CompletesOnTheFirstAttempt(int level) => Completes(level, "60");
 

@@ -24,6 +24,7 @@ public class BadInputTests
     [InlineData("soak", "--minutes", "1", "--level", "51")]
     [InlineData("autoplay", "51")]
     [InlineData("fairness", "0")]
+    [InlineData("level", "export", "51", "--out", "x.level")]
     public void A_level_outside_the_catalogue_is_refused_by_every_command_before_any_work(params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
@@ -43,6 +44,12 @@ public class BadInputTests
         new[] { "tiers", "7" },
         new[] { "track" },
         new[] { "track", "abc" },
+        new[] { "track", "--file", "/no/such/file.level" },
+        new[] { "level" },
+        new[] { "level", "bogus" },
+        new[] { "level", "verify", "/no/such/file.level" },
+        new[] { "level", "decode", "AAAA", "--out", "/no/such/folder/x.level" },
+        new[] { "level", "export", "3" },
         new[] { "bench", "--bogus" },
         new[] { "bench", "--repeats", "0" },
         new[] { "audio" },

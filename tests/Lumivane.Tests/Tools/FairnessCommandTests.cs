@@ -1,4 +1,5 @@
 using Lumivane.Core;
+using Lumivane.Levels;
 using Lumivane.Tests.Engine.Services;
 using Lumivane.Tools;
 

@@ -4,7 +4,7 @@ using System.Text;
 using Lumivane.Core;
 using Lumivane.Gameplay;
 
-namespace Lumivane.Tools;
+namespace Lumivane.Levels;
 
 /// <summary>
 /// Whether a person can win a level: for every input of its recorded run, how many frames it can move alone either
@@ -46,9 +46,11 @@ internal static class Fairness
     }
 
     /// <param name="AfterFinish">Inputs at or after the finish's frame: the run never plays them, so they are not measured.</param>
-    public sealed record LevelReport(int Level, int Frames, bool SameOnRestart, InputWindow[] Inputs, int JitterWins, int JitterTotal,
+    public sealed record LevelReport(PlayableLevel Of, int Frames, bool SameOnRestart, InputWindow[] Inputs, int JitterWins, int JitterTotal,
         int AfterFinish = 0)
     {
+        /// <summary>The catalogue's number, 0 for a level of the player's own.</summary>
+        public int Level => Of.Number;
         public double Completion => JitterTotal == 0 ? 1 : JitterWins / (double)JitterTotal;
         public double InputsPerSecond => Inputs.Length / (Frames / 60.0);
         public int SmallestWindow => Inputs.Length == 0 ? 0 : Inputs.Min(i => i.Width);
@@ -63,9 +65,17 @@ internal static class Fairness
     /// Measures one level's run: every input's window (searched up to <paramref name="reach"/> frames either way)
     /// and the jittered completion rate.
     /// </summary>
-    public static LevelReport Measure(int level, JumpSchedule schedule, int jitterRuns = JitterRuns, int reach = Reach)
+    public static LevelReport Measure(int level, JumpSchedule schedule, int jitterRuns = JitterRuns, int reach = Reach) =>
+        Measure(PlayableLevel.Catalogue(level), schedule, jitterRuns, reach);
+
+    /// <summary>
+    /// Measures a level's run. <paramref name="progress"/> hears of each input measured (done, of how many) and once
+    /// more for the jittered runs; a cancelled measure throws <see cref="OperationCanceledException"/>.
+    /// </summary>
+    public static LevelReport Measure(PlayableLevel level, JumpSchedule schedule, int jitterRuns = JitterRuns, int reach = Reach,
+        Action<int, int>? progress = null, CancellationToken cancel = default)
     {
-        int limit = AutoplayRun.FrameLimit(level);
+        int limit = level.FrameLimit;
         var local = new ThreadLocal<FairnessReplayer>(() => new FairnessReplayer(level));
         var home = local.Value!;
         var trace = new List<FairnessReplayer.PlayerState>();
@@ -78,11 +88,13 @@ internal static class Fairness
         // The same run again on the same world, as a retry plays it: every attempt must play alike.
         var again = home.Play(schedule, limit);
         var fresh = AutoplayRun.Play(level, schedule, limit);
+        var options = new ParallelOptions { CancellationToken = cancel };
+        int measured = 0;
         bool same = again.Completed && again.Frames == first.Frames && fresh.Completed && fresh.Frames == first.Frames;
 
         var inputs = Inputs(schedule);
         var windows = new InputWindow[inputs.Count];
-        Parallel.For(0, inputs.Count, i =>
+        Parallel.For(0, inputs.Count, options, i =>
         {
             var (kind, from, to) = inputs[i];
             int earlier = Side(local.Value!, schedule, inputs, i, -1, trace, limit, reach);
@@ -92,14 +104,16 @@ internal static class Fairness
                 : local.Value!.PieceAhead(at, heading, kind is InputKind.Left or InputKind.Right ? 4f : PieceReach);
             if (kind is InputKind.Left or InputKind.Right) clears = "corner";
             windows[i] = new InputWindow(kind, from, to, earlier, later, at, clears);
+            progress?.Invoke(Interlocked.Increment(ref measured), inputs.Count + 1);
         });
 
         int wins = 0;
-        Parallel.For(0, jitterRuns, r =>
+        Parallel.For(0, jitterRuns, options, r =>
         {
-            var jittered = Jittered(schedule, new Random(level * 7919 + r));
+            var jittered = Jittered(schedule, new Random(level.Seed * 7919 + r));
             if (local.Value!.Play(jittered, limit).Completed) Interlocked.Increment(ref wins);
         });
+        progress?.Invoke(inputs.Count + 1, inputs.Count + 1);
         return new LevelReport(level, first.Frames, same, windows, wins, jitterRuns, afterFinish);
     }
 
@@ -196,135 +210,32 @@ internal static class Fairness
     /// Moves each input in turn, earliest first, to the middle of its window (the later ones as they stand), so a
     /// run that was found at the edge of its windows is recorded where a person's timing would be.
     /// </summary>
-    public static JumpSchedule Centred(int level, JumpSchedule schedule, ToolProgress? progress = null)
+    public static JumpSchedule Centred(int level, JumpSchedule schedule, Action<string>? progress = null) =>
+        Centred(PlayableLevel.Catalogue(level), schedule, progress);
+
+    /// <param name="progress">Hears a line as each input is centred.</param>
+    public static JumpSchedule Centred(PlayableLevel level, JumpSchedule schedule, Action<string>? progress = null, CancellationToken cancel = default)
     {
-        int limit = AutoplayRun.FrameLimit(level);
+        int limit = level.FrameLimit;
         var replayer = new FairnessReplayer(level);
+        // A replayer restarts its level for every run, so one each side serves every input.
+        var before = new FairnessReplayer(level);
+        var after = new FairnessReplayer(level);
         for (int i = 0; ; i++)
         {
             var inputs = Inputs(schedule);
             if (i >= inputs.Count) return schedule;
+            cancel.ThrowIfCancellationRequested();
             var trace = new List<FairnessReplayer.PlayerState>();
-            if (!replayer.Play(schedule, limit, trace).Completed) throw new InvalidOperationException($"level {level}: the run no longer completes");
+            if (!replayer.Play(schedule, limit, trace).Completed) throw new InvalidOperationException($"level {level.Label}: the run no longer completes");
             int earlier = 0, later = 0;
             Parallel.Invoke(
-                () => earlier = Side(new FairnessReplayer(level), schedule, inputs, i, -1, trace, limit),
-                () => later = Side(new FairnessReplayer(level), schedule, inputs, i, +1, trace, limit));
+                () => earlier = Side(before, schedule, inputs, i, -1, trace, limit),
+                () => later = Side(after, schedule, inputs, i, +1, trace, limit));
             int shift = (later - earlier) / 2;
             if (shift != 0 && Moved(schedule, inputs, i, shift) is { } moved) schedule = moved;
-            progress?.Line(Inv($"level {level} input {i + 1} of {inputs.Count} at frame {inputs[i].From}: window -{earlier}/+{later}, moved {shift:+0;-0;0}"));
+            progress?.Invoke(Inv($"level {level.Label} input {i + 1} of {inputs.Count} at frame {inputs[i].From}: window -{earlier}/+{later}, moved {shift:+0;-0;0}"));
         }
-    }
-
-    // ---- The command ----
-
-    public static readonly ToolCommand Command = new("fairness",
-        "fairness N|all [--runs DIR] [--jitter-runs R] [--centre OUT_DIR] [--write OUT_DIR]",
-        "each input's window and the run's completion with ±2 frames of jitter (exit 1 when unfair)",
-        $"""
-          for each input of a level's recorded run (the game's own, or levelN.schedule in DIR): how many frames it
-          can move alone earlier and later and still win, and what it is for; the tightest five; how often the run
-          wins with every input jittered by ±{Jitter} frames (R runs, default {JitterRuns}); a table per level and per tier.
-          Inputs after the finish are never played, so they are listed apart and not measured.
-          --centre OUT_DIR  writes the runs with each input moved to the middle of its window
-          --write OUT_DIR   writes the runs as they are, with every note as measured
-          says on stderr as each level is done; exit code 1 when any window is under {MinWindow} frames, a level
-          completes under {MinCompletion:P0} of its jittered runs or a retry plays otherwise, 2 on errors
-        """,
-        Run);
-
-    /// <summary>What the command line asks for.</summary>
-    private sealed record Request(List<int> Levels, string? Runs, string? CentreDir, string? WriteDir, int JitterRuns);
-
-    private static Request Parse(string[] args)
-    {
-        string? runs = null, centreDir = null, writeDir = null;
-        int jitterRuns = JitterRuns;
-        var levels = new List<int>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "all":
-                    for (int l = 1; l <= LevelDatabase.TotalLevels; l++) levels.Add(l);
-                    break;
-                case "--runs" when i + 1 < args.Length:
-                    runs = args[++i];
-                    break;
-                case "--centre" when i + 1 < args.Length:
-                    centreDir = args[++i];
-                    break;
-                case "--write" when i + 1 < args.Length:
-                    writeDir = args[++i];
-                    break;
-                case "--jitter-runs" when i + 1 < args.Length:
-                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out jitterRuns) || jitterRuns < 1)
-                        throw new ToolArgumentException($"'{JumpSchedule.Shown(args[i])}' is not a number of runs (1 or more)");
-                    break;
-                default:
-                    if (!LevelArgument.LooksLikeOne(args[i]) && args[i].StartsWith('-'))
-                        throw new ToolArgumentException($"unexpected argument '{JumpSchedule.Shown(args[i])}' (an option without its value?)");
-                    levels.Add(LevelArgument.Parse(args[i]));
-                    break;
-            }
-        }
-        if (levels.Count == 0) throw new ToolArgumentException($"name a level (1 to {LevelDatabase.TotalLevels}) or 'all'");
-        return new Request(levels, runs, centreDir, writeDir, jitterRuns);
-    }
-
-    public static int Run(string[] args, TextWriter output, TextWriter error)
-    {
-        var (levels, runs, centreDir, writeDir, jitterRuns) = Parse(args);
-        bool centre = centreDir is not null;
-
-        // Read before the parallel part, so a file that cannot be used is one clear message, not a fault in a worker.
-        var recorded = new Dictionary<int, JumpSchedule>();
-        foreach (var level in levels) recorded[level] = RecordedRuns(runs, level);
-        var progress = new ToolProgress(error, "fairness");
-        progress.Line(Inv($"{(centre ? "centring" : "measuring")} {levels.Count} {(levels.Count == 1 ? "level" : "levels")}"));
-
-        if (centre)
-        {
-            ToolFiles.MakeFolder(centreDir!);
-            var texts = new string[levels.Count];
-            int centred = 0;
-            Parallel.For(0, levels.Count, i =>
-            {
-                var s = Centred(levels[i], recorded[levels[i]], progress);
-                texts[i] = ScheduleText(levels[i], s, Measure(levels[i], s, 1));
-                progress.Line(Inv($"level {levels[i]} centred ({Interlocked.Increment(ref centred)} of {levels.Count})"));
-            });
-            for (int i = 0; i < levels.Count; i++) ToolFiles.WriteText(Path.Combine(centreDir!, Inv($"level{levels[i]}.schedule")), texts[i]);
-            output.WriteLine(Inv($"centred {levels.Count} runs into {centreDir}"));
-            return 0;
-        }
-
-        var reports = new LevelReport[levels.Count];
-        int done = 0;
-        Parallel.For(0, levels.Count, i =>
-        {
-            reports[i] = Measure(levels[i], recorded[levels[i]], jitterRuns);
-            var r = reports[i];
-            progress.Line(Inv($"level {r.Level} done ({Interlocked.Increment(ref done)} of {levels.Count}): {(r.IsFair ? "fair" : "NOT FAIR")}"));
-        });
-        Write(output, reports);
-        if (writeDir is not null)
-        {
-            // The same runs again with every note as measured.
-            ToolFiles.MakeFolder(writeDir);
-            for (int i = 0; i < levels.Count; i++)
-                if (reports[i].Completes)
-                    ToolFiles.WriteText(Path.Combine(writeDir, Inv($"level{levels[i]}.schedule")), ScheduleText(levels[i], recorded[levels[i]], reports[i]));
-        }
-        return reports.All(r => r.IsFair) ? 0 : 1;
-    }
-
-    private static JumpSchedule RecordedRuns(string? dir, int level)
-    {
-        if (dir is null) return Bench.RecordedSchedule(level);
-        var path = Path.Combine(dir, Inv($"level{level}.schedule"));
-        if (ScheduleFile.TryRead(path, out var schedule, out string why)) return schedule;
-        throw new ToolArgumentException($"cannot use the schedule '{JumpSchedule.Shown(path, 300)}': {why}");
     }
 
     /// <summary>The recorded run's file: a header, then each input with where it stands, what it clears and its window.</summary>
@@ -348,7 +259,7 @@ internal static class Fairness
     {
         foreach (var r in reports)
         {
-            o.WriteLine(Inv($"level {r.Level}\tframes {r.Frames}\tinputs {r.Inputs.Length}\tinputs/s {r.InputsPerSecond:F2}\t±{Jitter} frames: {r.JitterWins}/{r.JitterTotal}{(r.SameOnRestart ? "" : "\tNOT THE SAME ON A RESTART")}{(r.Completes ? "" : "\tDOES NOT COMPLETE")}"));
+            o.WriteLine(Inv($"level {r.Of.Label}\tframes {r.Frames}\tinputs {r.Inputs.Length}\tinputs/s {r.InputsPerSecond:F2}\t±{Jitter} frames: {r.JitterWins}/{r.JitterTotal}{(r.SameOnRestart ? "" : "\tNOT THE SAME ON A RESTART")}{(r.Completes ? "" : "\tDOES NOT COMPLETE")}"));
             foreach (var w in r.Inputs)
                 o.WriteLine(Inv($"  {w.Event,-16}z {w.At.Z,7:F1}  window -{w.Earlier}/+{w.Later} ({w.Width}){(w.Width < MinWindow ? " TOO TIGHT" : "")}\t{w.Clears}"));
             if (r.AfterFinish > 0) o.WriteLine(Inv($"  after the finish: {r.AfterFinish} {(r.AfterFinish == 1 ? "input" : "inputs")}, never played, not measured"));
@@ -358,10 +269,10 @@ internal static class Fairness
         o.WriteLine();
         o.WriteLine("level\tinputs\tinputs/s\tsmallest\tmedian\tjitter±2\tfair");
         foreach (var r in reports)
-            o.WriteLine(Inv($"{r.Level}\t{r.Inputs.Length}\t{r.InputsPerSecond:F2}\t{r.SmallestWindow}\t{r.MedianWindow:F1}\t{r.Completion * 100:F0}%\t{(r.IsFair ? "yes" : "NO")}"));
+            o.WriteLine(Inv($"{r.Of.Label}\t{r.Inputs.Length}\t{r.InputsPerSecond:F2}\t{r.SmallestWindow}\t{r.MedianWindow:F1}\t{r.Completion * 100:F0}%\t{(r.IsFair ? "yes" : "NO")}"));
         o.WriteLine();
         o.WriteLine("tier\tlevels\tinputs/s\tsmallest\tmedian\tjitter±2 (lowest)");
-        foreach (var tier in reports.GroupBy(r => LevelDatabase.TierOf(r.Level)).OrderBy(g => g.Key))
+        foreach (var tier in reports.GroupBy(r => r.Of.Tier).OrderBy(g => g.Key))
         {
             var all = tier.SelectMany(r => r.Inputs).Select(w => (double)w.Width).ToList();
             o.WriteLine(Inv($"{tier.Key}\t{tier.Count()}\t{tier.Average(r => r.InputsPerSecond):F2}\t{(all.Count == 0 ? 0 : all.Min()):F0}\t{Median(all):F1}\t{tier.Min(r => r.Completion) * 100:F0}%"));

@@ -4,7 +4,7 @@ using Lumivane.Engine;
 using Lumivane.Gameplay;
 using Lumivane.Player;
 
-namespace Lumivane.Tools;
+namespace Lumivane.Levels;
 
 /// <summary>How one attempt ended.</summary>
 internal enum RunEnd { Completed, Died, OutOfFrames }
@@ -34,20 +34,16 @@ internal static class AutoplayRun
     /// <summary>A corner this close (centre to player, on the ground plane) counts as the one a death happened at.</summary>
     private const float PendingTurnReach = 8f;
 
-    /// <summary>
-    /// A level's run at full speed takes its length / 12 seconds, plus 40 units of side roads per chicane; this
-    /// leaves room for those and for a slow run.
-    /// </summary>
-    public static int FrameLimit(int level) => (int)(LevelDatabase.GetLevel(level).Duration * 60f * 1.2f) + 600;
+    /// <summary>Frames a run of catalogue level <paramref name="level"/> may take: <see cref="PlayableLevel.FrameLimit"/>.</summary>
+    public static int FrameLimit(int level) => PlayableLevel.Catalogue(level).FrameLimit;
 
     /// <param name="observe">Called before every frame with the frame number and the player.</param>
-    public static RunOutcome Play(int level, JumpSchedule schedule, int maxFrames, Action<int, PlayerCubeController>? observe = null)
-    {
-        var world = new World();
-        var scene = GameBootstrap.Start(world);
-        scene.Manager.LoadLevel(level);
-        return Play(scene, schedule, maxFrames, observe);
-    }
+    public static RunOutcome Play(int level, JumpSchedule schedule, int maxFrames, Action<int, PlayerCubeController>? observe = null) =>
+        Play(PlayableLevel.Catalogue(level), schedule, maxFrames, observe);
+
+    /// <param name="observe">Called before every frame with the frame number and the player.</param>
+    public static RunOutcome Play(PlayableLevel level, JumpSchedule schedule, int maxFrames, Action<int, PlayerCubeController>? observe = null) =>
+        Play(level.Stage(), schedule, maxFrames, observe);
 
     /// <summary>Plays on a scene that has just loaded its level.</summary>
     /// <param name="wonAfter">

@@ -3,7 +3,7 @@ using Lumivane.Core;
 using Lumivane.Gameplay;
 using Lumivane.Player;
 
-namespace Lumivane.Tools;
+namespace Lumivane.Levels;
 
 /// <summary>
 /// Finds an input schedule that completes a level, by simulation. The schedule grows from its start: play it; on a
@@ -14,8 +14,18 @@ namespace Lumivane.Tools;
 /// fails, the next best is tried (backtracking). Every run plays the real level on the real beat clock, so
 /// beat-switched hazards are met exactly as a player meets them.
 /// </summary>
-internal sealed class AutoplaySearch(int level, int budget, ToolProgress? progress = null)
+/// <remarks>
+/// <paramref name="progress"/> hears a line each time the furthest run gets a piece further. With
+/// <paramref name="onRestart"/> each thread keeps one world and plays every run in it from the game's own restart,
+/// which costs no level build; the fairness measure holds every level to playing the same that way.
+/// </remarks>
+internal sealed class AutoplaySearch(PlayableLevel level, int budget, Action<string>? progress = null, CancellationToken cancel = default,
+    bool onRestart = false)
 {
+    private readonly ThreadLocal<FairnessReplayer>? _replayers = onRestart ? new(() => new FairnessReplayer(level)) : null;
+
+    public AutoplaySearch(int level, int budget, Action<string>? progress = null) : this(PlayableLevel.Catalogue(level), budget, progress) { }
+
     private const int CubeWindow = 60;
     private const int CubeWindowWide = 120;
     private const int ShipWindow = 90;
@@ -24,17 +34,22 @@ internal sealed class AutoplaySearch(int level, int budget, ToolProgress? progre
     private const int Branching = 3;
     private static readonly int[] s_holdLengths = [1, 3, 6, 10, 15, 22, 32, 45];
 
-    private readonly int _maxFrames = AutoplayRun.FrameLimit(level);
+    private readonly int _maxFrames = level.FrameLimit;
 
     private int _simulations;
     private readonly Lock _bestLock = new();
     private int _reported = -1;
 
     /// <summary>A budget that grows with the level's length: about 40 000 runs for a 45-second level.</summary>
-    public static int BudgetFor(int level) => (int)(40_000 * LevelDatabase.GetLevel(level).Length / 540f);
+    public static int BudgetFor(int level) => BudgetFor(PlayableLevel.Catalogue(level));
+
+    public static int BudgetFor(PlayableLevel level) => (int)(40_000 * level.Length / 540f);
 
     public int Simulations => Volatile.Read(ref _simulations);
-    public bool OutOfBudget => Simulations >= budget;
+    /// <summary>Told each time the furthest run gets further, with the simulations run so far.</summary>
+    public Action<RunOutcome, int>? OnFurther { get; init; }
+
+    public bool OutOfBudget => Simulations >= budget || cancel.IsCancellationRequested;
 
     /// <summary>The schedule that got furthest so far, and how its run ended.</summary>
     public (JumpSchedule Schedule, RunOutcome Outcome)? Best { get; private set; }
@@ -43,7 +58,7 @@ internal sealed class AutoplaySearch(int level, int budget, ToolProgress? progre
     public RunOutcome Play(JumpSchedule s)
     {
         int n = Interlocked.Increment(ref _simulations);
-        var r = AutoplayRun.Play(level, s, _maxFrames);
+        var r = _replayers is { } worlds ? worlds.Value!.Play(s, _maxFrames) : AutoplayRun.Play(level, s, _maxFrames);
         lock (_bestLock)
         {
             if (Best is not { } best || r.Progress > best.Outcome.Progress
@@ -59,10 +74,11 @@ internal sealed class AutoplaySearch(int level, int budget, ToolProgress? progre
     /// <summary>One line each time the furthest run gets further, so a long search shows where it is.</summary>
     private void Report(JumpSchedule s, RunOutcome r, int simulations)
     {
+        OnFurther?.Invoke(r, simulations);
         // Half a second further at least, so a line means a new piece cleared rather than a frame gained.
         if (progress is null || (!r.Completed && r.Frames < _reported + 30)) return;
         _reported = r.Frames;
-        progress.Line(string.Create(CultureInfo.InvariantCulture,
+        progress(string.Create(CultureInfo.InvariantCulture,
             $"{(r.Completed ? "completed" : "furthest")} z {r.Z:F1}, frame {r.Frames}, {s.Events.Count + s.Turns.Count} events, {simulations} of {budget} simulations"));
     }
 

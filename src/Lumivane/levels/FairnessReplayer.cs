@@ -4,7 +4,7 @@ using Lumivane.Engine;
 using Lumivane.Gameplay;
 using Lumivane.Player;
 
-namespace Lumivane.Tools;
+namespace Lumivane.Levels;
 
 /// <summary>
 /// One world kept for many attempts at one level, each started the way a player's retry starts one (the game's own
@@ -29,20 +29,21 @@ internal sealed class FairnessReplayer
 
     private readonly GameScene _scene;
     private readonly JumpOrb[] _orbs;
-    private readonly int _level;
+    private readonly PlayableLevel _level;
 
-    public FairnessReplayer(int level)
+    public FairnessReplayer(int level) : this(PlayableLevel.Catalogue(level)) { }
+
+    public FairnessReplayer(PlayableLevel level)
     {
         _level = level;
-        var world = new World();
-        _scene = GameBootstrap.Start(world);
-        _scene.Manager.LoadLevel(level);
+        _scene = level.Stage();
+        var world = _scene.World;
         var orbs = new List<JumpOrb>();
         foreach (var orb in world.Track<JumpOrb>()) orbs.Add(orb);
         _orbs = orbs.ToArray();
     }
 
-    public int Level => _level;
+    public PlayableLevel Level => _level;
     public World World => _scene.World;
 
     /// <summary>
