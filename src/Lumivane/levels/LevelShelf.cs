@@ -10,7 +10,8 @@ namespace Lumivane.Levels;
 /// levels brought in (a dropped file, <c>--level-file</c>, a pasted code), the seeded ones and today's. Every level is
 /// proven in the background before it may be played (<see cref="ProofWorker"/>), and a new one is written into the
 /// folder only once it is proven. Files are read strictly (the level file's own limits, regular files only); one that
-/// does not read is listed with its message and never stops the rest. Call <see cref="Tick"/> once a frame.
+/// does not read is listed with its message and never stops the rest. A kept file proven before, unchanged since, is
+/// not proven again (<see cref="ProofMemo"/>). Call <see cref="Tick"/> once a frame.
 /// </summary>
 public sealed class LevelShelf : IDisposable
 {
@@ -28,6 +29,8 @@ public sealed class LevelShelf : IDisposable
     private readonly string? _folder;
     private readonly Func<DateOnly> _today;
     private readonly Logger? _log;
+    private readonly Preferences? _prefs;
+    private readonly bool _offerDaily;
     private readonly ProofWorker _worker = new();
     private readonly List<ShelfEntry> _entries = new();
     private readonly List<string> _unread = new();
@@ -36,17 +39,24 @@ public sealed class LevelShelf : IDisposable
 
     /// <param name="folder">The levels folder (<see cref="FolderIn"/>), or null to keep nothing on disk.</param>
     /// <param name="today">Today's UTC date; the clock's by default.</param>
-    public LevelShelf(string? folder, Func<DateOnly>? today = null, Logger? log = null)
+    /// <param name="prefs">Where the proofs of kept files are remembered; null to prove every file at every start.</param>
+    /// <param name="offerDaily">Whether today's level is made when it is not kept yet (a picture of the screen leaves it out).</param>
+    public LevelShelf(string? folder, Func<DateOnly>? today = null, Logger? log = null, Preferences? prefs = null, bool offerDaily = true)
     {
+        _offerDaily = offerDaily;
         _folder = folder;
         _today = today ?? (() => DateOnly.FromDateTime(DateTime.UtcNow));
         _log = log;
+        _prefs = prefs;
     }
 
     /// <summary>The levels folder inside a config folder; null for none (preferences kept only in memory).</summary>
     public static string? FolderIn(string? configFolder) => configFolder is null ? null : Path.Combine(configFolder, FolderName);
 
     public string? Folder => _folder;
+
+    /// <summary>Today's UTC date, as the shelf's clock tells it.</summary>
+    public DateOnly Today => _today();
 
     /// <summary>The levels, today's first.</summary>
     public IReadOnlyList<ShelfEntry> Entries => _entries;
@@ -150,6 +160,7 @@ public sealed class LevelShelf : IDisposable
         entry.Job = null;
         Version++;
         if (_folder is null || entry.FileName is not { } name) return;
+        if (_prefs is not null && entry.Hash is { } hash) ProofMemo.Forget(_prefs, hash);
         try
         {
             File.Delete(Path.Combine(_folder, name));
@@ -178,6 +189,14 @@ public sealed class LevelShelf : IDisposable
         }
     }
 
+    /// <summary>Waits for one level's proof, then takes the finished ones in (tests and pictures).</summary>
+    public bool WaitFor(ShelfEntry entry, TimeSpan timeout)
+    {
+        bool done = entry.Job is not { } job || job.Wait(timeout);
+        Tick();
+        return done;
+    }
+
     /// <summary>Waits for every proof so far, then takes them in (tests and tools).</summary>
     public bool WaitForProofs(TimeSpan timeout)
     {
@@ -198,9 +217,12 @@ public sealed class LevelShelf : IDisposable
         {
             case ProofResult proof when proof.Fair:
                 Proven(entry, entry.Level!.WithRun(proof.Run), proof.Verdict);
+                if (entry.Origin == ShelfOrigin.Imported) Say($"{entry.Title} is proven fair: play it");
                 break;
             case ProofResult proof:
                 Unfair(entry, proof.Verdict, proof.FailZ, proof.FailPiece);
+                entry.NoWinningRun = proof.Run is null;
+                Say(string.Create(CultureInfo.InvariantCulture, $"{entry.Title} is not fair: it fails at z {proof.FailZ:F1}"));
                 break;
             case SeedLevel seed:
                 entry.Level = seed.Level;
@@ -232,6 +254,7 @@ public sealed class LevelShelf : IDisposable
         entry.Message = verdict;
         entry.Playable = new FileLevel(level.Layout, level.Hash, level.Run);
         Keep(entry);
+        if (entry.FileName is not null && _prefs is not null && !ProofMemo.Holds(_prefs, level)) ProofMemo.Remember(_prefs, level);
     }
 
     private static void Unfair(ShelfEntry entry, string verdict, float z, string piece)
@@ -304,7 +327,8 @@ public sealed class LevelShelf : IDisposable
             var (origin, day) = OriginOf(name);
             var entry = new ShelfEntry(origin, TitleOf(level), level, name) { Day = day };
             _entries.Add(entry);
-            Prove(entry);
+            if (_prefs is not null && ProofMemo.Holds(_prefs, level)) Proven(entry, level, "proven before, unchanged since");
+            else Prove(entry);
         }
         if (_unread.Count > 0) _log?.Warning($"Some level files were not read: {string.Join("; ", _unread)}.");
         Version++;
@@ -332,6 +356,7 @@ public sealed class LevelShelf : IDisposable
             _entries.Insert(0, kept);
             return;
         }
+        if (!_offerDaily) return;
         SeedLevels.TrySeed(SeedLevels.DailyText(today), out uint seed, out _);
         var entry = new ShelfEntry(ShelfOrigin.Daily, "TODAY'S LEVEL", null, null) { Day = today };
         _entries.Insert(0, entry);

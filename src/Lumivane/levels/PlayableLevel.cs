@@ -11,9 +11,9 @@ namespace Lumivane.Levels;
 /// </summary>
 public sealed class PlayableLevel
 {
-    private readonly TrackLayout? _own;
+    private readonly FileLevel? _own;
 
-    private PlayableLevel(int number, TrackLayout? own, int tier, float length, string label, int seed)
+    private PlayableLevel(int number, FileLevel? own, int tier, float length, string label, int seed)
     {
         Number = number;
         _own = own;
@@ -31,7 +31,7 @@ public sealed class PlayableLevel
     public string Label { get; }
     /// <summary>Seeds the proof's jittered runs, so a level's report comes out the same every time.</summary>
     public int Seed { get; }
-    public TrackLayout? Layout => _own;
+    public TrackLayout? Layout => _own?.Layout;
 
     public static PlayableLevel Catalogue(int number)
     {
@@ -43,7 +43,7 @@ public sealed class PlayableLevel
     {
         string hash = LevelHash.Of(layout);
         int seed = int.Parse(hash.AsSpan(0, 7), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        return new PlayableLevel(0, layout, layout.Tier, layout.Length, "\"" + JumpSchedule.Shown(layout.Name) + "\"", seed);
+        return new PlayableLevel(0, new FileLevel(layout, hash, null), layout.Tier, layout.Length, "\"" + JumpSchedule.Shown(layout.Name) + "\"", seed);
     }
 
     /// <summary>Seconds a run takes at full speed: the catalogue's duration, or a level of the player's own's length at it.</summary>
@@ -62,11 +62,11 @@ public sealed class PlayableLevel
         return scene;
     }
 
-    /// <summary>Loads this level into a scene: the game's own level load, laying the player's level when it is one.</summary>
+    /// <summary>Loads this level into a scene: the game's own level load, by number or as a level from a file.</summary>
     public void Load(GameScene scene)
     {
         scene.World.Activate();
-        scene.TrackBuilder.OwnLevel = _own;
-        scene.Manager.LoadLevel(_own is null ? Number : LevelDatabase.FirstOfTier(Tier));
+        if (_own is null) scene.Manager.LoadLevel(Number);
+        else scene.Manager.LoadFileLevel(_own);
     }
 }

@@ -12,6 +12,7 @@ public sealed class ProofWorker : IDisposable
     {
         private readonly object _gate = new();
         private readonly CancellationTokenSource _cancel = new();
+        private readonly ManualResetEventSlim _finished = new();
         private ProofStep? _progress;
         internal readonly Func<Action<ProofStep>, CancellationToken, object?> Work;
 
@@ -31,6 +32,9 @@ public sealed class ProofWorker : IDisposable
 
         public bool IsCancelled => _cancel.IsCancellationRequested;
 
+        /// <summary>Waits for the job to be done (tests, pictures); false when the time ran out first.</summary>
+        public bool Wait(TimeSpan timeout) => _finished.Wait(timeout);
+
         public void Cancel()
         {
             try { _cancel.Cancel(); }
@@ -49,6 +53,7 @@ public sealed class ProofWorker : IDisposable
             Result = result;
             Fault = fault;
             Volatile.Write(ref _done, true);
+            _finished.Set();
         }
     }
 

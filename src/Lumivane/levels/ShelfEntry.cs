@@ -62,6 +62,9 @@ public sealed class ShelfEntry
     public float FailZ { get; internal set; }
     public string FailPiece { get; internal set; } = "";
 
+    /// <summary>An unfair level on which no run at all was found that wins (against one whose run is too tight).</summary>
+    public bool NoWinningRun { get; internal set; }
+
     /// <summary>The level as the game manager plays it; only a proven level has one.</summary>
     public FileLevel? Playable { get; internal set; }
 

@@ -16,6 +16,7 @@ public sealed class GameHUD : Component
     public PauseScreen PauseMenu { get; private set; } = null!;
     public VictoryScreen Victory { get; private set; } = null!;
     public LevelSelectScreen LevelSelect { get; private set; } = null!;
+    public YourLevelsScreen YourLevels { get; private set; } = null!;
     public DemoLabel Demo { get; private set; } = null!;
     public TitleScreen Title { get; private set; } = null!;
     public SettingsScreen Settings { get; private set; } = null!;
@@ -47,6 +48,7 @@ public sealed class GameHUD : Component
         hud.PauseMenu = hud.Add(new PauseScreen(hud, root, font));
         hud.Victory = hud.Add(new VictoryScreen(hud, root, font));
         hud.LevelSelect = hud.Add(new LevelSelectScreen(hud, root, font));
+        hud.YourLevels = hud.Add(new YourLevelsScreen(hud, root, font));
         hud.Demo = DemoLabel.Build(root, font);
         hud.Title = hud.Add(new TitleScreen(hud, root, font));
         hud.Settings = hud.Add(new SettingsScreen(hud, root, font));
@@ -84,7 +86,7 @@ public sealed class GameHUD : Component
         Fps.FollowSetting();
         if (GameManager.Instance is { } gm)
         {
-            UpdateLevelHeader(gm.CurrentLevel, LevelDatabase.GetLevel(gm.CurrentLevel).Name);
+            UpdateLevelHeader(gm.CurrentLevel, gm.LevelName);
             ShowAttempt(gm.CurrentAttempt);
         }
     }
@@ -105,6 +107,7 @@ public sealed class GameHUD : Component
         var top = Screens.Top;
         Display.ShowLoop(gm);
         Title.CountIdle(gm, top);
+        YourLevels.Tick(gm, top);
         PauseMenu.PauseOnFocusLoss(gm, top);
         HandleRetry(gm, top);
     }
@@ -122,6 +125,12 @@ public sealed class GameHUD : Component
         if (KeyBindings.bindingCapture is not null)
         {
             KeyBindings.HandleBindingCapture();
+            return;
+        }
+        // So does the seed field while it is being typed in: P, R or Escape are letters and a way out there.
+        if (YourLevels.TakesTyping)
+        {
+            YourLevels.HandleTyping();
             return;
         }
         TapAlong.TakeTap();
@@ -179,6 +188,7 @@ public sealed class GameHUD : Component
         PauseMenu.Dismiss();
         Victory.Hide();
         LevelSelect.Forget();
+        YourLevels.Hide();
         Settings.Hide();
         Title.HidePanel();
         Display.SetShown(kind == RunKind.Watch);

@@ -43,8 +43,11 @@ public sealed class VictoryScreen : HudScreen
     public void Show(int attempts, int levelNum, bool hasNextLevel)
     {
         HudWidgets.Show(panel, true);
-        SetText(victoryTitleText, string.Format(s_inv, "LEVEL {0} COMPLETED!", levelNum));
-        SetText(victoryStatsText, string.Format(s_inv, "FINISHED IN {0} ATTEMPTS! ({1:F0}s RUN)", attempts, LevelDatabase.GetLevel(levelNum).Duration));
+        var gm = GameManager.Instance;
+        bool own = levelNum == GameManager.FileLevelNumber && gm is not null;
+        SetText(victoryTitleText, own ? Core.JumpSchedule.Shown(gm!.LevelTitle, 28) + " COMPLETED!" : string.Format(s_inv, "LEVEL {0} COMPLETED!", levelNum));
+        SetText(victoryStatsText, string.Format(s_inv, "FINISHED IN {0} ATTEMPTS! ({1:F0}s RUN)", attempts,
+            own ? gm!.LevelSeconds : LevelDatabase.GetLevel(levelNum).Duration));
         HudWidgets.Show(_nextLevelButton, hasNextLevel);
         int first = hasNextLevel ? 1 : 0;
         for (int i = 0; i < _buttonsBelowNext.Length; i++)
@@ -61,6 +64,6 @@ public sealed class VictoryScreen : HudScreen
     {
         SetText(victoryRunText, string.Format(s_inv, "TIME {0:F2}s   |   JUMPS {1}", seconds, jumps));
         if (practice && GameManager.Instance is { } gm)
-            SetText(victoryTitleText, string.Format(s_inv, "LEVEL {0} PRACTICED!", gm.CurrentLevel));
+            SetText(victoryTitleText, Core.JumpSchedule.Shown(gm.LevelTitle, 28) + " PRACTICED!");
     }
 }
