@@ -43,8 +43,8 @@ public sealed class LevelSelectScreen : HudScreen
         Pin(close, new(1f, 1f), new(-25f, -20f));
         var menu = CreateNeonButton(rect, "MainMenuButton", "🏠 MENU", default, new(170f, 58f), 22f, hud.ReturnToMainMenu, font);
         Pin(menu, new(0f, 1f), new(30f, -20f));
-        // Beside the fifty: the levels of the player's own.
-        CreateNeonButton(rect, "YourLevelsButton", "★ YOUR LEVELS", new(0f, -420f), new(340f, 58f), 22f, () => hud.YourLevels.Show(), font, HudPalette.Gold);
+        // Beside the fifty, under the first column: the levels of the player's own.
+        CreateNeonButton(rect, "YourLevelsButton", "YOUR LEVELS ▶", new(-680f, -420f), new(320f, 58f), 22f, () => hud.YourLevels.Show(), font, HudPalette.Gold);
         prevTierButton = prev.GetComponent<Button>()!;
         nextTierButton = next.GetComponent<Button>()!;
         panel.SetActive(false);

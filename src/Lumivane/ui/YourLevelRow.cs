@@ -56,7 +56,7 @@ internal sealed class YourLevelRow
 
         var badge = MakeText(rt, "Origin", OriginText(e, today), TextSize, true, TextAnchor.MiddleCenter, e.Origin == ShelfOrigin.Daily ? s_today : s_badge, font);
         Place(badge.rectTransform, Centre, Centre, new(-790f, 0f), new(170f, 30f));
-        var name = MakeText(rt, "Name", Core.JumpSchedule.Shown(e.Title, NameChars), 26, true, TextAnchor.MiddleLeft, Color.white, font);
+        var name = MakeText(rt, "Name", Cut(e.Title, NameChars), 26, true, TextAnchor.MiddleLeft, Color.white, font);
         Place(name.rectTransform, Centre, Centre, new(-400f, 18f), new(600f, 34f));
         var facts = MakeText(rt, "Facts", FactsText(e, prefs), TextSize, true, TextAnchor.MiddleLeft, HudPalette.DimText, font);
         Place(facts.rectTransform, Centre, Centre, new(-400f, -20f), new(600f, 28f));
@@ -102,7 +102,7 @@ internal sealed class YourLevelRow
         {
             var where = MakeText(row, "FailsAt", FailText(e), TextSize, true, TextAnchor.MiddleLeft, HudPalette.WarnText, font);
             Place(where.rectTransform, Centre, Centre, new(300f, 18f), new(760f, 28f));
-            var why = MakeText(row, "Verdict", Core.JumpSchedule.Shown(WhyText(e), VerdictChars), TextSize, false, TextAnchor.MiddleLeft, HudPalette.DimText, font);
+            var why = MakeText(row, "Verdict", Cut(WhyText(e), VerdictChars), TextSize, true, TextAnchor.MiddleLeft, HudPalette.DimText, font);
             Place(why.rectTransform, Centre, Centre, new(300f, -18f), new(760f, 28f));
         }
         var screen = _screen;
@@ -126,6 +126,13 @@ internal sealed class YourLevelRow
 
     // ---- the words ----
 
+    /// <summary>Text as a label may show it: control characters made visible, cut to <paramref name="max"/> with "...".</summary>
+    public static string Cut(string text, int max)
+    {
+        string shown = Core.JumpSchedule.Shown(text, max);
+        return shown.EndsWith('…') ? shown[..^1] + "..." : shown;
+    }
+
     public static string OriginText(ShelfEntry e, DateOnly today) => e.Origin switch
     {
         ShelfOrigin.Daily when e.Day == today => "TODAY",
@@ -134,19 +141,19 @@ internal sealed class YourLevelRow
         _ => "IMPORTED",
     };
 
-    /// <summary>"TIER 3 · 90s · BEST 63% · 12 ATTEMPTS" (tier and length once the level is known).</summary>
+    /// <summary>"TIER 3 • 90s • BEST 63% • 12 ATTEMPTS" (tier and length once the level is known).</summary>
     public static string FactsText(ShelfEntry e, Preferences prefs)
     {
         if (e.Level is not { } level) return "LOOKING FOR ITS LEVEL";
         var inv = CultureInfo.InvariantCulture;
-        string text = string.Format(inv, "TIER {0} · {1:F0}s", level.Layout.Tier, level.Layout.Length / RunSpeed.UnitsPerSecond);
+        string text = string.Format(inv, "TIER {0} • {1:F0}s", level.Layout.Tier, level.Layout.Length / RunSpeed.UnitsPerSecond);
         if (e.Hash is not { } hash || !LevelRecords.IsHash(hash)) return text;
         var keys = LevelRecords.ForHash(hash);
         int attempts = LevelRecords.Attempts(prefs, keys);
         float best = LevelRecords.BestPercent(prefs, keys);
-        if (best >= 100f) text += " · DONE";
-        else if (best > 0f) text += " · " + LevelCard.BestText(best);
-        if (attempts > 0) text += string.Format(inv, " · {0} ATTEMPT{1}", attempts, attempts == 1 ? "" : "S");
+        if (best >= 100f) text += " • DONE";
+        else if (best > 0f) text += " • " + LevelCard.BestText(best);
+        if (attempts > 0) text += string.Format(inv, " • {0} ATTEMPT{1}", attempts, attempts == 1 ? "" : "S");
         return text;
     }
 
@@ -155,11 +162,11 @@ internal sealed class YourLevelRow
         var inv = CultureInfo.InvariantCulture;
         return step switch
         {
-            null => "WAITING FOR ITS FAIRNESS CHECK…",
+            null => "WAITING FOR ITS FAIRNESS CHECK",
             { Stage: ProofStage.Searching } s => string.Format(inv, "PROVING: SEARCHING FOR A RUN, Z {0:F0} / {1}", s.Z, s.Total),
-            { Stage: ProofStage.Centring } => "PROVING: CENTRING THE RUN…",
+            { Stage: ProofStage.Centring } => "PROVING: CENTRING THE RUN",
             { Stage: ProofStage.Measuring } s => string.Format(inv, "PROVING: MEASURING INPUT {0} / {1}", s.Done, s.Total),
-            _ => "PROVING…",
+            _ => "PROVING",
         };
     }
 
@@ -177,6 +184,6 @@ internal sealed class YourLevelRow
     public static string FailText(ShelfEntry e) =>
         e.FailZ > 0f
             ? string.Format(CultureInfo.InvariantCulture, "NOT FAIR: FAILS AT Z {0:F1}{1}", e.FailZ,
-                e.FailPiece.Length > 0 ? " (" + Core.JumpSchedule.Shown(e.FailPiece, 24).ToUpperInvariant() + ")" : "")
+                e.FailPiece.Length > 0 ? " (" + Cut(e.FailPiece, 24).ToUpperInvariant() + ")" : "")
             : "NOT FAIR";
 }

@@ -50,9 +50,9 @@ public sealed class YourLevelsScreen : HudScreen
         var field = CreateNeonButton(rect, "SeedField", "", new(-390f, 380f), new(1000f, 64f), TextSize, BeginTyping, font, HudPalette.Off);
         _field = field.GetComponent<RectTransform>()!;
         _fieldText = LabelOf(field)!;
-        CreateNeonButton(rect, "DensityDown", "−", new(180f, 380f), new(60f, 60f), 28f, () => SetDensity(_density - 1), font);
+        CreateNeonButton(rect, "DensityDown", "◀", new(180f, 380f), new(60f, 60f), 28f, () => SetDensity(_density - 1), font);
         _densityText = CentredText(rect, "Density", "", TextSize, Color.white, new(300f, 380f), new(180f, 30f), font);
-        CreateNeonButton(rect, "DensityUp", "+", new(430f, 380f), new(60f, 60f), 28f, () => SetDensity(_density + 1), font);
+        CreateNeonButton(rect, "DensityUp", "▶", new(430f, 380f), new(60f, 60f), 28f, () => SetDensity(_density + 1), font);
         CreateNeonButton(rect, "PasteButton", "PASTE", new(570f, 380f), new(160f, 60f), TextSize, Paste, font);
         CreateNeonButton(rect, "GoButton", "GO ▶", new(770f, 380f), new(180f, 60f), TextSize, Submit, font, HudPalette.Go);
         _noticeText = CentredText(rect, "Notice", "", TextSize, HudPalette.Gold, new(0f, 322f), new(1700f, 30f), font);
@@ -65,9 +65,9 @@ public sealed class YourLevelsScreen : HudScreen
         var next = CreateNeonButton(rect, "NextPageButton", "NEXT ▶", new(260f, -345f), new(200f, 56f), TextSize, () => TurnPage(1), font);
         _prevPage = prev.GetComponent<Button>()!;
         _nextPage = next.GetComponent<Button>()!;
-        _unreadText = MakeText(rect, "Unread", "", TextSize, false, TextAnchor.MiddleLeft, HudPalette.WarnText, font);
+        _unreadText = MakeText(rect, "Unread", "", TextSize, true, TextAnchor.MiddleLeft, HudPalette.WarnText, font);
         Place(_unreadText.rectTransform, Centre, Centre, new(0f, -415f), new(1700f, 60f));
-        _folderText = MakeText(rect, "Folder", "", TextSize, false, TextAnchor.MiddleLeft, HudPalette.DimText, font);
+        _folderText = MakeText(rect, "Folder", "", TextSize, true, TextAnchor.MiddleLeft, HudPalette.DimText, font);
         Place(_folderText.rectTransform, Centre, Centre, new(0f, -480f), new(1700f, 30f));
         WriteField();
         WriteDensity();
@@ -166,22 +166,22 @@ public sealed class YourLevelsScreen : HudScreen
 
         SetText(_noticeText, entries.Count == 0 && shelf.Notice.Length == 0
             ? "NO LEVELS YET: TYPE A SEED, PASTE A CODE OR DROP A LEVEL FILE ON THE WINDOW"
-            : JumpSchedule.Shown(shelf.Notice, NoticeChars).ToUpperInvariant());
+            : YourLevelRow.Cut(shelf.Notice, NoticeChars).ToUpperInvariant());
         SetText(_pageText, string.Format(s_inv, "PAGE {0} / {1}", _page + 1, pages));
         _prevPage.interactable = _page > 0;
         _nextPage.interactable = _page < pages - 1;
         SetText(_unreadText, UnreadText(shelf.Unread));
         SetText(_folderText, shelf.Folder is { } folder
-            ? "LEVEL FILES ARE KEPT IN " + JumpSchedule.Shown(folder, 120)
+            ? "LEVEL FILES ARE KEPT IN " + YourLevelRow.Cut(folder, 120)
             : "LEVELS ARE KEPT FOR THIS SESSION ONLY: NO CONFIG FOLDER");
     }
 
     private static string UnreadText(IReadOnlyList<string> unread) => unread.Count switch
     {
         0 => "",
-        1 => "A FILE DID NOT READ: " + JumpSchedule.Shown(unread[0], 140),
-        _ => string.Format(s_inv, "{0} FILES DID NOT READ: {1}\n{2}", unread.Count, JumpSchedule.Shown(unread[0], 120),
-            JumpSchedule.Shown(unread[1], 140) + (unread.Count > 2 ? " …" : "")),
+        1 => "A FILE DID NOT READ: " + YourLevelRow.Cut(unread[0], 120),
+        _ => string.Format(s_inv, "{0} FILES DID NOT READ: {1}\n{2}", unread.Count, YourLevelRow.Cut(unread[0], 110),
+            YourLevelRow.Cut(unread[1], 120) + (unread.Count > 2 ? string.Format(s_inv, " (AND {0} MORE)", unread.Count - 2) : "")),
     };
 
     // ---- what the rows' buttons do ----
@@ -355,7 +355,7 @@ public sealed class YourLevelsScreen : HudScreen
         else
         {
             string text = _typed.ToString();
-            shown = text.Length > FieldShownChars ? "…" + JumpSchedule.Shown(text[^FieldShownChars..], FieldShownChars) : JumpSchedule.Shown(text, FieldShownChars);
+            shown = text.Length > FieldShownChars ? "..." + YourLevelRow.Cut(text[^FieldShownChars..], FieldShownChars) : YourLevelRow.Cut(text, FieldShownChars);
             if (_typing) shown += Caret;
         }
         SetText(_fieldText, shown);
@@ -377,7 +377,7 @@ public sealed class YourLevelsScreen : HudScreen
         Refresh();
     }
 
-    private void ShowNotice(string text) => SetText(_noticeText, JumpSchedule.Shown(text, NoticeChars));
+    private void ShowNotice(string text) => SetText(_noticeText, YourLevelRow.Cut(text, NoticeChars));
 
     // A rebuilt page keeps the keys' focus on the same button of the same row.
     private (int row, string name)? FocusedInList()

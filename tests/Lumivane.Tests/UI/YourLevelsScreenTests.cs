@@ -107,13 +107,13 @@ public class YourLevelsScreenTests
         d.Game.Press(Key.LeftControl);
         d.Key(Key.V);
         d.Game.Release(Key.LeftControl);
-        Assert.StartsWith("…", d.Label(Panel + "/SeedField"));
+        Assert.StartsWith("...", d.Label(Panel + "/SeedField"));
         d.Key(Key.Enter);
         var entry = Assert.Single(shelf.Entries);
         Assert.True(shelf.WaitFor(entry, OwnLevels.ProofWait));
         d.Game.Step();
         Assert.Equal("FLAT OUT IS PROVEN FAIR: PLAY IT", d.Label(Panel + "/Notice"));
-        Assert.Equal("TIER 1 · 8s", d.Label(Panel + "/List/Row_0/Facts"));
+        Assert.Equal("TIER 1 • 8s", d.Label(Panel + "/List/Row_0/Facts"));
 
         d.Click(Panel + "/List/Row_0/PlayButton");
         Assert.Null(d.Hud.TopScreen());
@@ -129,7 +129,7 @@ public class YourLevelsScreenTests
         // Back on the screen, the row shows what the run left.
         d.Hud.ShowLevelSelect();
         d.Click("LevelSelectPanel/YourLevelsButton");
-        Assert.Equal("TIER 1 · 8s · DONE · 1 ATTEMPT", d.Label(Panel + "/List/Row_0/Facts"));
+        Assert.Equal("TIER 1 • 8s • DONE • 1 ATTEMPT", d.Label(Panel + "/List/Row_0/Facts"));
     }
 
     [Fact]
@@ -166,6 +166,29 @@ public class YourLevelsScreenTests
         Assert.Same(d.Hud.YourLevels, d.Hud.TopScreen());
         d.Key(Key.Escape);
         Assert.Same(d.Hud.LevelSelect, d.Hud.TopScreen());
+    }
+
+    [Fact]
+    public void Every_row_state_writes_only_letters_and_our_own_icons()
+    {
+        var (d, shelf) = Opened();
+        Proven(d, shelf, OwnLevels.SpikeBed());
+        var flat = Proven(d, shelf, OwnLevels.Flat());
+        shelf.AddFromText("still looking", 2);
+        d.Game.Step();
+        var texts = new HashSet<string>(d.Hud.YourLevels.panel.GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.text));
+        d.Hud.YourLevels.BeginTyping();
+        Type(d, "a seed");
+        d.Click(Panel + "/List/Row_1/DeleteButton");
+        texts.UnionWith(d.Hud.YourLevels.panel.GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.text));
+        Assert.Contains(texts, t => t.StartsWith("NOT FAIR", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t.StartsWith("PROVING", StringComparison.Ordinal) || t.StartsWith("WAITING", StringComparison.Ordinal));
+        Assert.Contains(texts, t => t == "YES, DELETE");
+        var odd = texts.SelectMany(t => t.EnumerateRunes().Where(r => r.Value > 0x7F && !System.Text.Rune.IsLetterOrDigit(r)
+            && !System.Text.Rune.IsWhiteSpace(r) && !Lumivane.Desktop.Text.ProceduralIcons.HasIcon(r.Value)).Select(r => $"U+{r.Value:X4} in \"{t}\"")).ToList();
+        Assert.Empty(odd);
+        shelf.Delete(shelf.Entries.First(e => e.Origin == ShelfOrigin.Seeded));
+        Assert.Equal(ShelfStatus.Proven, flat.Status);
     }
 
     [Fact]
