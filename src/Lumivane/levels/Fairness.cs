@@ -88,7 +88,7 @@ internal static class Fairness
         // The same run again on the same world, as a retry plays it: every attempt must play alike.
         var again = home.Play(schedule, limit);
         var fresh = AutoplayRun.Play(level, schedule, limit);
-        var options = new ParallelOptions { CancellationToken = cancel };
+        var options = level.Spread(cancel);
         int measured = 0;
         bool same = again.Completed && again.Frames == first.Frames && fresh.Completed && fresh.Frames == first.Frames;
 

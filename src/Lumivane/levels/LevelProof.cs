@@ -32,8 +32,9 @@ public static class LevelProof
     /// <summary>Simulated runs a search may spend per 540 units of road before it gives up.</summary>
     public const int SearchBudgetPer540 = 12_000;
 
-    public static ProofResult Verify(LevelDocument level, Action<ProofStep>? progress = null, CancellationToken cancel = default) =>
-        Verify(PlayableLevel.Own(level.Layout), level.Run, progress, cancel);
+    /// <param name="maxThreads">Threads the proof may keep busy at once (-1: all); the game leaves room for its frame.</param>
+    public static ProofResult Verify(LevelDocument level, Action<ProofStep>? progress = null, CancellationToken cancel = default, int maxThreads = -1) =>
+        Verify(PlayableLevel.Own(level.Layout, maxThreads), level.Run, progress, cancel);
 
     public static ProofResult Verify(PlayableLevel level, JumpSchedule? carried, Action<ProofStep>? progress = null,
         CancellationToken cancel = default, int? budget = null)

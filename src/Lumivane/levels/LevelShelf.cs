@@ -23,6 +23,9 @@ public sealed class LevelShelf : IDisposable
     public const int MaxEntries = 250;
     public const int MinDensity = SimpleTrackBuilder.MinDensity, MaxDensity = SimpleTrackBuilder.MaxDensity;
 
+    /// <summary>Threads a proof keeps busy: half the machine less one, so the frame and the renderer keep theirs.</summary>
+    public static readonly int ProofThreads = Math.Max(1, System.Environment.ProcessorCount / 2 - 1);
+
     private const string DailyPrefix = "daily-", SeedPrefix = "seed-", ImportPrefix = "import-";
     private const string DayFormat = "yyyy-MM-dd";
 
@@ -125,7 +128,7 @@ public sealed class LevelShelf : IDisposable
         density = Math.Clamp(density, MinDensity, MaxDensity);
         var entry = new ShelfEntry(ShelfOrigin.Seeded, SeedTitle(seed, density), null, null);
         _entries.Insert(FirstAfterToday(), entry);
-        entry.Job = _worker.Enqueue((progress, cancel) => SeedLevels.MakeProven(seed, null, density, progress, cancel));
+        entry.Job = _worker.Enqueue((progress, cancel) => SeedLevels.MakeProven(seed, null, density, progress, cancel, ProofThreads), asked: true);
         Say($"Seed '{JumpSchedule.Shown(text, 24)}' is {seed.ToString(CultureInfo.InvariantCulture)}: looking for its fair level");
         return entry;
     }
@@ -140,7 +143,7 @@ public sealed class LevelShelf : IDisposable
         if (IsFull()) return null;
         var entry = new ShelfEntry(origin, TitleOf(level), level, null);
         _entries.Insert(FirstAfterToday(), entry);
-        Prove(entry);
+        Prove(entry, asked: true);
         Say(notice);
         return entry;
     }
@@ -227,7 +230,7 @@ public sealed class LevelShelf : IDisposable
             case SeedLevel seed:
                 entry.Level = seed.Level;
                 entry.Hash = seed.Level.Hash;
-                if (entry.Origin == ShelfOrigin.Seeded) entry.Title = TitleOf(seed.Level);
+                entry.Title = TitleOf(seed.Level);
                 if (Find(seed.Level.Hash) is { } same && !ReferenceEquals(same, entry))
                 {
                     _entries.Remove(entry);
@@ -360,17 +363,18 @@ public sealed class LevelShelf : IDisposable
         SeedLevels.TrySeed(SeedLevels.DailyText(today), out uint seed, out _);
         var entry = new ShelfEntry(ShelfOrigin.Daily, "TODAY'S LEVEL", null, null) { Day = today };
         _entries.Insert(0, entry);
-        entry.Job = _worker.Enqueue((progress, cancel) => SeedLevels.MakeProven(seed, null, MinDensity, progress, cancel));
+        entry.Job = _worker.Enqueue((progress, cancel) => SeedLevels.MakeProven(seed, null, MinDensity, progress, cancel, ProofThreads));
         Version++;
     }
 
     // ---- small parts ----
 
-    private void Prove(ShelfEntry entry)
+    /// <param name="asked">The player just brought it in and waits for it: it goes before the folder's and today's.</param>
+    private void Prove(ShelfEntry entry, bool asked = false)
     {
         var level = entry.Level!;
         entry.Status = ShelfStatus.Checking;
-        entry.Job = _worker.Enqueue((progress, cancel) => LevelProof.Verify(level, progress, cancel));
+        entry.Job = _worker.Enqueue((progress, cancel) => LevelProof.Verify(level, progress, cancel, ProofThreads), asked);
     }
 
     private ShelfEntry? Find(string hash) => _entries.FirstOrDefault(e => e.Hash == hash);

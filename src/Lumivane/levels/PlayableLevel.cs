@@ -33,17 +33,27 @@ public sealed class PlayableLevel
     public int Seed { get; }
     public TrackLayout? Layout => _own?.Layout;
 
+    /// <summary>Threads a search or a measure of this level keeps busy at once; -1 for as many as there are.</summary>
+    public int MaxThreads { get; private init; } = -1;
+
+    /// <summary>How the search and the measure spread their runs over threads.</summary>
+    internal ParallelOptions Spread(CancellationToken cancel = default) => new() { CancellationToken = cancel, MaxDegreeOfParallelism = MaxThreads };
+
     public static PlayableLevel Catalogue(int number)
     {
         var info = LevelDatabase.GetLevel(number);
         return new PlayableLevel(info.Number, null, info.Tier, info.Length, info.Number.ToString(CultureInfo.InvariantCulture), info.Number);
     }
 
-    public static PlayableLevel Own(TrackLayout layout)
+    /// <param name="maxThreads">Threads its proof may keep busy at once; -1 for as many as there are.</param>
+    public static PlayableLevel Own(TrackLayout layout, int maxThreads = -1)
     {
         string hash = LevelHash.Of(layout);
         int seed = int.Parse(hash.AsSpan(0, 7), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        return new PlayableLevel(0, new FileLevel(layout, hash, null), layout.Tier, layout.Length, "\"" + JumpSchedule.Shown(layout.Name) + "\"", seed);
+        return new PlayableLevel(0, new FileLevel(layout, hash, null), layout.Tier, layout.Length, "\"" + JumpSchedule.Shown(layout.Name) + "\"", seed)
+        {
+            MaxThreads = maxThreads,
+        };
     }
 
     /// <summary>Seconds a run takes at full speed: the catalogue's duration, or a level of the player's own's length at it.</summary>

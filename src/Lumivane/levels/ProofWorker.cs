@@ -57,7 +57,9 @@ public sealed class ProofWorker : IDisposable
         }
     }
 
-    private readonly Queue<Job> _queue = new();
+    // Waiting jobs in the order they run: the ones a player just asked for before the ones made on their own.
+    private readonly List<Job> _queue = new();
+    private int _asked;
     private readonly object _gate = new();
     private Thread? _thread;
     private bool _disposed;
@@ -66,8 +68,11 @@ public sealed class ProofWorker : IDisposable
     public int Pending { get { lock (_gate) return _queue.Count + (_running is null ? 0 : 1); } }
     private Job? _running;
 
-    /// <summary>Adds work to the end of the line and returns its job.</summary>
-    public Job Enqueue(Func<Action<ProofStep>, CancellationToken, object?> work)
+    /// <summary>
+    /// Adds work to the line and returns its job: at the end, or with <paramref name="asked"/> (the player is waiting
+    /// for it) after the other asked-for jobs but before the rest.
+    /// </summary>
+    public Job Enqueue(Func<Action<ProofStep>, CancellationToken, object?> work, bool asked = false)
     {
         var job = new Job(work);
         lock (_gate)
@@ -78,7 +83,8 @@ public sealed class ProofWorker : IDisposable
                 job.Finish(null, null);
                 return job;
             }
-            _queue.Enqueue(job);
+            if (asked) _queue.Insert(_asked++, job);
+            else _queue.Add(job);
             if (_thread is null)
             {
                 // Below the game's own thread, so a proof takes the time the frame leaves.
@@ -114,7 +120,9 @@ public sealed class ProofWorker : IDisposable
             {
                 while (_queue.Count == 0 && !_disposed) Monitor.Wait(_gate);
                 if (_disposed && _queue.Count == 0) return;
-                job = _queue.Dequeue();
+                job = _queue[0];
+                _queue.RemoveAt(0);
+                if (_asked > 0) _asked--;
                 _running = job;
             }
             Run(job);

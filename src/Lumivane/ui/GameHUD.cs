@@ -70,10 +70,10 @@ public sealed class GameHUD : Component
     public HudScreen? TopScreen() => Screens.Top;
 
     /// <summary>
-    /// True while a screen hides the whole picture: the title shown, not fading, on its opaque plain backdrop, or the
-    /// victory screen. The world behind need not be drawn at all.
+    /// True while a screen hides the whole picture: the title shown, not fading, on its opaque plain backdrop, the
+    /// victory screen, or YOUR LEVELS. The world behind need not be drawn at all.
     /// </summary>
-    public bool CoversWorld() => Victory.CoversWorld || Title.CoversWorld;
+    public bool CoversWorld() => Victory.CoversWorld || Title.CoversWorld || YourLevels.CoversWorld;
 
     // After every Update (fades, clicks), so the renderer sees this frame's screens.
     public override void LateUpdate() => world.RenderSettings.worldCovered = CoversWorld();

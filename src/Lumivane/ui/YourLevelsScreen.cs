@@ -88,6 +88,9 @@ public sealed class YourLevelsScreen : HudScreen
     /// <summary>The levels shown on this page, in order.</summary>
     internal IReadOnlyList<YourLevelRow> Rows => _rows;
 
+    /// <summary>Its backdrop is opaque: while it is up the world behind need not be drawn.</summary>
+    public bool CoversWorld => IsUp;
+
     /// <summary>True while the seed field takes the keys.</summary>
     public bool TakesTyping => _typing && IsUp;
 

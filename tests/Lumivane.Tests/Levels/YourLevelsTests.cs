@@ -349,3 +349,34 @@ public class LevelShelfTests
         }
     }
 }
+
+/// <summary>The proofs' own thread: what the player asked for goes first, a cancelled job never runs, a fault is kept.</summary>
+public class ProofWorkerTests
+{
+    [Fact]
+    public void Asked_for_jobs_run_before_the_rest_in_their_own_order_and_a_cancelled_or_failing_job_is_reported()
+    {
+        using var worker = new ProofWorker();
+        using var gate = new ManualResetEventSlim();
+        using var started = new ManualResetEventSlim();
+        var order = new List<string>();
+        object? Step(string name) { lock (order) order.Add(name); return name; }
+        var blocker = worker.Enqueue((_, _) => { started.Set(); gate.Wait(); return Step("first"); });
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)));
+        var daily = worker.Enqueue((_, _) => Step("made on its own"));
+        var seed = worker.Enqueue((_, _) => Step("asked 1"), asked: true);
+        var code = worker.Enqueue((_, _) => Step("asked 2"), asked: true);
+        var dropped = worker.Enqueue((_, _) => Step("cancelled"), asked: true);
+        var broken = worker.Enqueue((p, _) => { p(new ProofStep(ProofStage.Measuring, 1, 2, 0f)); throw new InvalidOperationException("boom"); });
+        dropped.Cancel();
+        gate.Set();
+        Assert.True(worker.WaitIdle(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal(["first", "asked 1", "asked 2", "made on its own"], order);
+        Assert.Equal("asked 2", code.Result);
+        Assert.True(dropped.IsDone && dropped.IsCancelled && dropped.Result is null);
+        Assert.Equal("boom", broken.Fault?.Message);
+        Assert.Equal(new ProofStep(ProofStage.Measuring, 1, 2, 0f), broken.Progress);
+        Assert.True(blocker.IsDone && daily.IsDone && seed.IsDone);
+    }
+}
