@@ -229,7 +229,7 @@ internal static class Fairness
             var trace = new List<FairnessReplayer.PlayerState>();
             if (!replayer.Play(schedule, limit, trace).Completed) throw new InvalidOperationException($"level {level.Label}: the run no longer completes");
             int earlier = 0, later = 0;
-            Parallel.Invoke(
+            Parallel.Invoke(level.Spread(cancel),
                 () => earlier = Side(before, schedule, inputs, i, -1, trace, limit),
                 () => later = Side(after, schedule, inputs, i, +1, trace, limit));
             int shift = (later - earlier) / 2;

@@ -24,7 +24,7 @@ public sealed class LevelShelf : IDisposable
     public const int MinDensity = SimpleTrackBuilder.MinDensity, MaxDensity = SimpleTrackBuilder.MaxDensity;
 
     /// <summary>Threads a proof keeps busy: half the machine less one, so the frame and the renderer keep theirs.</summary>
-    public static readonly int ProofThreads = Math.Max(1, System.Environment.ProcessorCount / 2 - 1);
+    public static readonly int ProofThreadCount = Math.Max(1, System.Environment.ProcessorCount / 2 - 1);
 
     private const string DailyPrefix = "daily-", SeedPrefix = "seed-", ImportPrefix = "import-";
     private const string DayFormat = "yyyy-MM-dd";
@@ -35,6 +35,8 @@ public sealed class LevelShelf : IDisposable
     private readonly Preferences? _prefs;
     private readonly bool _offerDaily;
     private readonly ProofWorker _worker = new();
+    private ProofThreads? _threads;
+    private ProofThreads ProofThreads => _threads ??= new ProofThreads(ProofThreadCount);
     private readonly List<ShelfEntry> _entries = new();
     private readonly List<string> _unread = new();
     private bool _scanned;
@@ -128,7 +130,8 @@ public sealed class LevelShelf : IDisposable
         density = Math.Clamp(density, MinDensity, MaxDensity);
         var entry = new ShelfEntry(ShelfOrigin.Seeded, SeedTitle(seed, density), null, null);
         _entries.Insert(FirstAfterToday(), entry);
-        entry.Job = _worker.Enqueue((progress, cancel) => SeedLevels.MakeProven(seed, null, density, progress, cancel, ProofThreads), asked: true);
+        var threads = ProofThreads;
+        entry.Job = _worker.Enqueue((progress, cancel) => SeedLevels.MakeProven(seed, null, density, progress, cancel, threads), asked: true);
         Say($"Seed '{JumpSchedule.Shown(text, 24)}' is {seed.ToString(CultureInfo.InvariantCulture)}: looking for its fair level");
         return entry;
     }
@@ -363,7 +366,8 @@ public sealed class LevelShelf : IDisposable
         SeedLevels.TrySeed(SeedLevels.DailyText(today), out uint seed, out _);
         var entry = new ShelfEntry(ShelfOrigin.Daily, "TODAY'S LEVEL", null, null) { Day = today };
         _entries.Insert(0, entry);
-        entry.Job = _worker.Enqueue((progress, cancel) => SeedLevels.MakeProven(seed, null, MinDensity, progress, cancel, ProofThreads));
+        var threads = ProofThreads;
+        entry.Job = _worker.Enqueue((progress, cancel) => SeedLevels.MakeProven(seed, null, MinDensity, progress, cancel, threads));
         Version++;
     }
 
@@ -373,8 +377,9 @@ public sealed class LevelShelf : IDisposable
     private void Prove(ShelfEntry entry, bool asked = false)
     {
         var level = entry.Level!;
+        var threads = ProofThreads;
         entry.Status = ShelfStatus.Checking;
-        entry.Job = _worker.Enqueue((progress, cancel) => LevelProof.Verify(level, progress, cancel, ProofThreads), asked);
+        entry.Job = _worker.Enqueue((progress, cancel) => LevelProof.Verify(level, progress, cancel, threads), asked);
     }
 
     private ShelfEntry? Find(string hash) => _entries.FirstOrDefault(e => e.Hash == hash);
@@ -398,5 +403,11 @@ public sealed class LevelShelf : IDisposable
         catch (ArgumentException) { return path; }
     }
 
-    public void Dispose() => _worker.Dispose();
+    /// <summary>Stops every proof and waits (a little) for the one running to let go of its worlds.</summary>
+    public void Dispose()
+    {
+        _worker.Dispose();
+        _worker.WaitIdle(TimeSpan.FromSeconds(10));
+        _threads?.Dispose();
+    }
 }

@@ -33,11 +33,13 @@ public sealed class PlayableLevel
     public int Seed { get; }
     public TrackLayout? Layout => _own?.Layout;
 
-    /// <summary>Threads a search or a measure of this level keeps busy at once; -1 for as many as there are.</summary>
-    public int MaxThreads { get; private init; } = -1;
+    /// <summary>The threads a search or a measure of this level spreads over; null for the shared pool, all of it.</summary>
+    public TaskScheduler? Threads { get; private init; }
 
     /// <summary>How the search and the measure spread their runs over threads.</summary>
-    internal ParallelOptions Spread(CancellationToken cancel = default) => new() { CancellationToken = cancel, MaxDegreeOfParallelism = MaxThreads };
+    internal ParallelOptions Spread(CancellationToken cancel = default) => Threads is { } threads
+        ? new() { CancellationToken = cancel, TaskScheduler = threads, MaxDegreeOfParallelism = threads.MaximumConcurrencyLevel }
+        : new() { CancellationToken = cancel };
 
     public static PlayableLevel Catalogue(int number)
     {
@@ -45,14 +47,14 @@ public sealed class PlayableLevel
         return new PlayableLevel(info.Number, null, info.Tier, info.Length, info.Number.ToString(CultureInfo.InvariantCulture), info.Number);
     }
 
-    /// <param name="maxThreads">Threads its proof may keep busy at once; -1 for as many as there are.</param>
-    public static PlayableLevel Own(TrackLayout layout, int maxThreads = -1)
+    /// <param name="threads">The threads its proof spreads over; null for the shared pool, all of it.</param>
+    public static PlayableLevel Own(TrackLayout layout, TaskScheduler? threads = null)
     {
         string hash = LevelHash.Of(layout);
         int seed = int.Parse(hash.AsSpan(0, 7), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
         return new PlayableLevel(0, new FileLevel(layout, hash, null), layout.Tier, layout.Length, "\"" + JumpSchedule.Shown(layout.Name) + "\"", seed)
         {
-            MaxThreads = maxThreads,
+            Threads = threads,
         };
     }
 

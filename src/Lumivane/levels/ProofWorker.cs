@@ -1,3 +1,5 @@
+using Lumivane.Engine;
+
 namespace Lumivane.Levels;
 
 /// <summary>
@@ -126,6 +128,8 @@ public sealed class ProofWorker : IDisposable
                 _running = job;
             }
             Run(job);
+            // The proof's worlds end with it, not with this thread.
+            World.LeaveCurrent();
             lock (_gate)
             {
                 _running = null;

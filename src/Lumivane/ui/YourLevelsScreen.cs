@@ -85,6 +85,20 @@ public sealed class YourLevelsScreen : HudScreen
         return true;
     }
 
+    /// <summary>
+    /// Stops the background proofs and lets the shelf go (a soak before its last memory reading); the next use reads the
+    /// folder again and proves afresh what is not remembered.
+    /// </summary>
+    public void CloseShelf()
+    {
+        Hide();
+        _shelf?.Dispose();
+        _shelf = null;
+        _rows.Clear();
+        for (int i = _list.transform.childCount - 1; i >= 0; i--) EngineObject.DestroyImmediate(_list.transform.GetChild(i).gameObject);
+        _shownVersion = -1;
+    }
+
     /// <summary>The levels shown on this page, in order.</summary>
     internal IReadOnlyList<YourLevelRow> Rows => _rows;
 
