@@ -42,6 +42,7 @@ public sealed class VictoryScreen : HudScreen
 
     public void Show(int attempts, int levelNum, bool hasNextLevel)
     {
+        leftFrom = null;
         HudWidgets.Show(panel, true);
         SetText(victoryTitleText, string.Format(s_inv, "LEVEL {0} COMPLETED!", levelNum));
         SetText(victoryStatsText, string.Format(s_inv, "FINISHED IN {0}! ({1:F0}s RUN)", Plural.Of(attempts, "ATTEMPT"), LevelDatabase.GetLevel(levelNum).Duration));
