@@ -82,6 +82,11 @@ public sealed class FirstPlayHints
         group.interactable = false;
         group.blocksRaycasts = false;
 
+        // A dark backing inside the neon frame, so the line stays legible over bright signs and sky.
+        var backing = NewImage(box, "Backing", new Color(HudPalette.Panel.r, HudPalette.Panel.g, HudPalette.Panel.b, 0.8f));
+        backing.raycastTarget = false;
+        backing.rectTransform.Stretch();
+        backing.rectTransform.sizeDelta = new(-10f, -10f);
         var frame = NewImage(box, "Frame", HudPalette.Cyan);
         frame.sprite = HudSprites.GetNeonBoxSprite();
         frame.type = ImageType.Sliced;

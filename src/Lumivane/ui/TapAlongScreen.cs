@@ -113,6 +113,8 @@ public sealed class TapAlongScreen : HudScreen
         if (!IsMeasuring) return;
         FollowSound();
         if (_silence is not null || Clock.FrameCount == _startFrame) return;
+        // No focus ring while Enter is a tap: it would say Enter presses the button under it.
+        if (EventSystem.current is { currentSelectedGameObject: not null } focus) focus.SetSelectedGameObject(null);
         if (AudioManager.Instance is not { } audio || !(audio.musicSource?.isPlaying ?? false)) return;
         var input = world.Input;
         // A click counts anywhere but on the screen's buttons.
