@@ -35,6 +35,12 @@ public sealed class EventSystem : Component
     /// <summary>The screen keeps the keys, but they do not move the focus or press (a key binding is being chosen).</summary>
     public bool suspendNavigation;
 
+    /// <summary>
+    /// Where the focus starts on <see cref="navigationRoot"/>: a button under it that can be pressed; otherwise (or
+    /// null) the root's first button.
+    /// </summary>
+    public GameObject? firstSelected;
+
     private readonly CanvasLayout _layout = new();
     private int _layoutFrame = -1;
     private Canvas? _layoutCanvas;
@@ -226,9 +232,9 @@ public sealed class EventSystem : Component
         if (!ReferenceEquals(root, _lastRoot))
         {
             _lastRoot = root;
-            // A new screen: the focus moves to its first button if the keys were in use, else nowhere yet.
+            // A new screen: the focus moves to where it starts if the keys were in use, else nowhere yet.
             currentSelectedGameObject = null;
-            if (root is not null && showFocus) currentSelectedGameObject = FirstUnder(root)?.gameObject;
+            if (root is not null && showFocus) currentSelectedGameObject = StartUnder(root)?.gameObject;
         }
         if (root is null || suspendNavigation) return;
         if (currentSelectedGameObject is { } sel && (sel.IsDestroyed || !sel.activeInHierarchy || !sel.transform.IsChildOf(root)))
@@ -249,12 +255,18 @@ public sealed class EventSystem : Component
         if (selected is null)
         {
             // The first key only shows where the focus is.
-            currentSelectedGameObject = FirstUnder(root)?.gameObject;
+            currentSelectedGameObject = StartUnder(root)?.gameObject;
             return;
         }
         if (submit)
         {
             selected.OnSubmit();
+            return;
+        }
+        // On a value row, Left and Right change the value; the focus stays.
+        if (dir is NavDirection.Left or NavDirection.Right && selected.onStep is { } stepValue && selected.IsInteractable())
+        {
+            stepValue(dir == NavDirection.Left ? -1 : 1);
             return;
         }
         var next = step != 0 ? NextInOrder(root, selected) : Neighbour(root, selected, dir!.Value);
@@ -276,6 +288,15 @@ public sealed class EventSystem : Component
             indices[n++] = i;
         }
         return n;
+    }
+
+    /// <summary>Where the focus starts under a root: <see cref="firstSelected"/> when it can take it, else the first button.</summary>
+    public Selectable? StartUnder(Transform root)
+    {
+        if (firstSelected is { IsDestroyed: false } go && go.activeInHierarchy && go.transform.IsChildOf(root)
+            && go.GetComponent<Selectable>() is { } s && s.IsInteractable())
+            return s;
+        return FirstUnder(root);
     }
 
     public Selectable? FirstUnder(Transform root)

@@ -276,4 +276,48 @@ public static class GameSettings
         if (!world.Input.bindings.Read(world.Preferences, BindingKeyPrefix))
             world.Log.Warning("The saved key bindings broke the rules (an unknown key, or one key on two actions): the default keys are used.");
     }
+
+    // ---- first-play hints ----
+
+    /// <summary>"Lumivane_HintSeen_Jump", "_Turn", "_Fly": 1 once the player has done that once; then it never shows again.</summary>
+    public const string HintSeenKeyPrefix = "Lumivane_HintSeen_";
+
+    private static readonly FirstPlayHint[] s_hints = Enum.GetValues<FirstPlayHint>();
+    // Made once: the hints ask every frame.
+    private static readonly string[] s_hintSeenKeys = Array.ConvertAll(s_hints, h => HintSeenKeyPrefix + h);
+
+    public static string HintSeenKey(FirstPlayHint hint) => s_hintSeenKeys[(int)hint];
+
+    public static bool IsHintSeen(FirstPlayHint hint) => ReadSwitch(HintSeenKey(hint));
+
+    /// <summary>The player has done it: its hint is gone for good (saved at once).</summary>
+    public static void MarkHintSeen(FirstPlayHint hint)
+    {
+        if (!IsHintSeen(hint)) Write(HintSeenKey(hint), 1);
+    }
+
+    /// <summary>
+    /// The settings' HINTS switch: on while any hint is still to be shown. Switching it on shows them all again;
+    /// off, none shows.
+    /// </summary>
+    public static bool HintsShown
+    {
+        get
+        {
+            foreach (var hint in s_hints)
+                if (!IsHintSeen(hint)) return true;
+            return false;
+        }
+        set
+        {
+            var prefs = Prefs;
+            foreach (var hint in s_hints)
+                if (value) prefs.DeleteKey(HintSeenKey(hint));
+                else prefs.SetInt(HintSeenKey(hint), 1);
+            prefs.Save();
+        }
+    }
 }
+
+/// <summary>The three things a new player is shown how to do, each where it is first needed.</summary>
+public enum FirstPlayHint { Jump, Turn, Fly }

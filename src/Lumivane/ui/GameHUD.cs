@@ -13,6 +13,7 @@ public sealed class GameHUD : Component
 {
     public InRunDisplay Display { get; private set; } = null!;
     public FpsCounter Fps { get; private set; } = null!;
+    public FirstPlayHints Hints { get; private set; } = null!;
     public PauseScreen PauseMenu { get; private set; } = null!;
     public VictoryScreen Victory { get; private set; } = null!;
     public LevelSelectScreen LevelSelect { get; private set; } = null!;
@@ -44,6 +45,7 @@ public sealed class GameHUD : Component
         // Built in drawing order, back to front: a screen added later is drawn over the ones before it.
         hud.Display = InRunDisplay.Build(hud, root, font);
         hud.Fps = FpsCounter.Build(root, font);
+        hud.Hints = FirstPlayHints.Build(hud, root, font);
         hud.PauseMenu = hud.Add(new PauseScreen(hud, root, font));
         hud.Victory = hud.Add(new VictoryScreen(hud, root, font));
         hud.LevelSelect = hud.Add(new LevelSelectScreen(hud, root, font));
@@ -100,10 +102,11 @@ public sealed class GameHUD : Component
         // 3. The keys: F11, a key binding waiting, a tap-along tap, then pause and back for the screen on top.
         HandleMenuKeys();
         if (gm is null) return;
-        // 4. The loop, against the screen now on top: the practice label and best mark, the title's idle demo,
-        //    a pause on focus loss, the retry key.
+        // 4. The loop, against the screen now on top: the practice label and best mark, the first-play hints, the
+        //    title's idle demo, a pause on focus loss, the retry key.
         var top = Screens.Top;
         Display.ShowLoop(gm);
+        Hints.Tick(gm, top);
         Title.CountIdle(gm, top);
         PauseMenu.PauseOnFocusLoss(gm, top);
         HandleRetry(gm, top);

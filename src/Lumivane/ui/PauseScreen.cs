@@ -45,6 +45,7 @@ public sealed class PauseScreen : HudScreen
         IsPaused = true;
         Clock.TimeScale = 0f;
         WritePracticeToggle();
+        leftFrom = null;
         HudWidgets.Show(panel, true);
         AudioManager.Instance?.PauseMusic();
     }

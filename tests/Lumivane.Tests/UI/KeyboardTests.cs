@@ -25,8 +25,9 @@ public class KeyboardTests
         Assert.Equal("TitleLevelsButton", d.Focused);
         d.Key(Key.Enter);
         Assert.True(d.Shown("LevelSelectPanel"));
-        // The new screen takes the focus on its first button that can be pressed (tier 1 has no previous tier).
-        Assert.Equal("NextTierButton", d.Focused);
+        // The new screen takes the focus where the player goes next: level 1's PLAY.
+        Assert.Equal("PlayButton", d.Focused);
+        Assert.Equal("Card_Level_1", EventSystem.current!.currentSelectedGameObject!.transform.parent!.name);
     }
 
     [Fact]
