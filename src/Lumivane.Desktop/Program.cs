@@ -105,6 +105,7 @@ public static class Program
     private static int RunGame(CommandLine cmd, HostLog log)
     {
         bool screenshot = cmd.ScreenshotPath is not null;
+        bool picture = screenshot || cmd.CaptureFolder is not null;
         int? frameLimit = cmd.Frames ?? (screenshot ? DefaultScreenshotFrames : null);
 
         log.OpenFile(Preferences.DefaultFolder());
@@ -126,7 +127,7 @@ public static class Program
         // bare start-up's time: so they are made on workers meanwhile.
         var preset = Lumivane.Gameplay.ScreenPreset.For(cmd.Screen);
         var glyphs = Task.Run(() => FontService.StartGlyphs(log.Logger, FontDiscoveryHost.ForThisMachine()));
-        var built = Task.Run(() => BuildScene(level, schedule is not null, log.Logger, preset));
+        var built = Task.Run(() => BuildScene(level, schedule is not null, log.Logger, preset, cmd.ReduceFlashing));
         using var window = DesktopWindow.Open(WindowRequest.From(cmd), log.Logger, out string? error);
         if (window is null)
         {
@@ -136,10 +137,10 @@ public static class Program
         }
         Mark("window open");
 
-        // A screenshot is a picture of game time, not of how fast this machine draws: fixed steps, no pacing,
-        // and the silent clock so the beat lands on the same frame every run.
-        var audio = screenshot ? null : OpenAudio(log);
-        if (screenshot) log.Logger.Info($"Screenshot run: {frameLimit} frames of 1/60 s on the silent audio clock.");
+        // A screenshot or a capture is a picture of game time, not of how fast this machine draws: fixed steps, no
+        // pacing, and the silent clock so the beat lands on the same frame every run.
+        var audio = picture ? null : OpenAudio(log);
+        if (picture) log.Logger.Info($"Picture run: {(frameLimit is int n ? n.ToString() : "up to " + FrameCapture.MaxFrames)} frames of 1/60 s on the silent audio clock.");
         Mark("audio");
 
         try
@@ -153,11 +154,13 @@ public static class Program
     }
 
     /// <summary>The world and its start-up scene, with the level the command line asks for (made on a worker).</summary>
-    private static GameScene BuildScene(int? level, bool replay, Logger log, Lumivane.Gameplay.ScreenPreset? preset)
+    private static GameScene BuildScene(int? level, bool replay, Logger log, Lumivane.Gameplay.ScreenPreset? preset, bool? reduceFlashing)
     {
         // A picture of a screen and a recorded run play on progress of their own: the player's is never touched.
         var prefs = preset?.CreatePreferences() ?? (replay ? Preferences.InMemory() : OpenPreferences(log));
         var world = new World(prefs, log);
+        // Before the first build: the scenery reads it as it is made.
+        if (reduceFlashing is bool on) GameSettings.SetReduceFlashingForThisRun(world, on);
         // Optional pictures: LUMIVANE_ASSETS or assets/ beside the program; the game asks only for names it knows.
         world.Resources = Resources.FromDefaultFolder(log);
         if (world.Resources.Folder is { } assets) log.Info($"Optional images are read from {assets}.");
@@ -171,14 +174,14 @@ public static class Program
     private static int Play(CommandLine cmd, HostLog log, DesktopWindow window, Task<GlyphCache?> glyphs, Task<GameScene> built,
         RaylibAudioBackend? audio, JumpSchedule? schedule, int? frameLimit, Lumivane.Gameplay.ScreenPreset? preset)
     {
-        bool screenshot = cmd.ScreenshotPath is not null;
+        bool picture = cmd.ScreenshotPath is not null || cmd.CaptureFolder is not null;
         using var renderer = new SceneRenderer(new RenderOptions { profileGpu = cmd.GpuStats });
         Mark("renderer");
         using var fonts = glyphs.GetAwaiter().GetResult() is { } started
             ? FontService.Create(log.Logger, started)
             : FontService.Create(log.Logger, new List<FontSlot>()); // no font files: raylib's own, now the window is open
         Mark("fonts");
-        if (screenshot) fonts.FinishBackground(); // the same atlas every run, so pictures repeat exactly
+        if (picture) fonts.FinishBackground(); // the same atlas every run, so pictures repeat exactly
         using var effects = new EffectsLayer(fonts);
         renderer.SceneLayers.Add(effects);
         var ui = new UiLayer(renderer, fonts);
@@ -201,7 +204,7 @@ public static class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The command line's window choice wins over the game's kept window setting.
         window.ApplyStartupMode(world, commandLineChose: cmd.WindowChosen);
-        var stepper = new FrameStepper(schedule, picture: screenshot, unpaced: cmd.Unpaced);
+        var stepper = new FrameStepper(schedule, picture: picture, unpaced: cmd.Unpaced);
         window.Unpaced = !stepper.Paced;
         window.ApplyPacing(world.Time, world.Application);
         var quality = new RenderQuality();
@@ -209,6 +212,13 @@ public static class Program
         var input = new RaylibInput();
         var stats = cmd.Stats ? new FrameStats(Console.Out) : null;
         var uiStats = cmd.Stats ? new UiFrameStats(Console.Out) : null;
+        FrameCapture? capture = null;
+        if (cmd.CaptureFolder is { } folder && (capture = FrameCapture.Open(folder, cmd.CaptureEvery, out string? captureError)) is null)
+        {
+            Console.Error.WriteLine($"Lumivane.Desktop: {captureError}.");
+            return 2;
+        }
+        using var captureOwner = capture;
         long last = Stopwatch.GetTimestamp();
         int frames = 0;
         int exitCode = 0;
@@ -251,7 +261,8 @@ public static class Program
             // The title is up and still: make the world's programs now, so the run's first frame does not stall.
             if (frames == 1 && world.RenderSettings.worldCovered) renderer.Prewarm(world, w, h);
             frames++;
-            bool finished = frameLimit is int limit && frames >= limit;
+            capture?.AfterDraw(frames);
+            bool finished = capture?.Done(frames, frameLimit, scene.Manager.IsCompleted) ?? (frameLimit is int limit && frames >= limit);
             if (finished && cmd.ScreenshotPath is { } path)
             {
                 if (Screenshot.Save(path, out string? why)) log.Logger.Info($"Saved the picture of frame {frames} to {Path.GetFullPath(path)}.");
@@ -272,6 +283,16 @@ public static class Program
             if (finished) break;
         }
 
+        if (capture is not null)
+        {
+            capture.Dispose(); // every frame taken is on disk before the report
+            if (capture.Failure is { } failure)
+            {
+                Console.Error.WriteLine($"Lumivane could not save the capture: {failure}.");
+                exitCode = 1;
+            }
+            else log.Logger.Info($"Captured {capture.Written} frames into {capture.Folder}.");
+        }
         stats?.PrintSummary();
         uiStats?.PrintSummary();
         if (schedule is not null)
