@@ -127,7 +127,7 @@ public static class Program
         // bare start-up's time: so they are made on workers meanwhile.
         var preset = Lumivane.Gameplay.ScreenPreset.For(cmd.Screen);
         var glyphs = Task.Run(() => FontService.StartGlyphs(log.Logger, FontDiscoveryHost.ForThisMachine()));
-        var built = Task.Run(() => BuildScene(level, schedule is not null, log.Logger, preset, cmd.ReduceFlashing));
+        var built = Task.Run(() => BuildScene(level, schedule is not null, log.Logger, preset, cmd));
         using var window = DesktopWindow.Open(WindowRequest.From(cmd), log.Logger, out string? error);
         if (window is null)
         {
@@ -154,13 +154,14 @@ public static class Program
     }
 
     /// <summary>The world and its start-up scene, with the level the command line asks for (made on a worker).</summary>
-    private static GameScene BuildScene(int? level, bool replay, Logger log, Lumivane.Gameplay.ScreenPreset? preset, bool? reduceFlashing)
+    private static GameScene BuildScene(int? level, bool replay, Logger log, Lumivane.Gameplay.ScreenPreset? preset, CommandLine cmd)
     {
         // A picture of a screen and a recorded run play on progress of their own: the player's is never touched.
         var prefs = preset?.CreatePreferences() ?? (replay ? Preferences.InMemory() : OpenPreferences(log));
         var world = new World(prefs, log);
-        // Before the first build: the scenery reads it as it is made.
-        if (reduceFlashing is bool on) GameSettings.SetReduceFlashingForThisRun(world, on);
+        // Before the first build: the track and the scenery read them as they are made.
+        if (cmd.ReduceFlashing is bool on) GameSettings.SetReduceFlashingForThisRun(world, on);
+        if (cmd.Palette is { } palette) GameSettings.SetColourPaletteForThisRun(world, palette);
         // Optional pictures: LUMIVANE_ASSETS or assets/ beside the program; the game asks only for names it knows.
         world.Resources = Resources.FromDefaultFolder(log);
         if (world.Resources.Folder is { } assets) log.Info($"Optional images are read from {assets}.");

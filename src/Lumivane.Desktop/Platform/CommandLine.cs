@@ -34,6 +34,8 @@ public sealed class CommandLine
     public int CaptureEvery { get; private set; } = 1;
     /// <summary>--reduce-flashing on|off: the switch for this run, over the saved setting (not saved).</summary>
     public bool? ReduceFlashing { get; private set; }
+    /// <summary>--palette: the track's colour palette for this run (not saved).</summary>
+    public Lumivane.Gameplay.ColourPalette? Palette { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
 
@@ -60,6 +62,7 @@ public sealed class CommandLine
                                  --frames, or a second after a recorded run finishes (at most 36000 frames)
           --every K              with --capture: every K-th frame only
           --reduce-flashing on|off  softened flashes on or off for this run (the saved setting is kept)
+          --palette P            track colours for this run: standard, protan, deutan or tritan (not saved)
           --render-check         draw the renderer's test scene offscreen, check its pixels, exit non-zero on failure
           --stats                print frames per second, draw calls and submission time once a second and at exit
           --stats=gpu            the same, plus scene, post-processing and present times (waits for the GPU; slower)
@@ -110,6 +113,10 @@ public sealed class CommandLine
                 case "--reduce-flashing":
                     if (i + 1 < args.Count && args[i + 1] is "on" or "off") c.ReduceFlashing = args[++i] == "on";
                     else error = "--reduce-flashing takes on or off";
+                    break;
+                case "--palette":
+                    if (i + 1 < args.Count && Lumivane.Gameplay.GameSettings.TryParseColourPalette(args[i + 1], out var palette)) { c.Palette = palette; i++; }
+                    else error = "--palette takes standard, protan, deutan or tritan";
                     break;
                 case "--render-check": c.RenderCheck = true; break;
                 case "--stats": c.Stats = true; break;

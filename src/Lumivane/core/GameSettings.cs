@@ -85,6 +85,7 @@ public static class GameSettings
     public const string ComfortAskedKey = "Lumivane_ComfortAsked";
 
     private static readonly WorldLocal<bool?> s_reduceFlashingThisRun = new();
+    private static readonly WorldLocal<ColourPalette?> s_paletteThisRun = new();
 
     /// <summary>
     /// Softer, slower flashes: on unless the player turned it off (stored 0). A run's own choice
@@ -106,15 +107,37 @@ public static class GameSettings
         set => Write(ReduceMotionKey, value ? 1 : 0);
     }
 
-    /// <summary>The track's colours; a number the game does not know reads as the standard palette.</summary>
+    /// <summary>How much of a decorative movement is left with reduced motion: a quarter.</summary>
+    public const float ReducedMotionScale = 0.25f;
+
+    /// <summary>The share of a decorative movement (swell, sway, shake, spin) to play now: 1, or a quarter.</summary>
+    public static float MotionScale => ReduceMotion ? ReducedMotionScale : 1f;
+
+    /// <summary>
+    /// The track's colours; a number the game does not know reads as the standard palette. A run's own choice
+    /// (<see cref="SetColourPaletteForThisRun"/>) wins and is not saved.
+    /// </summary>
     public static ColourPalette ColourPalette
     {
         get
         {
+            if (s_paletteThisRun.ValueOrDefault is { } chosen) return chosen;
             int v = Prefs.GetInt(ColourPaletteKey, 0);
             return Enum.IsDefined((ColourPalette)v) ? (ColourPalette)v : ColourPalette.Standard;
         }
         set => Write(ColourPaletteKey, (int)value);
+    }
+
+    /// <summary>Sets the palette for this world's run only (the desktop's --palette); nothing is saved.</summary>
+    public static void SetColourPaletteForThisRun(World world, ColourPalette palette) => s_paletteThisRun.Set(world, palette);
+
+    /// <summary>Reads a palette's name as the command line writes it: standard, protan, deutan or tritan.</summary>
+    public static bool TryParseColourPalette(string text, out ColourPalette palette)
+    {
+        foreach (var p in Enum.GetValues<ColourPalette>())
+            if (string.Equals(text, p.ToString(), StringComparison.OrdinalIgnoreCase)) { palette = p; return true; }
+        palette = ColourPalette.Standard;
+        return false;
     }
 
     /// <summary>The palette after this one, round to the first.</summary>

@@ -393,7 +393,11 @@ public static partial class LowPolyEnvironmentBuilder
         roadBoxes = WithoutContained(roadBoxes);
         var basalt = CreateUrpMaterial("Mat_BasaltRock_LP", new Color(0.1f, 0.08f, 0.11f, 1f), Color.black);
         basalt.SetCulling(CullMode.Off);
-        var lava = CreateUrpMaterial("Mat_LavaFlow_LP", new Color(1f, 0.35f, 0.05f, 1f), new Color(3.5f, 1.33f, 0.28f, 3.5f));
+        // The lava reads as saturated red on screen (red over 0.8 of the light): a sign or a deck passing in front of
+        // a field of it is then a red flash. With reduced flashing it flows a shade more amber, under that share.
+        var lava = GameSettings.ReduceFlashing
+            ? CreateUrpMaterial("Mat_LavaFlow_LP", new Color(1f, 0.6f, 0.08f, 1f), new Color(3.5f, 2.1f, 0.28f, 3.5f))
+            : CreateUrpMaterial("Mat_LavaFlow_LP", new Color(1f, 0.35f, 0.05f, 1f), new Color(3.5f, 1.33f, 0.28f, 3.5f));
         var support = CreateUrpMaterial("Mat_HighwaySupport_LP", new Color(0.14f, 0.15f, 0.18f, 1f), Color.black);
         var neon = CreateUrpMaterial("Mat_VolcanicNeon_LP", new Color(1f, 0.5f, 0.05f, 1f), new Color(3f, 1.5f, 0.15f, 3f));
 
