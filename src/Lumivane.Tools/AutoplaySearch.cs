@@ -14,7 +14,7 @@ namespace Lumivane.Tools;
 /// fails, the next best is tried (backtracking). Every run plays the real level on the real beat clock, so
 /// beat-switched hazards are met exactly as a player meets them.
 /// </summary>
-internal sealed class AutoplaySearch(int level, int budget, TextWriter? progress = null)
+internal sealed class AutoplaySearch(int level, int budget, ToolProgress? progress = null)
 {
     private const int CubeWindow = 60;
     private const int CubeWindowWide = 120;
@@ -62,9 +62,8 @@ internal sealed class AutoplaySearch(int level, int budget, TextWriter? progress
         // Half a second further at least, so a line means a new piece cleared rather than a frame gained.
         if (progress is null || (!r.Completed && r.Frames < _reported + 30)) return;
         _reported = r.Frames;
-        progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"progress\tz {r.Z:F1}\tframe {r.Frames}\t{(r.Completed ? "completed" : "furthest")}\tevents {s.Events.Count + s.Turns.Count}\tsimulations {simulations}"));
-        progress.Flush();
+        progress.Line(string.Create(CultureInfo.InvariantCulture,
+            $"{(r.Completed ? "completed" : "furthest")} z {r.Z:F1}, frame {r.Frames}, {s.Events.Count + s.Turns.Count} events, {simulations} of {budget} simulations"));
     }
 
     /// <summary>A completing schedule that starts with <paramref name="start"/>'s events before its first death, or null.</summary>

@@ -8,10 +8,17 @@ namespace Lumivane.Tools;
 /// <c>colours NAME=FILE.png@X,Y ... [--patch R]</c>: samples named places of screenshots (the median of a square
 /// 2R + 1 pixels across, R = 2 unless given) and prints the CIEDE2000 difference of every pair as a normal viewer
 /// sees them and under each of the three deficiencies (<see cref="ColourVision"/>), then each view's smallest pair.
+/// Samples of one kind share the part of the name before a dot (hazard.spike, hazard.laser) and are not compared.
 /// </summary>
 internal static class ColourContrast
 {
-    public const string UsageLine = "colours NAME=FILE.png@X,Y ... [--patch R]";
+    public static readonly ToolCommand Command = new("colours", "colours NAME=FILE.png@X,Y ... [--patch R]",
+        "CIEDE2000 between sampled colours, normal and under three colour-vision simulations",
+        "  samples each named place of a screenshot (the median of a square 2R + 1 pixels across, R = 2 unless given)\n" +
+        "  and prints the CIEDE2000 difference of every pair to normal sight and under protanopia, deuteranopia and\n" +
+        "  tritanopia (Machado 2009, severity 1), then each view's smallest pair; names sharing the part before a dot\n" +
+        "  (hazard.spike, hazard.saw) are one kind and not compared\n",
+        Run);
     private const int MaxSamples = 16;
     private const long MaxFileBytes = 64L << 20;
 
@@ -33,7 +40,7 @@ internal static class ColourContrast
             if (specs.Any(s => s.name == spec.name)) return Fail(error, $"the name '{JumpSchedule.Shown(spec.name)}' is given twice");
             specs.Add(spec);
         }
-        if (specs.Count is < 2 or > MaxSamples) return Fail(error, $"expected 2 to {MaxSamples} samples: {UsageLine}");
+        if (specs.Count is < 2 or > MaxSamples) return Fail(error, $"expected 2 to {MaxSamples} samples");
 
         var images = new Dictionary<string, ImageResult>();
         var samples = new List<Sample>();
@@ -71,12 +78,15 @@ internal static class ColourContrast
         for (int i = 0; i < samples.Count; i++)
             for (int j = i + 1; j < samples.Count; j++)
             {
+                if (Kind(samples[i].Name) == Kind(samples[j].Name)) continue;
                 double e = DeltaE2000.Between(ColourVision.Simulate(d, samples[i].Colour), ColourVision.Simulate(d, samples[j].Colour));
                 o?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pair\t{Name(d)}\t{samples[i].Name}-{samples[j].Name}\t{e:F1}"));
                 if (e < best.Item3) best = (samples[i].Name, samples[j].Name, e);
             }
         return best;
     }
+
+    private static string Kind(string name) => name.Split('.')[0];
 
     private static string Name(Deficiency d) => d == Deficiency.None ? "normal" : d.ToString().ToLowerInvariant();
 
@@ -137,9 +147,5 @@ internal static class ColourContrast
         }
     }
 
-    private static int Fail(TextWriter error, string message)
-    {
-        error.WriteLine("error: colours: " + message);
-        return 2;
-    }
+    private static int Fail(TextWriter error, string message) => throw new ToolArgumentException(message);
 }

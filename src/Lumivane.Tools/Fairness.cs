@@ -45,7 +45,9 @@ internal static class Fairness
         public string Note => Inv($"z {At.Z:F1} {Clears}, window -{Earlier}/+{Later}");
     }
 
-    public sealed record LevelReport(int Level, int Frames, bool SameOnRestart, InputWindow[] Inputs, int JitterWins, int JitterTotal)
+    /// <param name="AfterFinish">Inputs at or after the finish's frame: the run never plays them, so they are not measured.</param>
+    public sealed record LevelReport(int Level, int Frames, bool SameOnRestart, InputWindow[] Inputs, int JitterWins, int JitterTotal,
+        int AfterFinish = 0)
     {
         public double Completion => JitterTotal == 0 ? 1 : JitterWins / (double)JitterTotal;
         public double InputsPerSecond => Inputs.Length / (Frames / 60.0);
@@ -69,6 +71,10 @@ internal static class Fairness
         var trace = new List<FairnessReplayer.PlayerState>();
         var first = home.Play(schedule, limit, trace);
         if (!first.Completed) return new LevelReport(level, 0, false, [], 0, jitterRuns);
+        // What comes after the finish never acts; left in, each would be a window hemmed in by its neighbours.
+        var played = schedule.Before(first.Frames);
+        int afterFinish = schedule.Events.Count + schedule.Turns.Count - played.Events.Count - played.Turns.Count;
+        schedule = played;
         // The same run again on the same world, as a retry plays it: every attempt must play alike.
         var again = home.Play(schedule, limit);
         var fresh = AutoplayRun.Play(level, schedule, limit);
@@ -94,7 +100,7 @@ internal static class Fairness
             var jittered = Jittered(schedule, new Random(level * 7919 + r));
             if (local.Value!.Play(jittered, limit).Completed) Interlocked.Increment(ref wins);
         });
-        return new LevelReport(level, first.Frames, same, windows, wins, jitterRuns);
+        return new LevelReport(level, first.Frames, same, windows, wins, jitterRuns, afterFinish);
     }
 
     /// <summary>The run's inputs in frame order: jump events, then turns, each as (kind, from, to).</summary>
@@ -190,7 +196,7 @@ internal static class Fairness
     /// Moves each input in turn, earliest first, to the middle of its window (the later ones as they stand), so a
     /// run that was found at the edge of its windows is recorded where a person's timing would be.
     /// </summary>
-    public static JumpSchedule Centred(int level, JumpSchedule schedule, TextWriter? progress = null)
+    public static JumpSchedule Centred(int level, JumpSchedule schedule, ToolProgress? progress = null)
     {
         int limit = AutoplayRun.FrameLimit(level);
         var replayer = new FairnessReplayer(level);
@@ -206,17 +212,33 @@ internal static class Fairness
                 () => later = Side(new FairnessReplayer(level), schedule, inputs, i, +1, trace, limit));
             int shift = (later - earlier) / 2;
             if (shift != 0 && Moved(schedule, inputs, i, shift) is { } moved) schedule = moved;
-            progress?.WriteLine(Inv($"centre\tlevel {level}\tinput {i + 1}/{inputs.Count}\tat {inputs[i].From}\twindow -{earlier}/+{later}\tmoved {shift:+0;-0;0}"));
+            progress?.Line(Inv($"level {level} input {i + 1} of {inputs.Count} at frame {inputs[i].From}: window -{earlier}/+{later}, moved {shift:+0;-0;0}"));
         }
     }
 
     // ---- The command ----
 
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public static readonly ToolCommand Command = new("fairness",
+        "fairness N|all [--runs DIR] [--jitter-runs R] [--centre OUT_DIR] [--write OUT_DIR]",
+        "each input's window and the run's completion with ±2 frames of jitter (exit 1 when unfair)",
+        $"""
+          for each input of a level's recorded run (the game's own, or levelN.schedule in DIR): how many frames it
+          can move alone earlier and later and still win, and what it is for; the tightest five; how often the run
+          wins with every input jittered by ±{Jitter} frames (R runs, default {JitterRuns}); a table per level and per tier.
+          Inputs after the finish are never played, so they are listed apart and not measured.
+          --centre OUT_DIR  writes the runs with each input moved to the middle of its window
+          --write OUT_DIR   writes the runs as they are, with every note as measured
+          says on stderr as each level is done; exit code 1 when any window is under {MinWindow} frames, a level
+          completes under {MinCompletion:P0} of its jittered runs or a retry plays otherwise, 2 on errors
+        """,
+        Run);
+
+    /// <summary>What the command line asks for.</summary>
+    private sealed record Request(List<int> Levels, string? Runs, string? CentreDir, string? WriteDir, int JitterRuns);
+
+    private static Request Parse(string[] args)
     {
-        if (args.Length == 0) throw new ToolArgumentException("fairness: name a level (1 to 50) or 'all'");
-        string? runs = null, outDir = null, writeDir = null;
-        bool centre = false;
+        string? runs = null, centreDir = null, writeDir = null;
         int jitterRuns = JitterRuns;
         var levels = new List<int>();
         for (int i = 0; i < args.Length; i++)
@@ -230,55 +252,69 @@ internal static class Fairness
                     runs = args[++i];
                     break;
                 case "--centre" when i + 1 < args.Length:
-                    centre = true;
-                    outDir = args[++i];
+                    centreDir = args[++i];
                     break;
                 case "--write" when i + 1 < args.Length:
                     writeDir = args[++i];
                     break;
                 case "--jitter-runs" when i + 1 < args.Length:
                     if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out jitterRuns) || jitterRuns < 1)
-                        throw new ToolArgumentException($"fairness: '{JumpSchedule.Shown(args[i])}' is not a number of runs (1 or more)");
+                        throw new ToolArgumentException($"'{JumpSchedule.Shown(args[i])}' is not a number of runs (1 or more)");
                     break;
                 default:
-                    if (!LevelArgument.TryParse(args[i], "fairness", out int level, out string message))
-                    {
-                        error.WriteLine(message);
-                        return 2;
-                    }
-                    levels.Add(level);
+                    if (!LevelArgument.LooksLikeOne(args[i]) && args[i].StartsWith('-'))
+                        throw new ToolArgumentException($"unexpected argument '{JumpSchedule.Shown(args[i])}' (an option without its value?)");
+                    levels.Add(LevelArgument.Parse(args[i]));
                     break;
             }
         }
-        if (levels.Count == 0) throw new ToolArgumentException("fairness: name a level (1 to 50) or 'all'");
+        if (levels.Count == 0) throw new ToolArgumentException($"name a level (1 to {LevelDatabase.TotalLevels}) or 'all'");
+        return new Request(levels, runs, centreDir, writeDir, jitterRuns);
+    }
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var (levels, runs, centreDir, writeDir, jitterRuns) = Parse(args);
+        bool centre = centreDir is not null;
 
         // Read before the parallel part, so a file that cannot be used is one clear message, not a fault in a worker.
         var recorded = new Dictionary<int, JumpSchedule>();
         foreach (var level in levels) recorded[level] = RecordedRuns(runs, level);
+        var progress = new ToolProgress(error, "fairness");
+        progress.Line(Inv($"{(centre ? "centring" : "measuring")} {levels.Count} {(levels.Count == 1 ? "level" : "levels")}"));
 
         if (centre)
         {
-            Directory.CreateDirectory(outDir!);
-            Parallel.ForEach(levels, level =>
+            ToolFiles.MakeFolder(centreDir!);
+            var texts = new string[levels.Count];
+            int centred = 0;
+            Parallel.For(0, levels.Count, i =>
             {
-                var s = Centred(level, recorded[level], error);
-                var report = Measure(level, s, 1);
-                File.WriteAllText(Path.Combine(outDir!, Inv($"level{level}.schedule")), ScheduleText(level, s, report));
+                var s = Centred(levels[i], recorded[levels[i]], progress);
+                texts[i] = ScheduleText(levels[i], s, Measure(levels[i], s, 1));
+                progress.Line(Inv($"level {levels[i]} centred ({Interlocked.Increment(ref centred)} of {levels.Count})"));
             });
-            output.WriteLine(Inv($"centred {levels.Count} runs into {outDir}"));
+            for (int i = 0; i < levels.Count; i++) ToolFiles.WriteText(Path.Combine(centreDir!, Inv($"level{levels[i]}.schedule")), texts[i]);
+            output.WriteLine(Inv($"centred {levels.Count} runs into {centreDir}"));
             return 0;
         }
 
         var reports = new LevelReport[levels.Count];
-        Parallel.For(0, levels.Count, i => reports[i] = Measure(levels[i], recorded[levels[i]], jitterRuns));
+        int done = 0;
+        Parallel.For(0, levels.Count, i =>
+        {
+            reports[i] = Measure(levels[i], recorded[levels[i]], jitterRuns);
+            var r = reports[i];
+            progress.Line(Inv($"level {r.Level} done ({Interlocked.Increment(ref done)} of {levels.Count}): {(r.IsFair ? "fair" : "NOT FAIR")}"));
+        });
         Write(output, reports);
         if (writeDir is not null)
         {
             // The same runs again with every note as measured.
-            Directory.CreateDirectory(writeDir);
+            ToolFiles.MakeFolder(writeDir);
             for (int i = 0; i < levels.Count; i++)
                 if (reports[i].Completes)
-                    File.WriteAllText(Path.Combine(writeDir, Inv($"level{levels[i]}.schedule")), ScheduleText(levels[i], recorded[levels[i]], reports[i]));
+                    ToolFiles.WriteText(Path.Combine(writeDir, Inv($"level{levels[i]}.schedule")), ScheduleText(levels[i], recorded[levels[i]], reports[i]));
         }
         return reports.All(r => r.IsFair) ? 0 : 1;
     }
@@ -288,7 +324,7 @@ internal static class Fairness
         if (dir is null) return Bench.RecordedSchedule(level);
         var path = Path.Combine(dir, Inv($"level{level}.schedule"));
         if (ScheduleFile.TryRead(path, out var schedule, out string why)) return schedule;
-        throw new ToolArgumentException($"fairness: cannot use the schedule '{JumpSchedule.Shown(path, 300)}': {why}");
+        throw new ToolArgumentException($"cannot use the schedule '{JumpSchedule.Shown(path, 300)}': {why}");
     }
 
     /// <summary>The recorded run's file: a header, then each input with where it stands, what it clears and its window.</summary>
@@ -315,6 +351,7 @@ internal static class Fairness
             o.WriteLine(Inv($"level {r.Level}\tframes {r.Frames}\tinputs {r.Inputs.Length}\tinputs/s {r.InputsPerSecond:F2}\t±{Jitter} frames: {r.JitterWins}/{r.JitterTotal}{(r.SameOnRestart ? "" : "\tNOT THE SAME ON A RESTART")}{(r.Completes ? "" : "\tDOES NOT COMPLETE")}"));
             foreach (var w in r.Inputs)
                 o.WriteLine(Inv($"  {w.Event,-16}z {w.At.Z,7:F1}  window -{w.Earlier}/+{w.Later} ({w.Width}){(w.Width < MinWindow ? " TOO TIGHT" : "")}\t{w.Clears}"));
+            if (r.AfterFinish > 0) o.WriteLine(Inv($"  after the finish: {r.AfterFinish} {(r.AfterFinish == 1 ? "input" : "inputs")}, never played, not measured"));
             var tight = r.Inputs.OrderBy(w => w.Width).ThenBy(w => w.From).Take(5);
             o.WriteLine("  tightest: " + string.Join(", ", tight.Select(w => Inv($"{w.Event} ({w.Width}, {w.Clears})"))));
         }

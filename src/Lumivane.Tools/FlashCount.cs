@@ -11,18 +11,21 @@ namespace Lumivane.Tools;
 /// </summary>
 internal static class FlashCount
 {
-    public const string UsageLine = "flashes DIR [--fps N]";
+    public static readonly ToolCommand Command = new("flashes", "flashes DIR [--fps N]",
+        "general and red flashes in a capture's frames, worst second (exit 1 over the limit)",
+        "  reads every *.png of DIR in name order (the desktop's --capture writes them) as frames shown at N a second\n" +
+        "  (60 unless given); a pixel changes when its relative luminance moves 0.1 against its last extreme with the\n" +
+        "  darker side under 0.8 (red: saturated red on one side); an area flashes when a quarter of a region a third\n" +
+        "  of the screen each way changes together; prints the most flashes of any one second, general and red;\n" +
+        "  exit 1 when a second has more than 3 or any red flash\n",
+        Run);
     private const long MaxFileBytes = 64L << 20;
     private const int MaxSide = 8192;
     private const int MaxFrames = 200_000;
 
     public static int Run(string[] args, TextWriter o, TextWriter error)
     {
-        if (!TryParse(args, out string dir, out int fps, out string? why))
-        {
-            error.WriteLine("error: flashes: " + why);
-            return 2;
-        }
+        if (!TryParse(args, out string dir, out int fps, out string? why)) throw new ToolArgumentException(why!);
         string[] files;
         try
         {
@@ -30,30 +33,19 @@ internal static class FlashCount
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine($"error: flashes: cannot read the folder '{JumpSchedule.Shown(dir, 200)}': {JumpSchedule.Shown(e.Message, 300)}");
-            return 2;
+            throw new ToolArgumentException($"cannot read the folder '{JumpSchedule.Shown(dir, 200)}': {JumpSchedule.Shown(e.Message, 300)}");
         }
         if (files.Length < 2 || files.Length > MaxFrames)
-        {
-            error.WriteLine($"error: flashes: '{JumpSchedule.Shown(dir, 200)}' holds {files.Length} PNG frames; 2 to {MaxFrames} are needed");
-            return 2;
-        }
+            throw new ToolArgumentException($"'{JumpSchedule.Shown(dir, 200)}' holds {files.Length} PNG frames; 2 to {MaxFrames} are needed");
         Array.Sort(files, StringComparer.Ordinal);
 
         FlashMeter? meter = null;
         foreach (var file in files)
         {
-            if (!TryRead(file, out var image, out why))
-            {
-                error.WriteLine($"error: flashes: {why}");
-                return 2;
-            }
+            if (!TryRead(file, out var image, out why)) throw new ToolArgumentException(why!);
             meter ??= new FlashMeter(image!.Width, image.Height, fps);
             if (image!.Width != meter.Width || image.Height != meter.Height)
-            {
-                error.WriteLine($"error: flashes: '{JumpSchedule.Shown(Path.GetFileName(file), 200)}' is {image.Width} × {image.Height}, the first frame {meter.Width} × {meter.Height}");
-                return 2;
-            }
+                throw new ToolArgumentException($"'{JumpSchedule.Shown(Path.GetFileName(file), 200)}' is {image.Width} × {image.Height}, the first frame {meter.Width} × {meter.Height}");
             meter.Add(image.Data);
         }
         Write(o, meter!, fps);
@@ -80,7 +72,7 @@ internal static class FlashCount
         why = null;
         if (args.Length is not (1 or 3) || args.Length == 3 && args[1] != "--fps")
         {
-            why = "expected " + UsageLine;
+            why = "expected a capture folder and at most --fps N";
             return false;
         }
         dir = args[0];

@@ -15,34 +15,19 @@ namespace Lumivane.Tools;
 /// </summary>
 internal static class Map
 {
-    public const string UsageLine = "map N --out FILE.png";
+    public static readonly ToolCommand Command = new("map", "map N --out FILE.png", "draw a top-down plan of level N",
+        "  draws level N as a level load builds it, seen from above: roads, hazards by kind, pads, orbs, portals,\n" +
+        "  turns, signs and the finish; start at the bottom, +X to the right, a Z ruler on the left\n",
+        Run);
 
     public static int Run(string[] args, TextWriter o, TextWriter error)
     {
-        if (args.Length != 3 || args[1] != "--out")
-        {
-            error.WriteLine("error: map: expected " + UsageLine);
-            return 2;
-        }
-        if (!LevelArgument.TryParse(args[0], "map", out int level, out string message))
-        {
-            error.WriteLine(message);
-            return 2;
-        }
+        if (args.Length != 3 || args[1] != "--out") throw new ToolArgumentException("expected a level number and --out FILE.png");
+        int level = LevelArgument.Parse(args[0]);
         var path = args[2];
         var plan = Draw(level);
-        try
-        {
-            var temp = path + "." + Path.GetRandomFileName() + ".tmp";
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-                new ImageWriter().WritePng(plan.Pixels, plan.Width, plan.Height, ColorComponents.RedGreenBlueAlpha, fs);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error.WriteLine($"error: map: cannot write '{JumpSchedule.Shown(path, 200)}': {JumpSchedule.Shown(e.Message, 300)}");
-            return 2;
-        }
+        ToolFiles.Write(path, file =>
+            new ImageWriter().WritePng(plan.Pixels, plan.Width, plan.Height, ColorComponents.RedGreenBlueAlpha, file));
         o.WriteLine($"level\t{level}");
         o.WriteLine($"size\t{plan.Width}x{plan.Height}");
         o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pixels_per_unit\t{plan.PixelsPerUnit:G4}"));

@@ -13,6 +13,17 @@ internal static class TrackDump
 {
     public const string Header = "Path\tX\tY\tZ\tRX\tRY\tRZ\tSX\tSY\tSZ\tComponents";
 
+    public static readonly ToolCommand Command = new("track", "track N",
+        "build level N headless and list every object under the track root as TSV",
+        "  builds level N as a level load does and lists every object under the track root, depth first:\n" +
+        "  path, world position, world Euler angles (degrees), local scale and its components\n",
+        (args, o, _) =>
+        {
+            if (args.Length != 1) throw new ToolArgumentException("give one level number");
+            Write(o, LevelArgument.Parse(args[0]));
+            return 0;
+        });
+
     public static void Write(TextWriter output, int level)
     {
         var world = new World();

@@ -32,7 +32,7 @@ public static class LevelDatabase
     private static readonly string[][] s_names =
     {
         new[] { "Flame Genesis", "Spark Leap", "Firefall", "Ignition", "Thermal Cruise", "Blaze Trail", "Ember Valley", "Solar Flare", "Magma Canyon", "Firestorm" },
-        new[] { "Sakura Valley", "Anime Highway", "Cel Breeze", "Bamboo Path", "Torii Skyway", "Petal Drift", "Sunlit Ridge", "Ghibli Horizon", "Cloud Shrine", "Anime Climax" },
+        new[] { "Sakura Valley", "Anime Highway", "Cel Breeze", "Bamboo Path", "Torii Skyway", "Petal Drift", "Sunlit Ridge", "Lantern Horizon", "Cloud Shrine", "Anime Climax" },
         new[] { "Laser Matrix", "Beam Dodger", "Photon Alley", "Neon Crossfire", "Lightstream", "Laser Lattice", "Quantum Ray", "Prism Gauntlet", "Hyper Beam", "Spectrum Demon" },
         new[] { "Sawblade Alley", "Grindcore", "Razor Ridge", "Spin Hazard", "Buzzsaw Flight", "Steel Vortex", "Blade Slalom", "Cyber Guillotine", "Ripping Gear", "Overdrive" },
         new[] { "Quantum Void", "Singularity", "Abyssal Hop", "Dark Nebula", "Event Horizon", "Plasma Minefield", "Gravity Collapse", "Void Gauntlet", "Omega Core", "Eternal Demon" },

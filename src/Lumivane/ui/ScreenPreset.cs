@@ -61,10 +61,10 @@ public sealed class ScreenPreset
         switch (_name)
         {
             case "levels" when frame == 2: hud.ShowLevelSelect(); break;
-            case "settings" when frame == 2: hud.ShowSettings(true); break;
-            case "keys" when frame == 2: hud.ShowSettings(true); hud.ShowKeyBindings(); break;
-            case "offset" when frame == 2: hud.ShowSettings(true); hud.ShowTapAlong(); break;
-            case "pause" when frame == RunFrames: hud.PauseGame(); break;
+            case "settings" when frame == 2: hud.Settings.Open(fromTitle: true); break;
+            case "keys" when frame == 2: hud.Settings.Open(fromTitle: true); hud.KeyBindings.Show(); break;
+            case "offset" when frame == 2: hud.Settings.Open(fromTitle: true); hud.TapAlong.Show(); break;
+            case "pause" when frame == RunFrames: hud.PauseMenu.Pause(); break;
             case "victory" when frame == RunFrames: _scene.Manager.HandleLevelCompleted(); break;
             case "practice" when frame < PracticeInputFrames && RecordedRuns.For(1) is { } run:
                 run.Apply(_scene.World.Input, frame);

@@ -49,7 +49,7 @@ public class LevelRecordsTests
         Assert.Equal(jumps, LevelRecords.Jumps(prefs, 1));
         again.Hud.ShowLevelSelect();
         again.Game.Step();
-        Assert.Equal(GameHUD.BestText(best), again.Label("LevelSelectPanel/LevelGrid/Card_Level_1/Best"));
+        Assert.Equal(LevelCard.BestText(best), again.Label("LevelSelectPanel/LevelGrid/Card_Level_1/Best"));
         // The run's bar marks the best, too.
         again.Click("LevelSelectPanel/LevelGrid/Card_Level_1/PlayButton");
         Assert.True(again.Shown("InGameHUD/ProgressBar/BestTick"));
@@ -130,7 +130,7 @@ public class LevelRecordsTests
         g.RunFrames(60);
         switch (where)
         {
-            case "pause": d.Hud.PauseGame(); break;
+            case "pause": d.Hud.PauseMenu.Pause(); break;
             case "victory": g.Manager.HandleLevelCompleted(); break;
             case "dead": g.Player.Die(); g.Step(); break;
         }
@@ -159,16 +159,16 @@ public class LevelRecordsTests
         var title = HudDriver.OnTitle();
         title.World.Application.isFocused = false;
         title.Game.Step();
-        Assert.False(title.Hud.isPaused);
+        Assert.False(title.Hud.PauseMenu.IsPaused);
 
         var d = new HudDriver(GameFixture.Running(1));
         d.World.Application.isFocused = false;
         d.Game.Step();
-        Assert.True(d.Hud.isPaused);
+        Assert.True(d.Hud.PauseMenu.IsPaused);
         Assert.True(d.Shown("PausePanel"));
         Assert.Equal(0f, d.World.Time.TimeScale);
         d.World.Application.isFocused = true;
         d.Game.RunFrames(3);
-        Assert.True(d.Hud.isPaused); // coming back leaves the choice to the player
+        Assert.True(d.Hud.PauseMenu.IsPaused); // coming back leaves the choice to the player
     }
 }

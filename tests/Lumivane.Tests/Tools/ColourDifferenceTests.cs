@@ -73,6 +73,11 @@ public class ColourDifferenceTests
         Assert.Contains("smallest\tprotanopia\thazard-pad\t", text);
         Assert.Contains("smallest\tdeuteranopia\thazard-pad\t", text);
 
+        // Two samples of one kind are not a pair: with the pad called a hazard too, road is all that is left to compare.
+        o = new StringWriter();
+        Assert.Equal(0, Program.Run(["colours", $"hazard.a={file}@5,5", $"hazard.b={file}@15,5", $"road={file}@25,5"], o, new StringWriter()));
+        Assert.DoesNotContain("hazard.a-hazard.b", o.ToString());
+
         var err = new StringWriter();
         Assert.Equal(2, Program.Run(["colours", $"hazard={file}@5,5"], new StringWriter(), err));
         Assert.Equal(2, Program.Run(["colours", $"a={file}@5,5", $"b={file}@50,5"], new StringWriter(), err));

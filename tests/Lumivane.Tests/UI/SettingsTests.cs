@@ -87,7 +87,7 @@ public class SettingsTests
         d.Click("SettingsPanel/ResetProgressButton");
         d.Click("ResetProgressPanel/ConfirmButton");
         Assert.True(d.Shown("SettingsPanel"));
-        Assert.StartsWith("PROGRESS RESET", d.Hud.settingsMessageText!.text);
+        Assert.StartsWith("PROGRESS RESET", d.Hud.Settings.settingsMessageText!.text);
 
         var again = HudDriver.OnTitle(Preferences.Open(folder.Path));
         Assert.Equal(1, again.Game.Manager.UnlockedLevel);
@@ -104,17 +104,17 @@ public class SettingsTests
         Assert.False(d.Shown("TapAlongPanel/UseOffsetButton"));
         var audio = AudioManager.Instance!;
         const float late = 0.06f;
-        for (int tap = 0; tap < GameHUD.TapAlongTaps; tap++)
+        for (int tap = 0; tap < TapAlongOffset.Taps; tap++)
         {
             // Wait for the first frame that is 60 ms past a beat of the music, then tap.
-            d.Game.RunUntil(() => GameHUD.OffsetFromBeat(audio.SoundPosition, audio.beatDuration) is > late and < late + 0.02f, 60);
+            d.Game.RunUntil(() => TapAlongOffset.OffsetFromBeat(audio.SoundPosition, audio.beatDuration) is > late and < late + 0.02f, 60);
             d.Game.Tap(Key.Space);
             d.Game.Step();
         }
-        Assert.InRange(d.Hud.MeasuredOffsetMs!.Value, 60, 90);
+        Assert.InRange(d.Hud.TapAlong.MeasuredOffsetMs!.Value, 60, 90);
         Assert.True(d.Shown("TapAlongPanel/UseOffsetButton"));
         d.Click("TapAlongPanel/UseOffsetButton");
-        Assert.Equal(d.Hud.MeasuredOffsetMs, GameSettings.AudioOffsetMs);
+        Assert.Equal(d.Hud.TapAlong.MeasuredOffsetMs, GameSettings.AudioOffsetMs);
         Assert.Equal(GameSettings.AudioOffsetMs / 1000f, audio.audioOffset);
         Assert.True(d.Shown("SettingsPanel"));
     }
@@ -123,7 +123,7 @@ public class SettingsTests
     public void The_tap_along_is_offered_from_the_title_only_since_the_pause_holds_the_music()
     {
         var d = new HudDriver(GameFixture.Running(1));
-        d.Hud.PauseGame();
+        d.Hud.PauseMenu.Pause();
         d.Click("PausePanel/SettingsButton");
         Assert.False(d.Shown("SettingsPanel/MeasureOffsetButton"));
     }

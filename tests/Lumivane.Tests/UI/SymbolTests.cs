@@ -22,20 +22,20 @@ public class SymbolTests
         {
             GameSettings.IsSoundMuted = !GameSettings.IsSoundMuted;
             GameSettings.ShowFPS = !GameSettings.ShowFPS;
-            d.Hud.ToggleUnlockAllFromSettings();
-            d.Hud.ShowSettings(false);
+            d.Hud.Settings.ToggleUnlockAll();
+            d.Hud.Settings.Open(false);
             texts.UnionWith(Texts(d));
-            d.Hud.HideSettings();
+            d.Hud.Settings.Close();
             d.Hud.ShowLevelSelect();
             for (int tier = 1; tier <= 5; tier++)
             {
                 texts.UnionWith(Texts(d));
-                d.Hud.NextTier();
+                d.Hud.LevelSelect.NextTier();
             }
             d.Hud.HideLevelSelect();
         }
         d.Game.Manager.HandleLevelCompleted();
-        d.Hud.PauseGame();
+        d.Hud.PauseMenu.Pause();
         texts.UnionWith(Texts(d));
 
         var missing = new SortedSet<string>();
