@@ -162,6 +162,8 @@ public static class Program
         // Before the first build: the track and the scenery read them as they are made.
         if (cmd.ReduceFlashing is bool on) GameSettings.SetReduceFlashingForThisRun(world, on);
         if (cmd.Palette is { } palette) GameSettings.SetColourPaletteForThisRun(world, palette);
+        // A player's own start (not a picture, a capture or a replay) asks about flashing the first time.
+        if (preset is null && !replay && cmd.ScreenshotPath is null && cmd.CaptureFolder is null) ComfortQuestionScreen.AskAtStart(world);
         // Optional pictures: LUMIVANE_ASSETS or assets/ beside the program; the game asks only for names it knows.
         world.Resources = Resources.FromDefaultFolder(log);
         if (world.Resources.Folder is { } assets) log.Info($"Optional images are read from {assets}.");

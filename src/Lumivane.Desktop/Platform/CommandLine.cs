@@ -56,7 +56,8 @@ public sealed class CommandLine
                                  the level --level or the file's first line ("# Level N ...") names, on progress of
                                  its own
           --screen NAME          open on a screen for a picture: title, levels, pause, settings, victory,
-                                 keys (the key bindings) or offset (the tap-along)
+                                 keys (the key bindings), offset (the tap-along), comfort (flashing, motion
+                                 and colours) or question (the first start's question about flashing)
                                  (on progress of its own: the saved progress and settings are not touched)
           --capture DIR          write every frame of a fixed 1/60 s run into DIR as frame_NNNNNN.png, until
                                  --frames, or a second after a recorded run finishes (at most 36000 frames)
