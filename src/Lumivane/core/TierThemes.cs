@@ -151,6 +151,23 @@ public static class TierThemes
         };
     }
 
+    /// <summary>
+    /// The row for a palette, and with reduced flashing its large pieces (portals, the finish gate, the signs'
+    /// frames, which the camera passes under) held from saturated red (<see cref="FlashSafety"/>). Danger keeps its red.
+    /// </summary>
+    public static TierTheme For(int tier, ColourPalette palette, bool reduceFlashing)
+    {
+        var row = For(tier, palette);
+        if (!reduceFlashing) return row;
+        var p = row.Palette;
+        return row with
+        {
+            Palette = p with { ShipPortal = Soft(p.ShipPortal), CubePortal = Soft(p.CubePortal), Finish = Soft(p.Finish), Electric = Soft(p.Electric) },
+        };
+
+        static Paint Soft(Paint paint) => new(FlashSafety.LimitRed(paint.Base), FlashSafety.LimitRed(paint.Glow));
+    }
+
     /// <summary>Danger, pad and orb for one palette, chosen by their CIEDE2000 distances under that deficiency's simulation.</summary>
     private readonly record struct SafeColours(Color Danger, Color Pad, Color Orb);
 
