@@ -146,7 +146,7 @@ public static class TierThemes
         var p = row.Palette;
         return row with
         {
-            Palette = p with { Spike = Recolour(p.Spike, safe.Danger), Pad = Recolour(p.Pad, safe.Pad), Orb = Recolour(p.Orb, safe.Orb) },
+            Palette = p with { Spike = Recolour(p.Spike, safe.Danger), Pad = Recolour(p.Pad, safe.Pad), Orb = RecolourOrb(p.Orb, safe.Orb) },
             Hazard = Recolour(row.Hazard, safe.Danger),
         };
     }
@@ -180,6 +180,13 @@ public static class TierThemes
         ColourPalette.Tritan => new(new Color(1f, 0.15f, 0.25f, 1f), new Color(0.15f, 0.35f, 1f, 1f), new Color(1f, 0.95f, 0.55f, 1f)),
         _ => null,
     };
+
+    // An orb always glows (with no glow of its own the orb gives itself a yellow one this strong), so a palette's
+    // orb glows in the palette's colour in every tier.
+    private const float OrbGlowStrength = 2.5f;
+
+    private static Paint RecolourOrb(Paint old, Color colour) =>
+        Recolour(old.Glow == s_noGlow ? new Paint(old.Base, new Color(OrbGlowStrength, OrbGlowStrength, OrbGlowStrength, OrbGlowStrength)) : old, colour);
 
     // A new colour at the old paint's glow strength, the glow's brightest channel (none stays none).
     private static Paint Recolour(Paint old, Color colour)

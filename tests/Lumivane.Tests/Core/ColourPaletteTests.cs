@@ -48,7 +48,9 @@ public class ColourPaletteTests
         // Each piece glows as strongly as before, in its new colour; a tier that does not glow still does not.
         Assert.Equal(standard.Palette.Pad.Glow.maxColorComponent, row.Palette.Pad.Glow.maxColorComponent, 4);
         Assert.Equal(standard.Hazard.Glow.maxColorComponent, row.Hazard.Glow.maxColorComponent, 4);
-        if (standard.Palette.Orb.Glow == Color.black) Assert.Equal(Color.black, row.Palette.Orb.Glow);
+        if (standard.Palette.Pad.Glow == Color.black) Assert.Equal(Color.black, row.Palette.Pad.Glow);
+        // An orb glows in the palette's colour in every tier, not in the yellow an orb gives itself.
+        Assert.Equal(row.Palette.Orb.Base.b / row.Palette.Orb.Base.maxColorComponent, row.Palette.Orb.Glow.b / row.Palette.Orb.Glow.maxColorComponent, 3);
         Assert.Equal((standard.Palette.Road, standard.Palette.ShipPortal, standard.World), (row.Palette.Road, row.Palette.ShipPortal, row.World));
     }
 
@@ -70,6 +72,8 @@ public class ColourPaletteTests
         var m = g.Builder.Materials;
         Assert.Equal((want.Palette.Spike.Base, want.Palette.Pad.Base, want.Palette.Orb.Base, want.Hazard.Base),
             (m.spike.color, m.pad.color, m.orb.color, m.laser.color));
+        var orb = g.World.FindObjectsOfType<JumpOrb>().First();
+        Assert.Equal(want.Palette.Orb.Glow, orb.orbMaterial!.GetColor(MaterialProperty.EmissionColor));
 
         GameSettings.ColourPalette = ColourPalette.Standard;
         g.Manager.LoadLevel(21);
