@@ -159,8 +159,8 @@ public sealed class PracticeRun : Component
         for (int t = 0; t < _turnCount && t < turns.Count; t++) turns[t].SetTaken(_flags[at + t]);
         var orbs = world.Track<JumpOrb>();
         for (int o = 0; o < _orbCount && o < orbs.Count; o++) orbs[o].SetUsed(_flags[at + _turnCount + o]);
+        // The attempt's clock, and with it the music, the beat hazards, the blades, the mines and the gates.
         AudioManager.Instance?.SeekAttempt(_music[i]);
-        foreach (var saw in world.Track<SawbladeObstacle>()) saw.Slide();
         if (camera is not null && !camera.IsDestroyed) camera.SnapToTarget(s.CurrentYaw);
         _sinceLast = 0f;
         runTime = _runTimes[i];

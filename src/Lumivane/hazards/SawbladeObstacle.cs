@@ -67,18 +67,18 @@ public class SawbladeObstacle : Component, IHazard
 
     public override void Update()
     {
-        var time = world.Time;
         if (bladeVisual is not null && !bladeVisual.IsDestroyed)
-            bladeVisual.transform.Rotate(new Vector3(0f, 0f, spinSpeed * time.DeltaTime));
-        if (moveHorizontally) Slide();
+            bladeVisual.transform.Rotate(new Vector3(0f, 0f, spinSpeed * world.Time.DeltaTime));
     }
 
-    /// <summary>Stands a moving blade where the attempt's clock puts it (also right after the clock is set back).</summary>
+    // After every update, so a clock set back during the frame (a practice restore) places the blade too.
+    public override void LateUpdate() => Slide();
+
+    /// <summary>Stands a moving blade where the attempt's clock puts it.</summary>
     public void Slide()
     {
         if (!moveHorizontally) return;
-        float clock = AudioManager.Instance?.AttemptTime ?? world.Time.GameTime;
-        float x = startLocalPos.X + moveDistance * MathF.Sin(clock * moveSpeed);
+        float x = startLocalPos.X + moveDistance * MathF.Sin(AttemptClock.Now(world) * moveSpeed);
         transform.localPosition = new Vector3(x, startLocalPos.Y, startLocalPos.Z);
     }
 

@@ -1,6 +1,5 @@
 using Lumivane.Audio;
 using System.Numerics;
-using Lumivane.CameraControl;
 using Lumivane.Engine;
 using Lumivane.Gameplay;
 
@@ -477,7 +476,10 @@ public partial class PlayerCubeController : Component, IHazardTarget
         AudioManager.Instance?.PlayVictory();
     }
 
-    /// <summary>Back to the start (or the given position), alive, upright, facing +Z in cube mode.</summary>
+    /// <summary>
+    /// Back to the start (or the given position), alive, upright, facing +Z in cube mode. Only the player itself:
+    /// the level's pieces, the camera and the music are the game manager's attempt to reset.
+    /// </summary>
     public void ResetPlayer(Vector3? respawnPosition = null)
     {
         transform.SetPositionAndRotation(respawnPosition ?? startPosition, startRotation);
@@ -499,17 +501,8 @@ public partial class PlayerCubeController : Component, IHazardTarget
         forwardSpeed = ResetForwardSpeed;
         currentShipPitch = 0f;
 
-        var rig = Camera.main?.GetComponent<CameraFollow>();
-        rig?.ResetYaw();
-
         SetGameMode(GameMode.Cube);
-        TrackTurn.ResetAllTurns();
-        var gm = GameManager.Instance;
-        if (gm is null || gm.IsGameStarted) AudioManager.Instance?.RestartMusic();
-
         ShowModel(ship: false, Quaternion.Identity, Quaternion.Identity);
-        foreach (var orb in world.Track<JumpOrb>())
-            if (orb.gameObject.activeInHierarchy) orb.ResetOrb();
     }
 
     /// <summary>The model of the mode shown, both turned as given, and the trail starting afresh from here.</summary>

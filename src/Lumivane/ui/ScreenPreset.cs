@@ -72,6 +72,7 @@ public sealed class ScreenPreset
             case "practice" when frame < PracticeInputFrames && RecordedRuns.For(1) is { } run:
                 run.Apply(_scene.World.Input, frame);
                 break;
+            case "demo" when frame == 2: _scene.Manager.StartTitleDemo(); break; // not the title's idle wait of 8 s
             case "watch" when frame == 2: hud.ShowLevelSelect(); break;
             case "watch" when frame == 3: _scene.Manager.StartWatch(1); break;
         }

@@ -5,7 +5,7 @@ using Lumivane.Engine;
 
 namespace Lumivane.Tests.Audio;
 
-/// <summary>The beat clock on the virtual audio clock: beats come from the music's playing position alone.</summary>
+/// <summary>The beat clock on the virtual audio clock with no attempt running (the menus): beats come from the music's playing position alone.</summary>
 public class BeatClockTests
 {
     private const float Frame = 1f / 60f;
