@@ -321,7 +321,8 @@ public static partial class LowPolyEnvironmentBuilder
         var sakura = CreateUrpMaterial("Mat_AnimeSakura_LP", new Color(1f, 0.66f, 0.76f, 1f), Color.black);
         var sakuraDark = CreateUrpMaterial("Mat_AnimeSakuraDark_LP", new Color(0.96f, 0.52f, 0.68f, 1f), Color.black);
         var pine = CreateUrpMaterial("Mat_AnimePine_LP", new Color(0.16f, 0.45f, 0.24f, 1f), Color.black);
-        var torii = CreateUrpMaterial("Mat_AnimeTorii_LP", new Color(0.88f, 0.2f, 0.14f, 1f), Color.black);
+        // The road's torii span the camera's whole view as it passes under them.
+        var torii = CreateUrpMaterial("Mat_AnimeTorii_LP", LargeSurface(new Color(0.88f, 0.2f, 0.14f, 1f)), Color.black);
         var trim = CreateUrpMaterial("Mat_AnimeTrim_LP", new Color(0.12f, 0.12f, 0.16f, 1f), Color.black);
         var stone = CreateUrpMaterial("Mat_AnimeStone_LP", new Color(0.6f, 0.62f, 0.66f, 1f), Color.black);
         var lantern = CreateUrpMaterial("Mat_AnimeLantern_LP", new Color(1f, 0.88f, 0.45f, 1f), Color.black);
