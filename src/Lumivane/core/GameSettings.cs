@@ -9,6 +9,9 @@ public enum DisplayMode { Windowed = 0, FullScreen = 1 }
 /// <summary>How fast frames may come: with the display (vertical sync), at a fixed rate, or as fast as they can.</summary>
 public enum FrameCap { VSync = 0, Fps60 = 1, Fps120 = 2, Fps144 = 3, Unlimited = 4 }
 
+/// <summary>Track colours for a colour-vision deficiency, or the standard ones.</summary>
+public enum ColourPalette { Standard = 0, Protan = 1, Deutan = 2, Tritan = 3 }
+
 /// <summary>
 /// Every setting of the player: the switches (all levels open, frame counter, mute), graphics quality, volumes,
 /// window, frame cap, audio offset, interface scale and key bindings. Each is kept in the preferences beside the progress under a key
@@ -73,6 +76,79 @@ public static class GameSettings
     {
         get => GraphicsQualityChoice.FromStored(Prefs.GetInt(GraphicsQualityKey, (int)GraphicsQuality.High));
         set => Write(GraphicsQualityKey, (int)value);
+    }
+
+    // For every player: what flashes, what moves and which colours the track wears. They change the picture (and
+    // never the play), so a recorded run plays the same with any of them.
+    public const string ReduceFlashingKey = "Lumivane_ReduceFlashing";
+    public const string ReduceMotionKey = "Lumivane_ReduceMotion";
+    public const string ColourPaletteKey = "Lumivane_ColourPalette";
+    public const string ComfortAskedKey = "Lumivane_ComfortAsked";
+
+    private static readonly WorldLocal<bool?> s_reduceFlashingThisRun = new();
+    private static readonly WorldLocal<ColourPalette?> s_paletteThisRun = new();
+
+    /// <summary>
+    /// Softer, slower flashes: on unless the player turned it off (stored 0). A run's own choice
+    /// (<see cref="SetReduceFlashingForThisRun"/>) wins and is not saved.
+    /// </summary>
+    public static bool ReduceFlashing
+    {
+        get => s_reduceFlashingThisRun.ValueOrDefault ?? Prefs.GetInt(ReduceFlashingKey, 1) != 0;
+        set => Write(ReduceFlashingKey, value ? 1 : 0);
+    }
+
+    /// <summary>Sets the switch for this world's run only (the desktop's --reduce-flashing); nothing is saved.</summary>
+    public static void SetReduceFlashingForThisRun(World world, bool on) => s_reduceFlashingThisRun.Set(world, on);
+
+    /// <summary>The camera's bob and shake, the sun's pulse and fast turns of scenery damped.</summary>
+    public static bool ReduceMotion
+    {
+        get => ReadSwitch(ReduceMotionKey);
+        set => Write(ReduceMotionKey, value ? 1 : 0);
+    }
+
+    /// <summary>How much of a decorative movement is left with reduced motion: a quarter.</summary>
+    public const float ReducedMotionScale = 0.25f;
+
+    /// <summary>The share of a decorative movement (swell, sway, shake, spin) to play now: 1, or a quarter.</summary>
+    public static float MotionScale => ReduceMotion ? ReducedMotionScale : 1f;
+
+    /// <summary>
+    /// The track's colours; a number the game does not know reads as the standard palette. A run's own choice
+    /// (<see cref="SetColourPaletteForThisRun"/>) wins and is not saved.
+    /// </summary>
+    public static ColourPalette ColourPalette
+    {
+        get
+        {
+            if (s_paletteThisRun.ValueOrDefault is { } chosen) return chosen;
+            int v = Prefs.GetInt(ColourPaletteKey, 0);
+            return Enum.IsDefined((ColourPalette)v) ? (ColourPalette)v : ColourPalette.Standard;
+        }
+        set => Write(ColourPaletteKey, (int)value);
+    }
+
+    /// <summary>Sets the palette for this world's run only (the desktop's --palette); nothing is saved.</summary>
+    public static void SetColourPaletteForThisRun(World world, ColourPalette palette) => s_paletteThisRun.Set(world, palette);
+
+    /// <summary>Reads a palette's name as the command line writes it: standard, protan, deutan or tritan.</summary>
+    public static bool TryParseColourPalette(string text, out ColourPalette palette)
+    {
+        foreach (var p in Enum.GetValues<ColourPalette>())
+            if (string.Equals(text, p.ToString(), StringComparison.OrdinalIgnoreCase)) { palette = p; return true; }
+        palette = ColourPalette.Standard;
+        return false;
+    }
+
+    /// <summary>The palette after this one, round to the first.</summary>
+    public static ColourPalette NextColourPalette(ColourPalette p) => p == ColourPalette.Tritan ? ColourPalette.Standard : p + 1;
+
+    /// <summary>Whether the first start's question about flashing and motion has been answered.</summary>
+    public static bool ComfortAsked
+    {
+        get => ReadSwitch(ComfortAskedKey);
+        set => Write(ComfortAskedKey, value ? 1 : 0);
     }
 
     // A switch is on only when stored as 1; anything else reads as off, its default.

@@ -23,6 +23,8 @@ public sealed class GameHUD : Component
     public ResetProgressScreen ResetProgress { get; private set; } = null!;
     public KeyBindingsScreen KeyBindings { get; private set; } = null!;
     public TapAlongScreen TapAlong { get; private set; } = null!;
+    public ComfortScreen Comfort { get; private set; } = null!;
+    public ComfortQuestionScreen ComfortQuestion { get; private set; } = null!;
 
     /// <summary>The menu screens; the one drawn on top takes the keys and back.</summary>
     public ScreenStack Screens { get; } = new();
@@ -55,6 +57,8 @@ public sealed class GameHUD : Component
         hud.ResetProgress = hud.Add(new ResetProgressScreen(hud, root, font));
         hud.KeyBindings = hud.Add(new KeyBindingsScreen(hud, root, font));
         hud.TapAlong = hud.Add(new TapAlongScreen(hud, root, font));
+        hud.Comfort = hud.Add(new ComfortScreen(hud, root, font));
+        hud.ComfortQuestion = hud.Add(new ComfortQuestionScreen(hud, root, font));
 
         hud.UpdateSettingsDisplay();
         return hud;
@@ -84,6 +88,8 @@ public sealed class GameHUD : Component
     {
         UpdateSettingsDisplay();
         Fps.FollowSetting();
+        // A first start asks about flashing once, over the title.
+        if (Title.IsShown && ComfortQuestionScreen.IsDue(world)) ComfortQuestion.Show();
         if (GameManager.Instance is { } gm)
         {
             UpdateLevelHeader(gm.CurrentLevel, LevelDatabase.GetLevel(gm.CurrentLevel).Name);

@@ -56,7 +56,11 @@ public sealed class SettingsScreen : HudScreen
         // Right: the window, then the game.
         _windowText = LabelOf(CreateNeonButton(rect, "WindowButton", "WINDOW: FULL SCREEN", SettingsRow(1, 0), s_rowSize, RowFontSize, ToggleWindow, font));
         _frameCapText = LabelOf(CreateNeonButton(rect, "FrameCapButton", "FRAME CAP: 60 FPS", SettingsRow(1, 1), s_rowSize, RowFontSize, NextFrameCap, font));
-        CreateNeonButton(rect, "KeyBindingsButton", "KEY BINDINGS  ▶", SettingsRow(1, 3), s_rowSize, RowFontSize, () => hud.KeyBindings.Show(), font);
+        // Key bindings and accessibility share a row, half each.
+        var half = new Vector2(s_rowSize.X / 2f - 6f, s_rowSize.Y);
+        var halfStep = new Vector2(s_rowSize.X / 4f + 1.5f, 0f);
+        CreateNeonButton(rect, "KeyBindingsButton", "KEY BINDINGS  ▶", SettingsRow(1, 3) - halfStep, half, RowFontSize, () => hud.KeyBindings.Show(), font);
+        CreateNeonButton(rect, "ComfortButton", "ACCESSIBILITY  ▶", SettingsRow(1, 3) + halfStep, half, RowFontSize, () => hud.Comfort.Show(), font);
         CreateNeonButton(rect, "ResetProgressButton", "RESET PROGRESS", SettingsRow(1, 4), s_rowSize, RowFontSize, () => hud.ResetProgress.Show(), font, HudPalette.Exit);
         _unlockAllText = LabelOf(CreateNeonButton(rect, "UnlockAllButton", "🔓  ALL LEVELS: OFF", SettingsRow(1, 6), s_rowSize, RowFontSize, ToggleUnlockAll, font, s_unlockAll));
         _graphicsText = LabelOf(CreateNeonButton(rect, "GraphicsButton", GraphicsQualityChoice.Label(GraphicsQuality.High), SettingsRow(1, 2), s_rowSize, RowFontSize, ToggleGraphics, font));
