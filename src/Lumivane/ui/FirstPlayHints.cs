@@ -109,17 +109,19 @@ public sealed class FirstPlayHints
         Place(headline.rectTransform, Top, Top, new(0f, -10f), new(900f, 56f));
         headline.raycastTarget = false;
         var line = MakeText(face, "Line", "", 32, true, TextAnchor.MiddleCenter, HudPalette.ButtonText, font);
-        Place(line.rectTransform, new(0.5f, 0f), new(0.5f, 0f), new(0f, 20f), new(880f, 44f));
+        Place(line.rectTransform, new(0.5f, 0f), new(0.5f, 0f), new(0f, 20f), new(800f, 44f)); // clear of the pad's glyph
         line.raycastTarget = false;
 
         // The pad's four face buttons as a diamond, the one to press lit.
         var glyph = NewRect(face, "PadGlyph");
         Place(glyph, new(0f, 0f), new(0.5f, 0.5f), new(64f, 42f), new(64f, 64f));
         var faces = new Text[4];
-        Vector2[] at = { new(0f, -19f), new(19f, 0f), new(-19f, 0f), new(0f, 19f) }; // south, east, west, north
+        // Each face as large as the smallest text and no closer to the next than its own size, so none covers another.
+        const float faceSize = 21f;
+        Vector2[] at = { new(0f, -faceSize), new(faceSize, 0f), new(-faceSize, 0f), new(0f, faceSize) }; // south, east, west, north
         for (int i = 0; i < faces.Length; i++)
         {
-            faces[i] = CentredText(glyph, "Face" + i, "◇", 20, HudPalette.DimText, at[i], new(26f, 26f), font);
+            faces[i] = CentredText(glyph, "Face" + i, "◇", (int)faceSize, HudPalette.DimText, at[i], new(faceSize, faceSize), font);
             faces[i].raycastTarget = false;
         }
         glyph.gameObject.SetActive(false);

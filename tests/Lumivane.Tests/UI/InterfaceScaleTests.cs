@@ -43,6 +43,7 @@ public class InterfaceScaleTests
         data.Add("reset");
         data.Add("run");
         data.Add("fly hint");   // the hint with its headline, in the run
+        data.Add("pad hint");   // the hint with the pad's glyph
         data.Add("unlocked settings");
         return data;
     }
