@@ -28,10 +28,13 @@ public sealed class FirstPlayHints
     private const float FadeOutSeconds = 0.4f;
     private static readonly Vector2 s_boxSize = new(1000f, 84f);
     private static readonly Vector2 s_boxWithHeadline = new(1000f, 140f);
+    // The box's centre above the foot of the band it lives in: at the designed size, 250 units above the screen's centre.
+    private const float CentreAboveBand = 84f;
 
     private readonly GameHUD _hud;
     public GameObject root { get; }
     private readonly RectTransform _box;
+    private readonly FitScale _fit;
     private readonly CanvasGroup _group;
     private readonly Text _line, _headline;
     private readonly GameObject _padGlyph;
@@ -66,6 +69,7 @@ public sealed class FirstPlayHints
         _hud = hud;
         root = box.gameObject;
         _box = box;
+        _fit = box.gameObject.GetComponent<FitScale>()!;
         _group = group;
         _line = line;
         _headline = headline;
@@ -75,8 +79,12 @@ public sealed class FirstPlayHints
 
     public static FirstPlayHints Build(GameHUD hud, RectTransform canvas, Font? font)
     {
-        var box = NewRect(canvas, "FirstPlayHint");
-        Place(box, Centre, Centre, new(0f, 250f), s_boxSize);
+        // In the band the run's display leaves open, grown as far as that band lets it: never over the corner
+        // buttons, the header or the attempt banner, whatever the interface size.
+        var band = InRunDisplay.OpenBand(canvas, "FirstPlayHintBand");
+        var box = NewRect(band, "FirstPlayHint");
+        box.gameObject.AddComponent<FitScale>();
+        Place(box, new(0.5f, 0f), Centre, new(0f, CentreAboveBand), s_boxSize);
         var group = box.gameObject.AddComponent<CanvasGroup>();
         group.alpha = 0f;
         group.interactable = false;
@@ -101,22 +109,26 @@ public sealed class FirstPlayHints
         Place(headline.rectTransform, Top, Top, new(0f, -10f), new(900f, 56f));
         headline.raycastTarget = false;
         var line = MakeText(face, "Line", "", 32, true, TextAnchor.MiddleCenter, HudPalette.ButtonText, font);
-        Place(line.rectTransform, new(0.5f, 0f), new(0.5f, 0f), new(0f, 20f), new(880f, 44f));
+        Place(line.rectTransform, new(0.5f, 0f), new(0.5f, 0f), new(0f, 20f), new(800f, 44f)); // clear of the pad's glyph
         line.raycastTarget = false;
 
         // The pad's four face buttons as a diamond, the one to press lit.
         var glyph = NewRect(face, "PadGlyph");
         Place(glyph, new(0f, 0f), new(0.5f, 0.5f), new(64f, 42f), new(64f, 64f));
         var faces = new Text[4];
-        Vector2[] at = { new(0f, -19f), new(19f, 0f), new(-19f, 0f), new(0f, 19f) }; // south, east, west, north
+        // Each face as large as the smallest text and no closer to the next than its own size, so none covers another.
+        const float faceSize = 21f;
+        Vector2[] at = { new(0f, -faceSize), new(faceSize, 0f), new(-faceSize, 0f), new(0f, faceSize) }; // south, east, west, north
         for (int i = 0; i < faces.Length; i++)
         {
-            faces[i] = CentredText(glyph, "Face" + i, "◇", 20, HudPalette.DimText, at[i], new(26f, 26f), font);
+            faces[i] = CentredText(glyph, "Face" + i, "◇", (int)faceSize, HudPalette.DimText, at[i], new(faceSize, faceSize), font);
             faces[i].raycastTarget = false;
         }
         glyph.gameObject.SetActive(false);
         box.gameObject.SetActive(false);
-        return new FirstPlayHints(hud, box, group, line, headline, glyph.gameObject, faces);
+        var hints = new FirstPlayHints(hud, box, group, line, headline, glyph.gameObject, faces);
+        hints.Size(s_boxSize);
+        return hints;
     }
 
     private World world => _hud.world;
@@ -290,8 +302,15 @@ public sealed class FirstPlayHints
         var headline = HintText.Headline(hint);
         SetText(_headline, headline ?? "");
         HudWidgets.SetShown(_headline.gameObject, headline is not null);
-        _box.sizeDelta = headline is null ? s_boxSize : s_boxWithHeadline;
+        Size(headline is null ? s_boxSize : s_boxWithHeadline);
         LightPadFace(_padInUse ? HintText.PadControl(hint, bindings, turn) : null);
+    }
+
+    // The fit holds the box's width and its reach above the band's foot inside the band.
+    private void Size(Vector2 size)
+    {
+        _box.sizeDelta = size;
+        _fit.designSize = new(size.X, CentreAboveBand + size.Y / 2f);
     }
 
     // The diamond shows for a face button only; the other pad controls are named in the line.
