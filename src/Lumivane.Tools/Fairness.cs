@@ -98,7 +98,7 @@ internal static class Fairness
     }
 
     /// <summary>The run's inputs in frame order: jump events, then turns, each as (kind, from, to).</summary>
-    private static List<(InputKind Kind, int From, int To)> Inputs(JumpSchedule s)
+    internal static List<(InputKind Kind, int From, int To)> Inputs(JumpSchedule s)
     {
         var list = new List<(InputKind, int, int)>();
         foreach (var e in s.Events) list.Add((e.IsPress ? InputKind.Press : InputKind.Hold, e.From, e.To));
@@ -112,17 +112,19 @@ internal static class Fairness
         List<FairnessReplayer.PlayerState> trace, int limit, int reach = Reach)
     {
         int k = 0;
-        while (k < reach)
-        {
-            var moved = Moved(s, inputs, i, sign * (k + 1));
-            if (moved is null) break;
-            var (kind, from, to) = inputs[i];
-            // Back in step with the recorded run once both the moved and the recorded input are behind it.
-            int rejoinFrom = Math.Max(to, to + sign * (k + 1)) + 2;
-            if (!replayer.Play(moved, limit, null, trace, rejoinFrom).Completed) break;
-            k++;
-        }
+        while (k < reach && WinsMoved(replayer, s, inputs, i, sign * (k + 1), trace, limit)) k++;
         return k;
+    }
+
+    /// <summary>Whether the run still wins with input <paramref name="i"/> alone moved by <paramref name="shift"/> frames.</summary>
+    internal static bool WinsMoved(FairnessReplayer replayer, JumpSchedule s, List<(InputKind Kind, int From, int To)> inputs, int i, int shift,
+        List<FairnessReplayer.PlayerState> trace, int limit)
+    {
+        var moved = Moved(s, inputs, i, shift);
+        if (moved is null) return false;
+        // Back in step with the recorded run once both the moved and the recorded input are behind it.
+        int rejoinFrom = Math.Max(inputs[i].To, inputs[i].To + shift) + 2;
+        return replayer.Play(moved, limit, null, trace, rejoinFrom).Completed;
     }
 
     /// <summary>The schedule with input <paramref name="i"/> moved by <paramref name="shift"/> frames, or null when it no longer fits.</summary>
@@ -215,7 +217,7 @@ internal static class Fairness
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         if (args.Length == 0) throw new ToolArgumentException("fairness: name a level (1 to 50) or 'all'");
-        string? runs = null, outDir = null, writeDir = null;
+        string? runs = null, outDir = null, writeDir = null, windowsDir = null;
         bool centre = false;
         int jitterRuns = JitterRuns;
         var levels = new List<int>();
@@ -235,6 +237,9 @@ internal static class Fairness
                     break;
                 case "--write" when i + 1 < args.Length:
                     writeDir = args[++i];
+                    break;
+                case "--windows" when i + 1 < args.Length:
+                    windowsDir = args[++i];
                     break;
                 case "--jitter-runs" when i + 1 < args.Length:
                     if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out jitterRuns) || jitterRuns < 1)
@@ -280,8 +285,26 @@ internal static class Fairness
                 if (reports[i].Completes)
                     File.WriteAllText(Path.Combine(writeDir, Inv($"level{levels[i]}.schedule")), ScheduleText(levels[i], recorded[levels[i]], reports[i]));
         }
+        if (windowsDir is not null)
+        {
+            // The windows the game ships beside its runs, to say why a death happened.
+            Directory.CreateDirectory(windowsDir);
+            foreach (var r in reports)
+                if (r.Completes)
+                    File.WriteAllText(Path.Combine(windowsDir, Lumivane.Runs.ProvenWindows.FileName(r.Level)),
+                        Lumivane.Runs.ProvenWindows.ToText(r.Level, LevelDatabase.GetLevel(r.Level).Name, r.Inputs.Select(ProvenWindowOf)));
+        }
         return reports.All(r => r.IsFair) ? 0 : 1;
     }
+
+    /// <summary>A measured window in the form the game ships.</summary>
+    internal static Lumivane.Runs.ProvenWindow ProvenWindowOf(InputWindow w) => new(w.Kind switch
+    {
+        InputKind.Press => Lumivane.Runs.WindowKind.Press,
+        InputKind.Hold => Lumivane.Runs.WindowKind.Hold,
+        InputKind.Left => Lumivane.Runs.WindowKind.Left,
+        _ => Lumivane.Runs.WindowKind.Right,
+    }, w.From, w.To, w.Earlier, w.Later, w.Clears);
 
     private static JumpSchedule RecordedRuns(string? dir, int level)
     {

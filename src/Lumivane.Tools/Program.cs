@@ -19,7 +19,7 @@ public static class Program
           {Soak.UsageLine}
                         play headless with random input (and recorded runs from DIR) and report faults
           {Map.UsageLine}   draw a top-down plan of level N
-          fairness N|all [--runs DIR] [--jitter-runs R] [--centre OUT_DIR] [--write OUT_DIR]
+          fairness N|all [--runs DIR] [--jitter-runs R] [--centre OUT_DIR] [--write OUT_DIR] [--windows OUT_DIR]
                         each input's window and the run's completion with ±2 frames of jitter (exit 1 when unfair)
           --help        show this text
           --version     show the version
