@@ -21,6 +21,7 @@ public static class Program
           {Map.UsageLine}   draw a top-down plan of level N
           fairness N|all [--runs DIR] [--jitter-runs R] [--centre OUT_DIR] [--write OUT_DIR] [--windows OUT_DIR]
                         each input's window and the run's completion with ±2 frames of jitter (exit 1 when unfair)
+          {Replay.UsageLine}
           --help        show this text
           --version     show the version
         errors go to stderr with exit code 2; a level outside 1..{LevelDatabase.TotalLevels} is refused by every command
@@ -74,6 +75,7 @@ public static class Program
                     return Map.Run(args.AsSpan(1).ToArray(), output, error);
                 case "fairness":
                     return Fairness.Run(args.AsSpan(1).ToArray(), output, error);
+                case "replay": return Replay.Run(args.AsSpan(1).ToArray(), output, error);
                 default:
                     return UsageError(error, $"unknown command or wrong arguments: {JumpSchedule.Shown(string.Join(' ', args), 200)}");
             }
