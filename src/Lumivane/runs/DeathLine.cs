@@ -42,12 +42,7 @@ public static class DeathLine
     private static (Verdict, int) Judge(IReadOnlyList<ProvenWindow> windows, int w, ReadOnlySpan<RunEdge> edges, int deathStep)
     {
         var x = windows[w];
-        // The stretch of steps whose inputs belong to this window: halfway to its neighbours of the same kind.
-        int from = int.MinValue, to = int.MaxValue;
-        for (int i = w - 1; i >= 0; i--)
-            if (windows[i].IsTurn == x.IsTurn) { from = (windows[i].From + x.From) / 2 + 1; break; }
-        for (int i = w + 1; i < windows.Count; i++)
-            if (windows[i].IsTurn == x.IsTurn) { to = (x.From + windows[i].From) / 2; break; }
+        var (from, to) = ProvenWindows.Claim(windows, w);
 
         int best = int.MaxValue, bestStep = 0;
         bool wrongWayInside = false;

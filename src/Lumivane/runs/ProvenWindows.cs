@@ -95,6 +95,21 @@ public static class ProvenWindows
         return v;
     }
 
+    /// <summary>
+    /// The steps whose inputs belong to window <paramref name="w"/>: halfway to the nearest windows of the same kind
+    /// (turns with turns, jumps and climbs with jumps) either side, open-ended at the ends.
+    /// </summary>
+    public static (int From, int To) Claim(IReadOnlyList<ProvenWindow> windows, int w)
+    {
+        var x = windows[w];
+        int from = int.MinValue, to = int.MaxValue;
+        for (int i = w - 1; i >= 0; i--)
+            if (windows[i].IsTurn == x.IsTurn) { from = (windows[i].From + x.From) / 2 + 1; break; }
+        for (int i = w + 1; i < windows.Count; i++)
+            if (windows[i].IsTurn == x.IsTurn) { to = (x.From + windows[i].From) / 2; break; }
+        return (from, to);
+    }
+
     /// <summary>The text form, with a header naming the level.</summary>
     public static string ToText(int level, string levelName, IEnumerable<ProvenWindow> windows)
     {
