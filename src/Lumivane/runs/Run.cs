@@ -77,8 +77,6 @@ public sealed class Run
     /// <summary>The steps a run of <paramref name="steps"/> steps is checked after.</summary>
     public static int CheckCount(int steps) => steps / CheckEvery + (steps % CheckEvery == 0 ? 0 : 1);
 
-    public static bool IsCheckStep(int step, int steps) => step > 0 && (step % CheckEvery == 0 || step == steps);
-
     /// <summary>Which of this run's actions is held in <paramref name="step"/> (edges walked from the start).</summary>
     public bool IsHeld(InputAction action, int step)
     {
@@ -89,12 +87,5 @@ public sealed class Run
             if (e.Action == action) held = e.Down;
         }
         return held;
-    }
-
-    /// <summary>The steps in which an action went down, in order.</summary>
-    public IEnumerable<int> Presses(InputAction action)
-    {
-        foreach (var e in Edges)
-            if (e.Action == action && e.Down) yield return e.Step;
     }
 }

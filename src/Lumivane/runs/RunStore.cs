@@ -57,8 +57,9 @@ public sealed class RunStore
             bool attempt = KeepAttempt(run);
             bool best = false;
             var bestPath = BestPath(run.Header);
-            var current = ReadOrPutAside(bestPath);
-            if (IsBetter(run, current))
+            var current = ReadOrPutAside(bestPath, out bool otherFormat);
+            // Another game version's best stays as it is: that version may be played again.
+            if (!otherFormat && IsBetter(run, current))
             {
                 RunFile.Write(bestPath, run);
                 best = true;
@@ -75,7 +76,7 @@ public sealed class RunStore
     /// <summary>The best run of built-in level <paramref name="level"/>, or null when there is none that reads.</summary>
     public Run? Best(int level)
     {
-        try { return ReadOrPutAside(BestPath(Stem(level, null))); }
+        try { return ReadOrPutAside(BestPath(Stem(level, null)), out _); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log?.Warning($"[Runs] The best run of level {level} could not be read: {e.Message}");
@@ -124,17 +125,29 @@ public sealed class RunStore
         }
     }
 
-    /// <summary>The run at <paramref name="path"/>; one that is there but does not read is moved aside, and null.</summary>
-    private Run? ReadOrPutAside(string path)
+    /// <summary>
+    /// The run at <paramref name="path"/>, or null. A damaged one is moved aside; one in another game version's format
+    /// is left where it is (<paramref name="otherFormat"/>), since that version still reads it.
+    /// </summary>
+    private Run? ReadOrPutAside(string path, out bool otherFormat)
     {
+        otherFormat = false;
         if (!File.Exists(path) && !Directory.Exists(path)) return null;
-        if (RunFile.TryRead(path, out var run, out _, out string why)) return run;
-        // Another version's run is kept aside too: a new best would otherwise be written over it.
+        if (RunFile.TryRead(path, out var run, out var refusal, out string why)) return run;
+        var name = System.IO.Path.GetFileName(path);
+        if (refusal == RunRefusal.OtherFormat)
+        {
+            otherFormat = true;
+            if (_toldOtherFormat.Add(name)) _log?.Info($"[Runs] {name} is left as it is: {why}.");
+            return null;
+        }
         var aside = PutAside(path);
-        _log?.Warning($"[Runs] {System.IO.Path.GetFileName(path)} is not used ({why}); "
+        _log?.Warning($"[Runs] {name} is not used ({why}); "
             + (aside is null ? "it could not be moved aside and stays as it is." : $"it is kept as {System.IO.Path.GetFileName(aside)}."));
         return null;
     }
+
+    private readonly HashSet<string> _toldOtherFormat = new(StringComparer.Ordinal);
 
     /// <summary>Renames an unreadable entry to "&lt;name&gt;.unread-&lt;UTC stamp&gt;[-n]"; the oldest beyond the kept few go.</summary>
     private string? PutAside(string path)

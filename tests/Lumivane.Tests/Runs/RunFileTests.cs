@@ -161,6 +161,21 @@ public sealed class RunFileTests : IDisposable
     }
 
     [Fact]
+    public void Another_game_versions_best_is_left_in_place_and_never_written_over()
+    {
+        var store = new RunStore(_dir);
+        Directory.CreateDirectory(store.Folder);
+        var best = Path.Combine(store.Folder, "level12.best.run");
+        var newer = SmallText.Replace("\r", "").Replace("lumivane-run 1", "lumivane-run 2");
+        File.WriteAllText(best, newer);
+        Assert.Null(store.Best(12));
+        var kept = store.Keep(Small(RunEnd.Completed, progress: 10_000), RunKind.Normal);
+        Assert.Equal(new RunStore.Kept(Attempt: true, NewBest: false), kept);
+        Assert.Equal(newer, File.ReadAllText(best));
+        Assert.Empty(Directory.GetFiles(store.Folder, "*.unread-*"));
+    }
+
+    [Fact]
     public void Only_the_newest_few_unreadable_files_are_kept_aside()
     {
         var store = new RunStore(_dir);
