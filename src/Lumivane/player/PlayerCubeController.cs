@@ -133,6 +133,7 @@ public partial class PlayerCubeController : Component
 
     public override void Update()
     {
+        NoteFrame();
         if (_replay is not null) _replayFrame++;
         if (!IsAlive) return;
         var manager = GameManager.Instance;
@@ -198,7 +199,7 @@ public partial class PlayerCubeController : Component
     private void HandleInput(float dt)
     {
         if (CurrentMode != GameMode.Cube) return;
-        if (!_inLaterSubStep && IsJumpTriggered())
+        if (!_inLaterSubStep && NotePress(IsJumpTriggered()))
         {
             if (currentOrb is not null && currentOrb.CanActivate)
             {
@@ -318,7 +319,7 @@ public partial class PlayerCubeController : Component
     /// <summary>Thrust while held, sink when released; capped at the ceiling, resting on the floor.</summary>
     private float ShipStep(float x, float yMoved, float z, float dt)
     {
-        if (IsJumpHeld()) verticalVelocity += shipThrust * dt;
+        if (NoteHeld(IsJumpHeld())) verticalVelocity += shipThrust * dt;
         else verticalVelocity -= shipGravity * dt;
         verticalVelocity = Math.Clamp(verticalVelocity, -maxShipVerticalSpeed, maxShipVerticalSpeed);
 

@@ -38,7 +38,34 @@ public sealed class GhostPath
             positions.Add(p.transform.position);
             yaws.Add(p.currentYawAngle);
         });
-        return new GhostPath(positions.ToArray(), yaws.ToArray(), start);
+        return OnFixedSteps(run, positions, yaws, start);
+    }
+
+    /// <summary>
+    /// The frames' places put on fixed 1/60 s steps (what the ghost looks up by its clock): at fixed steps they are
+    /// the frames; otherwise each step lies between the frames either side of its time.
+    /// </summary>
+    private static GhostPath OnFixedSteps(Run run, List<Vector3> positions, List<float> yaws, Vector3 start)
+    {
+        var ends = Run.StartTimes(run.FrameTimes.Take(positions.Count).ToArray()); // [i + 1] is frame i's end
+        if (ends.Length <= 1 || ends.Zip(ends.Skip(1)).All(p => Math.Abs(p.Second - p.First - Run.FixedStep) < 1e-7))
+            return new GhostPath(positions.ToArray(), yaws.ToArray(), start);
+        int count = (int)Math.Floor(ends[^1] * 60.0 + 1e-6);
+        var stepped = new Vector3[count];
+        var stepYaws = new float[count];
+        int frame = 0;
+        for (int s = 0; s < count; s++)
+        {
+            double t = (s + 1) / 60.0;
+            while (frame < positions.Count - 1 && ends[frame + 1] < t) frame++;
+            double from = ends[frame], to = ends[frame + 1];
+            float k = (float)Math.Clamp((t - from) / Math.Max(to - from, 1e-9), 0.0, 1.0);
+            var a = frame == 0 ? start : positions[frame - 1];
+            float yawA = frame == 0 ? 0f : yaws[frame - 1];
+            stepped[s] = Vector3.Lerp(a, positions[frame], k);
+            stepYaws[s] = yawA + Lumivane.Engine.Mathx.DeltaAngle(yawA, yaws[frame]) * k;
+        }
+        return new GhostPath(stepped, stepYaws, start);
     }
 
     /// <summary>Where the player was <paramref name="steps"/> steps in (fractions between them), or false past the end.</summary>

@@ -38,16 +38,20 @@ public readonly record struct RunEdge(int Step, InputAction Action, bool Down);
 public readonly record struct RunCheck(int Step, uint Sum);
 
 /// <summary>
-/// One attempt as played: the input actions of the run by fixed 1/60 s step (step 0 is the first after the attempt
-/// began) and a checksum of the player's state every <see cref="CheckEvery"/> steps and after the last, so a replay
-/// can tell where it parts from what was played. <see cref="Steps"/> counts the steps played, the last one being
-/// the death's or the finish's.
+/// One attempt as played: the input actions of the run by frame (step 0 is the first frame after the attempt
+/// began), each frame's length in game seconds, and a checksum of the player's state every
+/// <see cref="CheckEvery"/> frames and after the last, so a replay can tell where it parts from what was played.
+/// Play is stepped by the frame's real length, so a replay steps by the lengths kept; at fixed 1/60 s every frame
+/// is a step of the recorded runs' windows. <see cref="Steps"/> counts the frames played, the last one being the
+/// death's or the finish's. Paused frames (no game time) are not part of it.
 /// </summary>
 public sealed class Run
 {
     public const int CheckEvery = 60;
     /// <summary>The longest run kept: half an hour of steps.</summary>
     public const int MaxSteps = 60 * 60 * 30;
+    /// <summary>The longest frame a run holds, in seconds: the game's own cap on a frame.</summary>
+    public const float MaxFrameTime = 1f / 3f;
     /// <summary>The most input edges kept in one run: a press every other step for a third of the longest.</summary>
     public const int MaxEdges = 20_000;
     /// <summary>The only actions a run holds: the ones the player reads.</summary>
@@ -62,16 +66,47 @@ public sealed class Run
     public IReadOnlyList<RunEdge> Edges { get; }
     /// <summary>At every multiple of <see cref="CheckEvery"/> up to <see cref="Steps"/>, and at <see cref="Steps"/>.</summary>
     public IReadOnlyList<RunCheck> Checks { get; }
+    /// <summary>Each frame's game time in seconds, one a step.</summary>
+    public IReadOnlyList<float> FrameTimes => _frameTimes;
 
-    public Run(RunHeader header, RunEnd end, int steps, int progressHundredths, RunEdge[] edges, RunCheck[] checks)
+    private readonly float[] _frameTimes;
+    private double[]? _startTimes;
+
+    public Run(RunHeader header, RunEnd end, int steps, int progressHundredths, RunEdge[] edges, RunCheck[] checks, float[]? frameTimes = null)
     {
         if (steps < 0 || steps > MaxSteps) throw new ArgumentOutOfRangeException(nameof(steps));
+        if (frameTimes is not null && frameTimes.Length != steps) throw new ArgumentException("one frame time a step", nameof(frameTimes));
+        _frameTimes = frameTimes ?? Enumerable.Repeat(FixedStep, steps).ToArray();
         Header = header;
         End = end;
         Steps = steps;
         ProgressHundredths = Math.Clamp(progressHundredths, 0, 10_000);
         Edges = edges;
         Checks = checks;
+    }
+
+    /// <summary>The step of the recorded runs, and of every frame of a run played at fixed steps.</summary>
+    public const float FixedStep = 1f / 60f;
+
+    /// <summary>
+    /// Where frame <paramref name="frame"/> began, counted in fixed 1/60 s steps from the attempt's start (rounded):
+    /// the frame itself at fixed steps. The proven windows are counted in these.
+    /// </summary>
+    public int StepAt(int frame)
+    {
+        var starts = _startTimes ??= StartTimes(_frameTimes);
+        return (int)Math.Round(starts[Math.Clamp(frame, 0, starts.Length - 1)] * 60.0);
+    }
+
+    /// <summary>The edges with their frames counted as fixed 1/60 s steps (<see cref="StepAt"/>).</summary>
+    public RunEdge[] EdgesOnSteps() => Edges.Select(e => e with { Step = StepAt(e.Step) }).ToArray();
+
+    /// <summary>[i] is the game time before frame i; the last entry is the whole run's.</summary>
+    internal static double[] StartTimes(ReadOnlySpan<float> frameTimes)
+    {
+        var starts = new double[frameTimes.Length + 1];
+        for (int i = 0; i < frameTimes.Length; i++) starts[i + 1] = starts[i] + frameTimes[i];
+        return starts;
     }
 
     /// <summary>The steps a run of <paramref name="steps"/> steps is checked after.</summary>

@@ -12,7 +12,7 @@ namespace Lumivane.Runs;
 public static class RunFile
 {
     /// <summary>The longest run file read or written; the longest run the recorder keeps is well under it.</summary>
-    public const long MaxFileBytes = 1 << 20;
+    public const long MaxFileBytes = 2 << 20;
     public const string Extension = ".run";
 
     private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);

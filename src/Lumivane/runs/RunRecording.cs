@@ -4,18 +4,17 @@ using Lumivane.Player;
 namespace Lumivane.Runs;
 
 /// <summary>
-/// Records the attempt under way from the world: at the end of every frame it tells the recorder the steps of
-/// 1/60 s that the frame's game time covered, with the run's actions held in the frame. At 60 frames per second in
-/// fixed steps (as the game's replays play) a frame is one step and the recording replays exactly; a frame of
-/// another length covers more or fewer steps and the checksums then show where a replay parts from it.
+/// Records the attempt under way from the world: at the end of every frame of game time it tells the recorder what
+/// the player acted on in the frame and how long the frame was. Play is stepped by each frame's real length, so the
+/// lengths are kept and a replay steps by them: the recording replays exactly at any frame rate. A paused frame (no
+/// game time) moves nothing and is left out.
 /// </summary>
 public sealed class RunRecording : Component
 {
     public RunRecorder Recorder { get; } = new();
     public PlayerCubeController? player;
 
-    private double _time;
-    private int _beganFrame = -1;
+    private int _lastFrame = -1;
 
     /// <summary>
     /// Starts recording: the first step is the next frame's (a frame already under way when this is called is not
@@ -24,19 +23,27 @@ public sealed class RunRecording : Component
     public void Begin(RunHeader header)
     {
         Recorder.Begin(header);
-        _time = 0;
-        _beganFrame = world.Time.FrameCount;
+        _lastFrame = world.Time.FrameCount;
     }
 
-    public override void LateUpdate()
+    public override void LateUpdate() => RecordFrame();
+
+    /// <summary>
+    /// Records the frame under way, once: at its end, or sooner when the attempt ends in it (a death or the finish
+    /// is part of the run).
+    /// </summary>
+    public void RecordFrame()
     {
-        if (!Recorder.IsRecording || player is null || world.Time.FrameCount == _beganFrame) return;
-        // Steps are counted from the attempt's game time, so a paused frame (no time) is no step.
-        _time += world.Time.DeltaTime;
-        int due = (int)Math.Round(_time * 60.0);
+        int frame = world.Time.FrameCount;
+        if (!Recorder.IsRecording || player is null || frame == _lastFrame) return;
+        float seconds = world.Time.DeltaTime;
+        if (seconds <= 0f) return;
+        _lastFrame = frame;
+        var acted = player.Acted;
+        // The player did not run in this frame (it died in the frame's contacts): it acted on nothing.
+        if (acted.Frame != frame) acted = new ActedInput(frame, false, null, null);
         var input = world.Input;
-        bool jump = input.GetAction(InputAction.Jump);
-        bool left = input.GetAction(InputAction.TurnLeft), right = input.GetAction(InputAction.TurnRight);
-        for (int k = Recorder.Steps; k < due; k++) Recorder.Step(jump, left, right, player);
+        Recorder.Step(acted, player.IsJumpHeld(), input.GetAction(InputAction.TurnLeft), input.GetAction(InputAction.TurnRight),
+            seconds, player);
     }
 }

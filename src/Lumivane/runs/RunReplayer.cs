@@ -17,7 +17,8 @@ public readonly record struct ReplayResult(RunEnd End, int Steps, float Progress
 }
 
 /// <summary>
-/// Plays a run on a world in fixed 1/60 s steps, its actions through the keys the world's binding table gives them
+/// Plays a run on a world frame by frame, each as long as it was played (fixed 1/60 s past the run's end), its
+/// actions through the keys the world's binding table gives them
 /// (so a run replays under any bindings), at the audio offset it was played with, checking the player against the
 /// run's checksums as it goes.
 /// </summary>
@@ -59,7 +60,7 @@ public static class RunReplayer
             for (; edge < run.Edges.Count && run.Edges[edge].Step == steps; edge++)
                 held[Array.IndexOf(Run.Actions, run.Edges[edge].Action)] = run.Edges[edge].Down;
             for (int a = 0; a < controls.Length; a++) controls[a].Set(world.Input, held[a]);
-            world.Step(StepTime);
+            world.Step(steps < run.Steps ? run.FrameTimes[steps] : StepTime);
             steps++;
             afterStep?.Invoke(steps, player);
             if (check < run.Checks.Count && run.Checks[check].Step == steps)

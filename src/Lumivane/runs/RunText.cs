@@ -21,7 +21,8 @@ public sealed class RunFormatException(RunRefusal refusal, string message) : Exc
 }
 
 /// <summary>
-/// The text form of a run. A header in a fixed order, then one line a step event in step order: an action going
+/// The text form of a run. A header in a fixed order, then one line a step event in step order: the lengths of the
+/// next frames (each the bits of its game seconds as a float, in hex; "*n" for n frames alike), an action going
 /// down or up in a step, and the checksum after a number of steps (written before that step's edges).
 /// <code>
 /// lumivane-run 1
@@ -30,6 +31,7 @@ public sealed class RunFormatException(RunRefusal refusal, string message) : Exc
 /// layout 9f03c2a4b1d07e55
 /// audio-offset-ms -20
 /// end died 1834 6712        (completed, died or left; steps played; progress in hundredths of a percent)
+/// 0 times 3c888889*59 3c8a0000
 /// 101 down Jump
 /// 102 up Jump
 /// 120 check 1a2b3c4d
@@ -52,14 +54,33 @@ public static class RunText
         sb.Append(Inv($"layout {h.Layout:x16}\n"));
         sb.Append(Inv($"audio-offset-ms {h.AudioOffsetMs}\n"));
         sb.Append(Inv($"end {EndWord(run.End)} {run.Steps} {run.ProgressHundredths}\n"));
-        int e = 0;
+        int e = 0, framed = 0;
         foreach (var c in run.Checks)
         {
+            AppendTimes(sb, run.FrameTimes, framed, c.Step);
+            framed = c.Step;
             for (; e < run.Edges.Count && run.Edges[e].Step < c.Step; e++) AppendEdge(sb, run.Edges[e]);
             sb.Append(Inv($"{c.Step} check {c.Sum:x8}\n"));
         }
         for (; e < run.Edges.Count; e++) AppendEdge(sb, run.Edges[e]);
         return sb.ToString();
+    }
+
+    /// <summary>Frames <paramref name="from"/> up to <paramref name="to"/> as one times line, alike ones run together.</summary>
+    private static void AppendTimes(StringBuilder sb, IReadOnlyList<float> times, int from, int to)
+    {
+        if (to <= from) return;
+        sb.Append(Inv($"{from} times"));
+        for (int i = from; i < to;)
+        {
+            uint bits = BitConverter.SingleToUInt32Bits(times[i]);
+            int n = 1;
+            while (i + n < to && BitConverter.SingleToUInt32Bits(times[i + n]) == bits) n++;
+            sb.Append(Inv($" {bits:x8}"));
+            if (n > 1) sb.Append(Inv($"*{n}"));
+            i += n;
+        }
+        sb.Append('\n');
     }
 
     private static void AppendEdge(StringBuilder sb, RunEdge edge) =>
@@ -124,12 +145,14 @@ public static class RunText
         int progress = Number(endWords[3], 0, 10_000, at, "a progress in hundredths of a percent");
 
         var header = new RunHeader(game, level, hash, layout, offset);
-        var (edges, checks) = Body(lines, at, n, steps);
-        return new Run(header, end, steps, progress, edges, checks);
+        var (edges, checks, times) = Body(lines, at, n, steps);
+        return new Run(header, end, steps, progress, edges, checks, times);
     }
 
-    private static (RunEdge[] edges, RunCheck[] checks) Body(string[] lines, int at, int n, int steps)
+    private static (RunEdge[] edges, RunCheck[] checks, float[] times) Body(string[] lines, int at, int n, int steps)
     {
+        var times = new float[steps];
+        int timed = 0;
         var edges = new List<RunEdge>();
         var checks = new List<RunCheck>(Run.CheckCount(steps));
         Span<bool> held = stackalloc bool[Run.Actions.Length];
@@ -138,6 +161,15 @@ public static class RunText
         {
             int line = at + 1;
             var w = lines[at].Split(' ');
+            if (w.Length >= 3 && w[1] == "times")
+            {
+                if (Number(w[0], 0, steps, line, "a step of the run") != timed)
+                    throw Damaged(line, Inv($"the frames' times should go on from step {timed}"));
+                if (timed < last) throw Damaged(line, "it stands before the line above it");
+                last = timed;
+                timed = Times(w, times, timed, line);
+                continue;
+            }
             if (w.Length != 3) throw Damaged(line, $"expected '<step> down|up <action>' or '<step> check <sum>', found '{JumpSchedule.Shown(lines[at].Trim())}'");
             int step = Number(w[0], 0, steps, line, "a step of the run");
             if (step < last) throw Damaged(line, "it stands before the line above it");
@@ -167,7 +199,29 @@ public static class RunText
             edges.Add(new RunEdge(step, Run.Actions[a], down));
         }
         if (checks.Count != Run.CheckCount(steps)) throw Damaged(n, Inv($"the checksum after step {Math.Min((checks.Count + 1) * Run.CheckEvery, steps)} is missing"));
-        return (edges.ToArray(), checks.ToArray());
+        if (timed != steps) throw Damaged(n, Inv($"the frames' times stop at step {timed} of {steps}"));
+        return (edges.ToArray(), checks.ToArray(), times);
+    }
+
+    /// <summary>Reads one times line's frames into <paramref name="times"/> from <paramref name="at"/>; the step after them.</summary>
+    private static int Times(string[] w, float[] times, int at, int line)
+    {
+        for (int i = 2; i < w.Length; i++)
+        {
+            var word = w[i];
+            int star = word.IndexOf('*');
+            var hex = star < 0 ? word : word[..star];
+            int count = star < 0 ? 1 : Number(word[(star + 1)..], 2, Run.MaxSteps, line, "a count of frames");
+            if (hex.Length != 8 || !hex.All(char.IsAsciiHexDigitLower)
+                || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint bits))
+                throw Damaged(line, $"'{JumpSchedule.Shown(word)}' is not a frame's time (8 lower-case hex digits)");
+            float t = BitConverter.UInt32BitsToSingle(bits);
+            if (!(t > 0f && t <= Run.MaxFrameTime)) throw Damaged(line, $"'{JumpSchedule.Shown(word)}' is not a frame's length (above 0, at most 1/3 s)");
+            if (count > times.Length - at) throw Damaged(line, "more frames' times than the run has steps");
+            times.AsSpan(at, count).Fill(t);
+            at += count;
+        }
+        return at;
     }
 
     private static int Number(string word, int min, int max, int line, string what)
