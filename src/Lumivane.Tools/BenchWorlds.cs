@@ -4,6 +4,8 @@ using Lumivane.Engine;
 using Lumivane.Environment;
 using Lumivane.Gameplay;
 
+using Lumivane.Levels;
+
 namespace Lumivane.Tools;
 
 internal static partial class Bench

@@ -12,11 +12,16 @@ namespace Lumivane.Tools;
 /// </summary>
 internal static class Replay
 {
-    public const string UsageLine = "replay FILE   play a kept run headless: how it ends and its checksum mismatches";
+    public static readonly ToolCommand Command = new("replay", "replay FILE", "play a kept run headless: how it ends and its checksum mismatches",
+        "  plays a run the game kept (runs/levelN.best.run, or an attempt beside it) on a fresh level, frame by frame\n" +
+        "  as it was played, and prints \"completes\", \"dies at NN %\" or \"stops at NN %\", then the checksums it\n" +
+        "  missed with the first one's step; a damaged file, another game version's format, a level file or a level\n" +
+        "  that has changed since is refused (exit 2), saying which\n",
+        Run);
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        if (args.Length != 1) throw new ToolArgumentException("replay: name one run file");
+        if (args.Length != 1) throw new ToolArgumentException("name one run file");
         string shown = JumpSchedule.Shown(args[0], 300);
         if (!RunFile.TryRead(args[0], out var run, out var refusal, out string why))
             return Refuse(error, shown, refusal == RunRefusal.OtherFormat ? why : $"it is damaged: {why}");
@@ -48,11 +53,7 @@ internal static class Replay
         return 0;
     }
 
-    private static int Refuse(TextWriter error, string path, string why)
-    {
-        error.WriteLine($"replay: refused '{path}': {why}");
-        return 2;
-    }
+    private static int Refuse(TextWriter error, string path, string why) => throw new ToolArgumentException($"refused '{path}': {why}");
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 }

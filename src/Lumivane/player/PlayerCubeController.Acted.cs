@@ -13,7 +13,7 @@ public partial class PlayerCubeController
 {
     private ActedInput _acted;
 
-    /// <summary>What the player acted on in the latest frame it ran (<see cref="ActedInput.Frame"/> says which).</summary>
+    /// <summary>What the player acted on in the latest frame it ran alive (<see cref="ActedInput.Frame"/> says which).</summary>
     public ActedInput Acted => _acted;
 
     // Read-only notes: each returns what it was given, so play is the same with or without a recording.

@@ -1,4 +1,5 @@
 using Lumivane.Engine;
+using Lumivane.Gameplay;
 using Lumivane.Player;
 
 namespace Lumivane.Runs;
@@ -39,11 +40,20 @@ public sealed class RunRecording : Component
         float seconds = world.Time.DeltaTime;
         if (seconds <= 0f) return;
         _lastFrame = frame;
-        var acted = player.Acted;
-        // The player did not run in this frame (it died in the frame's contacts): it acted on nothing.
-        if (acted.Frame != frame) acted = new ActedInput(frame, false, null, null);
         var input = world.Input;
+        var acted = player.Acted;
+        // The player did not run in this frame (it died in the frame's contacts): nothing read the devices, so a
+        // press they had in it is kept as pressed — too late to change anything, and what the death line reads.
+        if (acted.Frame != frame) acted = Unread(input, frame);
         Recorder.Step(acted, player.IsJumpHeld(), input.GetAction(InputAction.TurnLeft), input.GetAction(InputAction.TurnRight),
             seconds, player);
+    }
+
+    private static ActedInput Unread(Input input, int frame)
+    {
+        bool jump = input.GetActionDown(InputAction.Jump) || input.GetMouseButtonDown(0);
+        TurnDirection? turn = input.GetActionDown(InputAction.TurnLeft) ? TurnDirection.Left
+            : input.GetActionDown(InputAction.TurnRight) ? TurnDirection.Right : null;
+        return new ActedInput(frame, jump, null, turn);
     }
 }

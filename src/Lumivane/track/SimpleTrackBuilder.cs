@@ -13,7 +13,9 @@ namespace Lumivane.Gameplay;
 public partial class SimpleTrackBuilder : Component
 {
     // Set by the scene.
-    public float trackWidth = 5f;
+    public float trackWidth = DefaultTrackWidth;
+
+    public const float DefaultTrackWidth = 5f;
     public Material? roadMaterial;
     public Material? obstacleMaterial;
     public Material? padMaterial;
@@ -22,7 +24,7 @@ public partial class SimpleTrackBuilder : Component
     public Material? cubePortalMaterial;
     public Material? finishMaterial;
 
-    /// <summary>Copy of the catalogue entry of the level last built.</summary>
+    /// <summary>Copy of the catalogue entry of the level last built (for a level of the player's own, one made for it).</summary>
     public LevelInfo currentLevelInfo;
 
     private Material? _carbonMat;
@@ -65,9 +67,21 @@ public partial class SimpleTrackBuilder : Component
         finishMaterial = finish;
     }
 
+    /// <summary>Builds catalogue level <paramref name="levelNumber"/>, or the level of the player's own while one is set.</summary>
     public void BuildLevel(int levelNumber)
     {
-        currentLevelInfo = LevelDatabase.GetLevel(levelNumber);
+        if (OwnLevel is { } own)
+        {
+            Build(InfoFor(own), own);
+            return;
+        }
+        var info = LevelDatabase.GetLevel(levelNumber);
+        Build(info, CatalogueLayout(info.Number, trackWidth));
+    }
+
+    private void Build(in LevelInfo entry, TrackLayout layout)
+    {
+        currentLevelInfo = entry;
         var info = currentLevelInfo;
         ClearTrack();
         var environment = FindObjectOfType<CyberEnvironment>()
@@ -100,11 +114,12 @@ public partial class SimpleTrackBuilder : Component
             CreatePlatform(new Vector3(0f, 0.02f, z), stripeScale, mats.stripe, NameWithZ("Road_Stripe_Z", z));
         }
 
-        GenerateTierLevel(info, mats.spike, mats.pad, mats.orb, mats.road, mats.shipPortal, mats.cubePortal, mats.fire,
-            mats.elec, mats.laser, mats.saw, mats.voidMine, mats.neonCurb);
+        LayPieces(layout.Pieces, mats);
         CreateFinishLine(info.Length, mats.finish);
         // Last: the scenery reads every road piece made above. The drawn-only dressing goes in with it.
-        var scenery = LowPolyEnvironmentBuilder.BuildEnvironment(transform, info, fullLength, trackWidth).transform;
+        var sceneryInfo = info;
+        sceneryInfo.Number = layout.Scenery;
+        var scenery = LowPolyEnvironmentBuilder.BuildEnvironment(transform, sceneryInfo, fullLength, trackWidth).transform;
         AddDeckEdges(scenery, mats.neonCurb);
         CreateStartApron(scenery, mats.road, mats.neonCurb);
 

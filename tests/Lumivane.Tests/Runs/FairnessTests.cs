@@ -1,6 +1,6 @@
 using Lumivane.Core;
 using Lumivane.Gameplay;
-using Lumivane.Tools;
+using Lumivane.Levels;
 
 namespace Lumivane.Tests.Runs;
 

@@ -1,7 +1,7 @@
 using Lumivane.Core;
 using Lumivane.Gameplay;
 using Lumivane.Runs;
-using Lumivane.Tools;
+using Lumivane.Levels;
 
 namespace Lumivane.Tests.Runs;
 

@@ -82,7 +82,8 @@ public sealed class ReplayToolTests : IDisposable
         {
             Assert.Equal("", stdout);
             Assert.StartsWith("replay: " + answer.Replace("{0}", Path.Combine(_dir, "a.run")), stderr);
-            Assert.Single(stderr.TrimEnd('\n').Split('\n'));
+            // One line saying why, then the command's usage, as every refusal of the tools.
+            Assert.Equal(["usage: Lumivane.Tools replay FILE"], stderr.TrimEnd('\n').Split('\n').Skip(1));
         }
     }
 }

@@ -24,7 +24,9 @@ public sealed class RunFileTests : IDisposable
     private static Run Small(RunEnd end = RunEnd.Died, int steps = 130, int progress = 2500, int level = 12) => new(
         Header with { Level = level }, end, steps, progress,
         [new(5, InputAction.Jump, true), new(6, InputAction.Jump, false), new(70, InputAction.TurnLeft, true), new(72, InputAction.TurnLeft, false)],
-        [new(60, 0xdeadbeef), new(120, 0x01234567), new(130, 0xfeedf00d)]);
+        [new(60, 0xdeadbeef), new(120, 0x01234567), new(130, 0xfeedf00d)],
+        // One frame a little longer than 1/60 s, as frames at the display's pace are.
+        Enumerable.Range(0, steps).Select(f => f == 60 ? BitConverter.UInt32BitsToSingle(0x3c8a0000) : 1f / 60f).ToArray());
 
     private const string SmallText = """
         lumivane-run 1
@@ -33,12 +35,15 @@ public sealed class RunFileTests : IDisposable
         layout 9f03c2a4b1d07e55
         audio-offset-ms -20
         end died 130 2500
+        0 times 3c888889*60
         5 down Jump
         6 up Jump
         60 check deadbeef
+        60 times 3c8a0000 3c888889*59
         70 down TurnLeft
         72 up TurnLeft
         120 check 01234567
+        120 times 3c888889*10
         130 check feedf00d
 
         """;
@@ -53,6 +58,9 @@ public sealed class RunFileTests : IDisposable
         Assert.Equal((RunEnd.Died, 130, 2500), (back.End, back.Steps, back.ProgressHundredths));
         Assert.Equal(Small().Edges, back.Edges);
         Assert.Equal(Small().Checks, back.Checks);
+        Assert.Equal(Small().FrameTimes, back.FrameTimes);
+        // The windows' steps: the longer frame puts the frames after it a little later in time.
+        Assert.Equal((60, 61, 130), (back.StepAt(60), back.StepAt(61), back.StepAt(130)));
         Assert.True(back.IsHeld(InputAction.TurnLeft, 71));
         Assert.False(back.IsHeld(InputAction.Jump, 6));
     }
@@ -66,13 +74,18 @@ public sealed class RunFileTests : IDisposable
     [InlineData("audio-offset-ms -20\n", "audio-offset-ms -200\n", RunRefusal.Damaged, "line 5: '-200' is not an audio offset")]
     [InlineData("end died 130 2500\n", "end won 130 2500\n", RunRefusal.Damaged, "'won' is not completed, died or left")]
     [InlineData("end died 130 2500\n", "end died 130 10001\n", RunRefusal.Damaged, "is not a progress")]
-    [InlineData("6 up Jump\n", "6 down Jump\n", RunRefusal.Damaged, "line 8: Jump goes down twice")]
+    [InlineData("6 up Jump\n", "6 down Jump\n", RunRefusal.Damaged, "line 9: Jump goes down twice")]
     [InlineData("6 up Jump\n", "6 up Pause\n", RunRefusal.Damaged, "'Pause' is not an action a run holds")]
-    [InlineData("70 down TurnLeft\n", "40 down TurnLeft\n", RunRefusal.Damaged, "line 10: it stands before the line above it")]
+    [InlineData("70 down TurnLeft\n", "40 down TurnLeft\n", RunRefusal.Damaged, "line 12: it stands before the line above it")]
     [InlineData("120 check 01234567\n", "", RunRefusal.Damaged, "the checksum after step 120 is missing")]
     [InlineData("130 check feedf00d\n", "", RunRefusal.Damaged, "the checksum after step 130 is missing")]
     [InlineData("60 check deadbeef\n", "60 check DEADBEEF\n", RunRefusal.Damaged, "not 8 lower-case hex digits")]
     [InlineData("72 up TurnLeft\n", "72 up TurnLeft\n131 up Jump\n", RunRefusal.Damaged, "is not a step of the run")]
+    [InlineData("0 times 3c888889*60\n", "0 times 3c888889*59\n", RunRefusal.Damaged, "line 11: the frames' times should go on from step 59")]
+    [InlineData("120 times 3c888889*10\n", "120 times 3c888889*9\n", RunRefusal.Damaged, "the frames' times stop at step 129 of 130")]
+    [InlineData("60 times 3c8a0000", "60 times 00000000", RunRefusal.Damaged, "'00000000' is not a frame's length")]
+    [InlineData("60 times 3c8a0000", "60 times 7fc00000", RunRefusal.Damaged, "'7fc00000' is not a frame's length")]
+    [InlineData("120 times 3c888889*10\n", "120 times 3c888889*11\n", RunRefusal.Damaged, "more frames' times than the run has steps")]
     [InlineData("game 1.0.0\n", "game 1.0.0 \u001b[31m\n", RunRefusal.Damaged, "expected the game line, found 'game 1.0.0 ?[31m'")]
     public void A_run_text_that_is_not_right_is_refused_with_its_line(string from, string to, RunRefusal refusal, string why)
     {

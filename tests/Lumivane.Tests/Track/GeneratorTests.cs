@@ -168,7 +168,7 @@ public class GeneratorTests
         info.Length = length;
         var root = g.Builder.transform;
         int before = root.childCount;
-        g.Builder.GenerateTierLevel(info, null, null, null, null, null, null, null, null, null, null, null, null);
+        g.Builder.LayPieces(SimpleTrackBuilder.GeneratedPieces(info.Tier, info.Length, SimpleTrackBuilder.GeneratorSeed(info)), default);
         // The chicane's own corners, roads and curbs are left out; its blocked main road and its pieces on the road stay.
         string[] chicaneParts = ["Turn", "Corner", "Branch", "Leg_", "Barrier_"];
         var laid = Enumerable.Range(before, root.childCount - before).Select(i => root.GetChild(i).gameObject.name)

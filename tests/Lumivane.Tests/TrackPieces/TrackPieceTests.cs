@@ -174,10 +174,17 @@ public class TrackPieceTests
         return (spikes, pads, orbs, steady, pulsing, signs, corridors);
     }
 
+    // Every role wears the test material, as the old hand-laid builders were given it.
+    private TrackMaterials Materials() => new()
+    {
+        road = _mat, spike = _mat, pad = _mat, orb = _mat, shipPortal = _mat, cubePortal = _mat, finish = _mat, fire = _mat,
+        elec = _mat, laser = _mat, saw = _mat, voidMine = _mat, neonCurb = _mat, stripe = _mat,
+    };
+
     [Fact]
     public void Level_one_lays_its_pieces()
     {
-        _builder.BuildLevel1_FlameGenesis(LevelDatabase.GetLevel(1), _mat, _mat, _mat, _mat, _mat, _mat, _mat, _mat);
+        _builder.LayPieces(SimpleTrackBuilder.Level1Pieces(_builder.trackWidth), Materials());
         // 5 of its own plus the corridor's ground and ceiling spikes.
         Assert.Equal((7, 2, 1, 2, 0, 3, 1), Count());
         Assert.NotNull(_builder.transform.Find("Plat_Z100"));
@@ -187,7 +194,7 @@ public class TrackPieceTests
     [Fact]
     public void Level_two_lays_its_pieces()
     {
-        _builder.BuildLevel2_SparkLeap(LevelDatabase.GetLevel(2), _mat, _mat, _mat, _mat, _mat, _mat, _mat, _mat, _mat);
+        _builder.LayPieces(SimpleTrackBuilder.Level2Pieces(_builder.trackWidth), Materials());
         Assert.Equal((6, 5, 3, 0, 3, 2, 1), Count());
         foreach (var n in new[] { "High_Highway_1", "High_Highway_2", "High_Curb_L1", "High_Curb_R1", "High_Curb_L2", "High_Curb_R2", "Plat_Combo_Z370" })
             Assert.NotNull(_builder.transform.Find(n));
