@@ -90,6 +90,9 @@ public sealed class RunStore
 
     public string BestPath(RunHeader h) => BestPath(Stem(h.Level, h.LevelHash));
 
+    /// <summary>Where the best of built-in level <paramref name="level"/> is kept.</summary>
+    public string BestPath(int level) => BestPath(Stem(level, null));
+
     private string BestPath(string stem) => Path.Combine(Folder, stem + ".best" + RunFile.Extension);
 
     /// <summary>"level12", or for a level file "levelfile-" and the start of its hash.</summary>

@@ -9,7 +9,7 @@ namespace Lumivane.Gameplay;
 /// <summary>
 /// The settings screen: two columns of rows at fixed places. Left: sound, music and effects volume, the audio
 /// offset and its tap-along, the FPS counter, the interface scale. Right: window, frame cap, picture quality, key bindings, reset
-/// progress, preview mode. Opened from the title or the pause screen, it goes back to the one it came from.
+/// progress, preview mode, the ghost. Opened from the title or the pause screen, it goes back to the one it came from.
 /// </summary>
 public sealed class SettingsScreen : HudScreen
 {
@@ -26,7 +26,7 @@ public sealed class SettingsScreen : HudScreen
     private static readonly CultureInfo s_inv = CultureInfo.InvariantCulture;
 
     private readonly Text? _soundText, _musicText, _effectsText, _offsetText, _fpsText, _scaleText;
-    private readonly Text? _windowText, _frameCapText, _graphicsText, _unlockAllText;
+    private readonly Text? _windowText, _frameCapText, _graphicsText, _unlockAllText, _ghostText;
     private readonly Text _unlockAllSubtitle;
     public Text settingsMessageText { get; }
     private readonly GameObject _measureOffsetButton;
@@ -57,6 +57,7 @@ public sealed class SettingsScreen : HudScreen
         CreateNeonButton(rect, "ResetProgressButton", "RESET PROGRESS", SettingsRow(1, 4), s_rowSize, RowFontSize, () => hud.ResetProgress.Show(), font, HudPalette.Exit);
         _unlockAllText = LabelOf(CreateNeonButton(rect, "UnlockAllButton", "🔓  ALL LEVELS: OFF", SettingsRow(1, 5), s_rowSize, RowFontSize, ToggleUnlockAll, font, s_unlockAll));
         _graphicsText = LabelOf(CreateNeonButton(rect, "GraphicsButton", GraphicsQualityChoice.Label(GraphicsQuality.High), SettingsRow(1, 2), s_rowSize, RowFontSize, ToggleGraphics, font));
+        _ghostText = LabelOf(CreateNeonButton(rect, "GhostButton", GhostText(true), SettingsRow(1, 6), s_rowSize, RowFontSize, ToggleGhost, font));
         _unlockAllSubtitle = CentredText(rect, "UnlockSubtitle", "Preview all 50 levels without saving progress", 21, HudPalette.DimText, SettingsRow(1, 5) + new Vector2(0f, -48f), new(660f, 28f), font);
 
         settingsMessageText = CentredText(rect, "Message", "", 22, HudPalette.WarnText, new(0f, -300f), new(1260f, 34f), font);
@@ -131,6 +132,16 @@ public sealed class SettingsScreen : HudScreen
         hud.UpdateSettingsDisplay();
     }
 
+    /// <summary>The ghost of the level's best in a run, on or off; a run under way follows at once.</summary>
+    public void ToggleGhost()
+    {
+        GameSettings.GhostShown = !GameSettings.GhostShown;
+        Lumivane.Runs.RunKeeper.Instance?.SetGhostShown(GameSettings.GhostShown);
+        hud.UpdateSettingsDisplay();
+    }
+
+    public static string GhostText(bool shown) => shown ? "GHOST OF YOUR BEST: ON" : "GHOST OF YOUR BEST: OFF";
+
     public void ToggleUnlockAll()
     {
         GameSettings.UnlockAllLevelsMode = !GameSettings.UnlockAllLevelsMode;
@@ -191,6 +202,12 @@ public sealed class SettingsScreen : HudScreen
         {
             SetText(_fpsText, fps ? "⚡  FPS COUNTER: ON" : "⚡  FPS COUNTER: OFF");
             _fpsText.color = fps ? HudPalette.On : HudPalette.Off;
+        }
+        bool ghost = GameSettings.GhostShown;
+        if (_ghostText is not null)
+        {
+            SetText(_ghostText, GhostText(ghost));
+            _ghostText.color = ghost ? HudPalette.On : HudPalette.Off;
         }
         bool all = GameSettings.UnlockAllLevelsMode;
         if (_unlockAllText is not null)
