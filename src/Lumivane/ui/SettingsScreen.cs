@@ -57,7 +57,8 @@ public sealed class SettingsScreen : HudScreen
         CreateNeonButton(rect, "ResetProgressButton", "RESET PROGRESS", SettingsRow(1, 4), s_rowSize, RowFontSize, () => hud.ResetProgress.Show(), font, HudPalette.Exit);
         _unlockAllText = LabelOf(CreateNeonButton(rect, "UnlockAllButton", "🔓  ALL LEVELS: OFF", SettingsRow(1, 5), s_rowSize, RowFontSize, ToggleUnlockAll, font, s_unlockAll));
         _graphicsText = LabelOf(CreateNeonButton(rect, "GraphicsButton", GraphicsQualityChoice.Label(GraphicsQuality.High), SettingsRow(1, 2), s_rowSize, RowFontSize, ToggleGraphics, font));
-        _ghostText = LabelOf(CreateNeonButton(rect, "GhostButton", GhostText(true), SettingsRow(1, 6), s_rowSize, RowFontSize, ToggleGhost, font));
+        // A little lower and lower-sided than a row, to clear the preview mode's subtitle above and the message below.
+        _ghostText = LabelOf(CreateNeonButton(rect, "GhostButton", GhostText(true), SettingsRow(1, 6) + new Vector2(0f, -10f), new(s_rowSize.X, 52f), RowFontSize, ToggleGhost, font));
         _unlockAllSubtitle = CentredText(rect, "UnlockSubtitle", "Preview all 50 levels without saving progress", 21, HudPalette.DimText, SettingsRow(1, 5) + new Vector2(0f, -48f), new(660f, 28f), font);
 
         settingsMessageText = CentredText(rect, "Message", "", 22, HudPalette.WarnText, new(0f, -300f), new(1260f, 34f), font);
