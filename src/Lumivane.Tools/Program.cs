@@ -27,6 +27,7 @@ public static class Program
         ResumeDeaths.Command,
         FlashCount.Command,
         ColourContrast.Command,
+        Replay.Command,
     ];
 
     private static readonly string s_shortUsage = $"usage: {Name} <command> [arguments]; '{Name} --help' lists the commands";

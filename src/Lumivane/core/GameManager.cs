@@ -60,6 +60,7 @@ public class GameManager : Component
     private bool _lastDeathWasNewBest;
     // A demo asked for during a frame starts at the frame's end, so its recorded run's frame 0 is a whole step.
     private (int level, RunKind kind)? _pendingDemo;
+    private JumpSchedule? _pendingWatchRun;
     private int _levelBeforeDemo = 1;
     private float _demoFinishedFor;
     private int _titleDemosPlayed;
@@ -419,12 +420,19 @@ public class GameManager : Component
     }
 
     /// <summary>A level card's WATCH: the level's recorded run, labelled DEMO; nothing is saved.</summary>
-    public void StartWatch(int level) =>
+    public void StartWatch(int level) => StartWatch(level, null);
+
+    /// <summary>WATCH with <paramref name="run"/> instead of the level's recorded run (WATCH BEST: the player's best).</summary>
+    public void StartWatch(int level, JumpSchedule? run)
+    {
         _pendingDemo = (Math.Clamp(level, 1, LevelDatabase.TotalLevels), RunKind.Watch);
+        _pendingWatchRun = run;
+    }
 
     private void BeginDemo(int level, RunKind kind)
     {
-        var run = RecordedRuns.For(level);
+        var run = kind == RunKind.Watch && _pendingWatchRun is { } own ? own : RecordedRuns.For(level);
+        _pendingWatchRun = null;
         if (run is null || !HasPlayer) return;
         if (!IsDemo) _levelBeforeDemo = currentLevel;
         StartRun(level, kind);

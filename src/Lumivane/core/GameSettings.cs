@@ -64,6 +64,15 @@ public static class GameSettings
         set => Write(ShowFpsKey, value ? 1 : 0);
     }
 
+    public const string GhostHiddenKey = "Lumivane_GhostHidden";
+
+    /// <summary>The ghost of the level's best in a run: on unless switched off (kept as "hidden", so off is 1).</summary>
+    public static bool GhostShown
+    {
+        get => !ReadSwitch(GhostHiddenKey);
+        set => Write(GhostHiddenKey, value ? 0 : 1);
+    }
+
     /// <summary>All sound off; writing it also sets the listener volume at once.</summary>
     public static bool IsSoundMuted
     {

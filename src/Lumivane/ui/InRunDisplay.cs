@@ -49,6 +49,11 @@ public sealed class InRunDisplay
     public CanvasGroup attemptCanvasGroup { get; }
     public Text newBestText { get; }
     private float _tickShownAt = -1f;
+    /// <summary>Under the banner after a death: what the input before it missed.</summary>
+    public Text deathLineText { get; private init; } = null!;
+    private CanvasGroup _deathGroup = null!;
+    /// <summary>The death line stays longer than the banner: it is a sentence to read.</summary>
+    public const float DeathLineHoldSeconds = 2.5f;
 
     private InRunDisplay(GameHUD hud, RectTransform root, Text header, Slider bar, Text percent, RectTransform tick, Text practice,
         Button pause, Text banner, CanvasGroup bannerGroup, Text newBest)
@@ -109,9 +114,13 @@ public sealed class InRunDisplay
         var newBest = MakeText(banner.rectTransform, "NewBest", "NEW BEST!", 30, true, TextAnchor.MiddleCenter, HudPalette.NewBest, font);
         Place(newBest.rectTransform, Centre, Centre, s_newBestAt, s_newBestSize);
         newBest.gameObject.SetActive(false);
+        var deathLine = MakeText(inGame, "DeathLine", "", 26, true, TextAnchor.MiddleCenter, HudPalette.DeathLine, font);
+        Place(deathLine.rectTransform, Centre, Centre, new(0f, 30f), new(1400f, 40f));
+        var deathGroup = deathLine.gameObject.AddComponent<CanvasGroup>();
+        deathGroup.alpha = 0f;
 
         return new InRunDisplay(hud, inGame, header, slider, percent, bestTick.rectTransform, practiceLabel,
-            pauseBtn.GetComponent<Button>()!, banner, bannerGroup, newBest);
+            pauseBtn.GetComponent<Button>()!, banner, bannerGroup, newBest) { deathLineText = deathLine, _deathGroup = deathGroup };
     }
 
     /// <summary>
@@ -153,6 +162,32 @@ public sealed class InRunDisplay
         // fades out is then not started a second time when the fade ends.
         _hud.StopAllCoroutines();
         _hud.StartCoroutine(BannerFade());
+    }
+
+    /// <summary>
+    /// The line under the banner for this attempt (null: none). Called after <see cref="ShowAttempt"/>, whose new
+    /// fade ends the line's old one.
+    /// </summary>
+    public void ShowDeathLine(string? line)
+    {
+        _deathGroup.alpha = 0f;
+        if (line is null) return;
+        SetText(deathLineText, line);
+        _hud.StartCoroutine(Fade(_deathGroup, DeathLineHoldSeconds));
+    }
+
+    private IEnumerator Fade(CanvasGroup group, float hold)
+    {
+        group.alpha = 1f;
+        yield return new WaitForSeconds(hold);
+        float elapsed = 0f;
+        while (elapsed < BannerFadeSeconds)
+        {
+            group.alpha = 1f - Math.Clamp(elapsed / BannerFadeSeconds, 0f, 1f);
+            elapsed += _hud.world.Time.DeltaTime;
+            yield return null;
+        }
+        group.alpha = 0f;
     }
 
     private IEnumerator BannerFade()

@@ -202,4 +202,10 @@ public sealed class LevelSelectScreen : HudScreen
         _openedFromTitle = false;
         GameManager.Instance?.StartWatch(level);
     }
+
+    internal void WatchBest(int level)
+    {
+        if (Lumivane.Runs.RunKeeper.Instance?.WatchBest(level) == true) _openedFromTitle = false;
+        else Refresh(); // the best could not be read: its card loses the button
+    }
 }

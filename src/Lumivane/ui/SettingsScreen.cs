@@ -9,7 +9,7 @@ namespace Lumivane.Gameplay;
 /// <summary>
 /// The settings screen: two columns of rows at fixed places. Left: sound, music and effects volume, the audio
 /// offset and its tap-along, the FPS counter, the interface scale. Right: window, frame cap, picture quality, key
-/// bindings, reset progress, the first-play hints, preview mode. Opened from the title or the pause screen, it goes
+/// bindings, reset progress, the first-play hints and the ghost, preview mode. Opened from the title or the pause screen, it goes
 /// back to the one it came from.
 /// </summary>
 public sealed class SettingsScreen : HudScreen
@@ -28,7 +28,7 @@ public sealed class SettingsScreen : HudScreen
     private static readonly string s_previewAll = "Preview all " + Plural.Of(LevelDatabase.TotalLevels, "level") + " without saving progress";
 
     private readonly Text? _soundText, _musicText, _effectsText, _offsetText, _fpsText, _scaleText;
-    private readonly Text? _windowText, _frameCapText, _graphicsText, _unlockAllText, _hintsText;
+    private readonly Text? _windowText, _frameCapText, _graphicsText, _unlockAllText, _hintsText, _ghostText;
     private readonly Text _unlockAllSubtitle;
     public Text settingsMessageText { get; }
     private readonly GameObject _measureOffsetButton;
@@ -51,7 +51,7 @@ public sealed class SettingsScreen : HudScreen
         _measureOffsetButton = CreateNeonButton(rect, "MeasureOffsetButton", "MEASURE THE OFFSET: TAP ALONG", SettingsRow(-1, 4), s_rowSize, RowFontSize, () => hud.TapAlong.Show(), font);
         _fpsText = LabelOf(CreateNeonButton(rect, "FpsButton", "⚡  FPS COUNTER: OFF", SettingsRow(-1, 5), s_rowSize, RowFontSize, ToggleFps, font));
         _scaleText = Stepper("Scale", SettingsRow(-1, 6), d => GameSettings.InterfaceScale = GameSettings.StepInterfaceScale(GameSettings.InterfaceScale, d), font);
-        _hintsText = LabelOf(CreateNeonButton(rect, "HintsButton", HintsText(true), SettingsRow(1, 5), s_rowSize, RowFontSize, ToggleHints, font));
+        
 
         // Right: the window, then the game.
         _windowText = LabelOf(CreateNeonButton(rect, "WindowButton", "WINDOW: FULL SCREEN", SettingsRow(1, 0), s_rowSize, RowFontSize, ToggleWindow, font));
@@ -61,6 +61,9 @@ public sealed class SettingsScreen : HudScreen
         var halfStep = new Vector2(s_rowSize.X / 4f + 1.5f, 0f);
         CreateNeonButton(rect, "KeyBindingsButton", "KEY BINDINGS  ▶", SettingsRow(1, 3) - halfStep, half, RowFontSize, () => hud.KeyBindings.Show(), font);
         CreateNeonButton(rect, "ComfortButton", "ACCESSIBILITY  ▶", SettingsRow(1, 3) + halfStep, half, RowFontSize, () => hud.Comfort.Show(), font);
+        // The first-play hints and the ghost share a row too.
+        _hintsText = LabelOf(CreateNeonButton(rect, "HintsButton", HintsText(true), SettingsRow(1, 5) - halfStep, half, RowFontSize, ToggleHints, font));
+        _ghostText = LabelOf(CreateNeonButton(rect, "GhostButton", GhostText(true), SettingsRow(1, 5) + halfStep, half, RowFontSize, ToggleGhost, font));
         CreateNeonButton(rect, "ResetProgressButton", "RESET PROGRESS", SettingsRow(1, 4), s_rowSize, RowFontSize, () => hud.ResetProgress.Show(), font, HudPalette.Exit);
         _unlockAllText = LabelOf(CreateNeonButton(rect, "UnlockAllButton", "🔓  ALL LEVELS: OFF", SettingsRow(1, 6), s_rowSize, RowFontSize, ToggleUnlockAll, font, s_unlockAll));
         _graphicsText = LabelOf(CreateNeonButton(rect, "GraphicsButton", GraphicsQualityChoice.Label(GraphicsQuality.High), SettingsRow(1, 2), s_rowSize, RowFontSize, ToggleGraphics, font));
@@ -156,6 +159,16 @@ public sealed class SettingsScreen : HudScreen
 
     public static string HintsText(bool shown) => shown ? "HINTS: ON" : "HINTS: OFF";
 
+    /// <summary>The ghost of the level's best in a run, on or off; a run under way follows at once.</summary>
+    public void ToggleGhost()
+    {
+        GameSettings.GhostShown = !GameSettings.GhostShown;
+        Lumivane.Runs.RunKeeper.Instance?.SetGhostShown(GameSettings.GhostShown);
+        hud.UpdateSettingsDisplay();
+    }
+
+    public static string GhostText(bool shown) => shown ? "GHOST: ON" : "GHOST: OFF";
+
     public void ToggleUnlockAll()
     {
         GameSettings.UnlockAllLevelsMode = !GameSettings.UnlockAllLevelsMode;
@@ -222,6 +235,12 @@ public sealed class SettingsScreen : HudScreen
         {
             SetText(_hintsText, HintsText(hints));
             _hintsText.color = hints ? HudPalette.On : HudPalette.Off;
+        }
+        bool ghost = GameSettings.GhostShown;
+        if (_ghostText is not null)
+        {
+            SetText(_ghostText, GhostText(ghost));
+            _ghostText.color = ghost ? HudPalette.On : HudPalette.Off;
         }
         bool all = GameSettings.UnlockAllLevelsMode;
         if (_unlockAllText is not null)
