@@ -104,6 +104,18 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void A_screen_closed_earlier_in_the_frame_no_longer_holds_the_keys()
+    {
+        // The first press after a resume went to the closed pause screen: a turn or an orb press on that frame was lost.
+        var d = new HudDriver(GameFixture.Running(1));
+        d.Key(Key.Escape);
+        d.Game.Step();
+        Assert.True(d.World.Input.uiNavigating);
+        d.Hud.PauseMenu.Resume();
+        Assert.False(d.World.Input.uiNavigating);
+    }
+
+    [Fact]
     public void The_pad_moves_and_presses_on_menus_then_jumps_and_pauses_the_run()
     {
         var d = HudDriver.OnTitle();
