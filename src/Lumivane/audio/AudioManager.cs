@@ -432,6 +432,19 @@ public class AudioManager : Component, IBeatClock
     /// <summary>Raises the beat event to the subscribers as they stand now.</summary>
     protected void RaiseBeat(int beatIndex) => OnBeat?.Invoke(beatIndex, beatIndex % 4 == 0);
 
+    // The count-in's two clicks, made once per process like the other sounds.
+    private static readonly Lazy<(float[] count, float[] last)> s_countTicks = new(() =>
+        (SoundSynthesis.CountTick(SoundSynthesis.SampleRate, last: false), SoundSynthesis.CountTick(SoundSynthesis.SampleRate, last: true)));
+    private AudioClip? _countClip, _lastCountClip;
+
+    /// <summary>One count of the count-in after a pause, on the effects' volume; the last one higher.</summary>
+    public void PlayCount(bool last)
+    {
+        var ticks = s_countTicks.Value;
+        if (last) PlayEffect(_lastCountClip ??= AudioClip.Share("CountLastSFX", ticks.last, SoundSynthesis.SampleRate), 1f);
+        else PlayEffect(_countClip ??= AudioClip.Share("CountSFX", ticks.count, SoundSynthesis.SampleRate), 1f);
+    }
+
     public void PlayJump() => PlayEffect(jumpClip, 0.9f);
     public void PlayPadLaunch() => PlayEffect(padClip, 1.1f);
     public void PlayOrbChime() => PlayEffect(orbClip, 1f);

@@ -101,9 +101,10 @@ public sealed class GameHUD : Component
         HandleMenuKeys();
         if (gm is null) return;
         // 4. The loop, against the screen now on top: the practice label and best mark, the title's idle demo,
-        //    a pause on focus loss, the retry key.
+        //    the count after a pause, a pause on focus loss, the retry key.
         var top = Screens.Top;
         Display.ShowLoop(gm);
+        PauseMenu.TickCountIn();
         Title.CountIdle(gm, top);
         PauseMenu.PauseOnFocusLoss(gm, top);
         HandleRetry(gm, top);
@@ -141,7 +142,7 @@ public sealed class GameHUD : Component
     {
         if (!gm.IsGameStarted || gm.IsDemo || !LoopKeys.Retry(world.Input)) return;
         if (top is not null and not PauseScreen and not VictoryScreen) return;
-        if (top is PauseScreen pause) pause.Resume();
+        if (top is PauseScreen || PauseMenu.IsCountingIn) PauseMenu.ResumeNow();
         gm.Retry();
     }
 

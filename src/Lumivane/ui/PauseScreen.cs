@@ -5,10 +5,20 @@ using static Lumivane.Gameplay.HudWidgets;
 
 namespace Lumivane.Gameplay;
 
-/// <summary>The pause screen: game time and the music stop while it is up; it also comes up when the window loses focus mid-run.</summary>
+/// <summary>
+/// The pause screen: game time and the music stop while it is up; it also comes up when the window loses focus
+/// mid-run. RESUME (and back) counts the run in on the beat before it moves again; everything else that leaves
+/// the pause goes on at once.
+/// </summary>
 public sealed class PauseScreen : HudScreen
 {
+    /// <summary>The count's box, in canvas units around the centre: below the attempt banner.</summary>
+    public static readonly System.Numerics.Vector2 CountBox = new(320f, 170f);
+
     private readonly Text? _practiceToggleText;
+    private readonly Text _countText;
+    private readonly GameObject _countRoot;
+    private readonly ResumeCountIn _count = new();
     private bool _hadFocus = true;
 
     /// <summary>True from a pause until the run goes on (resumed, restarted, left for a menu or a demo).</summary>
@@ -28,7 +38,27 @@ public sealed class PauseScreen : HudScreen
         var practice = CreateNeonButton(rect, "PracticeButton", PracticeToggleText(false), new(0f, -323f), size, 24f, TogglePractice, font, HudPalette.Practice);
         _practiceToggleText = LabelOf(practice);
         panel.SetActive(false);
+        _countText = BuildCount(canvas, font);
+        _countRoot = _countText.transform.parent!.gameObject;
     }
+
+    private static Text BuildCount(RectTransform canvas, Font? font)
+    {
+        var root = NewRect(canvas, "CountIn");
+        root.Stretch();
+        root.gameObject.AddComponent<FitScale>().designSize = new(CountBox.X, 2f * (CountBox.Y + 60f));
+        var text = MakeText(root, "Count", "3", 130, true, TextAnchor.MiddleCenter, HudPalette.Cyan, font);
+        Place(text.rectTransform, Centre, Centre, new(0f, -60f), CountBox);
+        text.raycastTarget = false;
+        root.gameObject.SetActive(false);
+        return text;
+    }
+
+    /// <summary>The count after RESUME is running: the panel is gone, the run has not moved yet.</summary>
+    public bool IsCountingIn => _count.IsRunning;
+
+    /// <summary>The count showing (3, 2, 1; 0 in the rest before the run moves, or with no count).</summary>
+    public int CountShowing => _count.Showing;
 
     public static string PracticeToggleText(bool on) => on ? "◆   PRACTICE: ON" : "◇   PRACTICE: OFF";
 
@@ -42,6 +72,7 @@ public sealed class PauseScreen : HudScreen
 
     public void Pause()
     {
+        StopCount();
         IsPaused = true;
         Clock.TimeScale = 0f;
         WritePracticeToggle();
@@ -49,8 +80,30 @@ public sealed class PauseScreen : HudScreen
         AudioManager.Instance?.PauseMusic();
     }
 
+    /// <summary>
+    /// RESUME: the panel goes and the run is counted in on the beat (<see cref="ResumeCountIn"/>), game time and
+    /// the music still stopped until the count ends. With no run going on there is nothing to count: at once.
+    /// </summary>
     public void Resume()
     {
+        var gm = GameManager.Instance;
+        if (!IsPaused || gm is null || !gm.IsGameStarted || gm.IsCompleted || gm.IsDemo)
+        {
+            ResumeNow();
+            return;
+        }
+        IsPaused = false;
+        HidePanel();
+        var audio = AudioManager.Instance;
+        _count.Start(audio?.beatDuration ?? ResumeCountIn.DefaultBeat, audio?.TimeSinceBeat ?? 0f);
+        ShowCount();
+        audio?.PlayCount(last: false);
+    }
+
+    /// <summary>The run goes on this moment, with no count: a restart, a retry, practice switched, the count's end.</summary>
+    public void ResumeNow()
+    {
+        StopCount();
         IsPaused = false;
         Clock.TimeScale = 1f;
         HidePanel();
@@ -60,13 +113,40 @@ public sealed class PauseScreen : HudScreen
     /// <summary>The run is no longer paused, without resuming its clock or music here: whoever leaves the pause does that.</summary>
     public void Dismiss()
     {
+        StopCount();
         IsPaused = false;
         HidePanel();
     }
 
+    /// <summary>Per frame, on real time: the count moves on, clicks each number, and lets the run go at its end.</summary>
+    public void TickCountIn()
+    {
+        if (!_count.IsRunning) return;
+        int began = _count.Advance(Clock.UnscaledDeltaTime);
+        if (!_count.IsRunning)
+        {
+            ResumeNow();
+            return;
+        }
+        if (began > 0) AudioManager.Instance?.PlayCount(last: began == 1);
+        ShowCount();
+    }
+
+    private void ShowCount()
+    {
+        SetText(_countText, _count.Showing switch { 3 => "3", 2 => "2", 1 => "1", _ => "GO" });
+        HudWidgets.Show(_countRoot, true);
+    }
+
+    private void StopCount()
+    {
+        _count.Stop();
+        HudWidgets.Show(_countRoot, false);
+    }
+
     private void Restart()
     {
-        Resume();
+        ResumeNow();
         GameManager.Instance?.RestartGame();
     }
 
@@ -75,7 +155,7 @@ public sealed class PauseScreen : HudScreen
         var gm = GameManager.Instance;
         if (gm is null) return;
         bool on = !gm.IsPractice;
-        Resume();
+        ResumeNow();
         gm.SetPracticeMode(on);
         WritePracticeToggle();
     }

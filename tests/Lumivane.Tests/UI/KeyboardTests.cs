@@ -65,6 +65,8 @@ public class KeyboardTests
         Assert.False(d.Shown("SettingsPanel"));
         d.Key(Key.Escape);
         Assert.False(d.Hud.PauseMenu.IsPaused);
+        Assert.True(d.Hud.PauseMenu.IsCountingIn);
+        d.Game.RunUntil(() => !d.Hud.PauseMenu.IsCountingIn, 200);
         Assert.Equal(1f, d.World.Time.TimeScale);
 
         d.Click("InGameHUD/LevelsButton");
