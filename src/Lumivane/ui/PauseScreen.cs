@@ -16,6 +16,7 @@ public sealed class PauseScreen : HudScreen
     public static readonly System.Numerics.Vector2 CountBox = new(320f, 170f);
 
     private readonly Text? _practiceToggleText;
+    private readonly Text? _speedText;
     private readonly Text _countText;
     private readonly GameObject _countRoot;
     private readonly ResumeCountIn _count = new();
@@ -27,16 +28,18 @@ public sealed class PauseScreen : HudScreen
     public PauseScreen(GameHUD hud, RectTransform canvas, Font? font) : base(hud, CreatePanel(canvas, "PausePanel", 0.94f), new(700f, 740f))
     {
         var title = MakeText(rect, "Title", "PAUSED", 58, true, TextAnchor.MiddleCenter, HudPalette.Cyan, font);
-        Place(title.rectTransform, Centre, Centre, new(0f, 305f), new(650f, 75f));
+        Place(title.rectTransform, Centre, Centre, new(0f, 320f), new(650f, 75f));
         var size = new System.Numerics.Vector2(400f, 60f);
-        CreateNeonButton(rect, "ResumeButton", "▶   RESUME", new(0f, 205f), size, 24f, Resume, font);
-        CreateNeonButton(rect, "RestartButton", "↻   RESTART", new(0f, 117f), size, 24f, Restart, font);
-        CreateNeonButton(rect, "LevelsButton", "🗺   SELECT LEVEL", new(0f, 29f), size, 24f, hud.ShowLevelSelect, font);
-        CreateNeonButton(rect, "SettingsButton", "⚙   SETTINGS", new(0f, -59f), size, 24f, () => hud.Settings.Open(fromTitle: false), font);
-        CreateNeonButton(rect, "MainMenuButton", "🏠   MAIN MENU", new(0f, -147f), size, 24f, hud.ReturnToMainMenu, font);
-        CreateNeonButton(rect, "ExitButton", "✕   EXIT GAME", new(0f, -235f), size, 24f, hud.QuitGame, font, HudPalette.Exit);
-        var practice = CreateNeonButton(rect, "PracticeButton", PracticeToggleText(false), new(0f, -323f), size, 24f, TogglePractice, font, HudPalette.Practice);
+        CreateNeonButton(rect, "ResumeButton", "▶   RESUME", new(0f, 240f), size, 24f, Resume, font);
+        CreateNeonButton(rect, "RestartButton", "↻   RESTART", new(0f, 162f), size, 24f, Restart, font);
+        CreateNeonButton(rect, "LevelsButton", "🗺   SELECT LEVEL", new(0f, 84f), size, 24f, hud.ShowLevelSelect, font);
+        CreateNeonButton(rect, "SettingsButton", "⚙   SETTINGS", new(0f, 6f), size, 24f, () => hud.Settings.Open(fromTitle: false), font);
+        CreateNeonButton(rect, "MainMenuButton", "🏠   MAIN MENU", new(0f, -72f), size, 24f, hud.ReturnToMainMenu, font);
+        CreateNeonButton(rect, "ExitButton", "✕   EXIT GAME", new(0f, -150f), size, 24f, hud.QuitGame, font, HudPalette.Exit);
+        var practice = CreateNeonButton(rect, "PracticeButton", PracticeToggleText(false), new(0f, -228f), size, 24f, TogglePractice, font, HudPalette.Practice);
         _practiceToggleText = LabelOf(practice);
+        var speed = CreateNeonButton(rect, "SpeedButton", SpeedText(GameSettings.DefaultPracticeSpeed), new(0f, -306f), size, 24f, NextSpeed, font, HudPalette.Practice);
+        _speedText = LabelOf(speed);
         panel.SetActive(false);
         _countText = BuildCount(canvas, font);
         _countRoot = _countText.transform.parent!.gameObject;
@@ -61,6 +64,21 @@ public sealed class PauseScreen : HudScreen
     public int CountShowing => _count.Showing;
 
     public static string PracticeToggleText(bool on) => on ? "◆   PRACTICE: ON" : "◇   PRACTICE: OFF";
+
+    /// <summary>The practice speed's button: how fast a practice run goes (a normal run is always at full speed).</summary>
+    public static string SpeedText(int percent) => percent switch
+    {
+        75 => "PRACTICE SPEED: 75%",
+        50 => "PRACTICE SPEED: 50%",
+        _ => "PRACTICE SPEED: 100%",
+    };
+
+    private void NextSpeed()
+    {
+        GameSettings.PracticeSpeed = GameSettings.NextPracticeSpeed(GameSettings.PracticeSpeed);
+        SetText(_speedText, SpeedText(GameSettings.PracticeSpeed));
+        GameManager.Instance?.ApplyPlayScale();
+    }
 
     public override void Back() => Resume();
 
@@ -105,7 +123,7 @@ public sealed class PauseScreen : HudScreen
     {
         StopCount();
         IsPaused = false;
-        Clock.TimeScale = 1f;
+        Clock.TimeScale = GameManager.Instance?.PlayScale ?? 1f;
         HidePanel();
         AudioManager.Instance?.ResumeMusic();
     }
@@ -160,7 +178,11 @@ public sealed class PauseScreen : HudScreen
         WritePracticeToggle();
     }
 
-    private void WritePracticeToggle() => SetText(_practiceToggleText, PracticeToggleText(GameManager.Instance?.IsPractice == true));
+    private void WritePracticeToggle()
+    {
+        SetText(_practiceToggleText, PracticeToggleText(GameManager.Instance?.IsPractice == true));
+        SetText(_speedText, SpeedText(GameSettings.PracticeSpeed));
+    }
 
     /// <summary>Per frame: losing the window's focus in the middle of a run pauses it.</summary>
     public void PauseOnFocusLoss(GameManager gm, HudScreen? top)
