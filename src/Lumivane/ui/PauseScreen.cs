@@ -12,8 +12,9 @@ namespace Lumivane.Gameplay;
 /// </summary>
 public sealed class PauseScreen : HudScreen
 {
-    /// <summary>The count's box, in canvas units around the centre: below the attempt banner.</summary>
+    /// <summary>The count's box, in canvas units, and its height above the centre: over the road ahead and the attempt banner, clear of the cube.</summary>
     public static readonly System.Numerics.Vector2 CountBox = new(320f, 170f);
+    public const float CountHeight = 220f;
 
     private readonly Text? _practiceToggleText;
     private readonly Text? _speedText;
@@ -49,9 +50,9 @@ public sealed class PauseScreen : HudScreen
     {
         var root = NewRect(canvas, "CountIn");
         root.Stretch();
-        root.gameObject.AddComponent<FitScale>().designSize = new(CountBox.X, 2f * (CountBox.Y + 60f));
+        root.gameObject.AddComponent<FitScale>().designSize = new(CountBox.X, 2f * CountHeight + CountBox.Y);
         var text = MakeText(root, "Count", "3", 130, true, TextAnchor.MiddleCenter, HudPalette.Cyan, font);
-        Place(text.rectTransform, Centre, Centre, new(0f, -60f), CountBox);
+        Place(text.rectTransform, Centre, Centre, new(0f, CountHeight), CountBox);
         text.raycastTarget = false;
         root.gameObject.SetActive(false);
         return text;
