@@ -50,18 +50,22 @@ public sealed class EventSystem : Component
     private Vector2 _lastMouse = new(float.NaN);
     private Transform? _lastRoot;
     private Func<int, bool>? _hook;
+    private Func<bool>? _navigationHeld;
 
     public override void Awake()
     {
         if (current is null) s_current.Set(world, this);
         _hook = IsPointerOverGameObject;
         world.Input.PointerOverUi = _hook;
+        _navigationHeld = () => LiveRoot is not null;
+        world.Input.NavigationStillHeld = _navigationHeld;
     }
 
     public override void OnDestroy()
     {
         if (ReferenceEquals(s_current.Get(world), this)) s_current.Set(world, null);
         if (ReferenceEquals(world.Input.PointerOverUi, _hook)) world.Input.PointerOverUi = null;
+        if (ReferenceEquals(world.Input.NavigationStillHeld, _navigationHeld)) world.Input.NavigationStillHeld = null;
     }
 
     public void SetSelectedGameObject(GameObject? go) => currentSelectedGameObject = go;
@@ -225,9 +229,13 @@ public sealed class EventSystem : Component
 
     // ---- keyboard and gamepad ----
 
+    // The navigation root while it is there and drawn.
+    private Transform? LiveRoot =>
+        navigationRoot is not null && !navigationRoot.IsDestroyed && navigationRoot.gameObject.activeInHierarchy ? navigationRoot : null;
+
     private void ProcessNavigation(Input input)
     {
-        var root = navigationRoot is not null && !navigationRoot.IsDestroyed && navigationRoot.gameObject.activeInHierarchy ? navigationRoot : null;
+        var root = LiveRoot;
         input.uiNavigating = root is not null;
         if (!ReferenceEquals(root, _lastRoot))
         {

@@ -244,6 +244,7 @@ public class GameManager : Component
         EndAttempt(AttemptEnd.Left);
         EndReplay();
         _kind = kind;
+        ApplyPlayScale();
         currentAttempt = 1;
         BuildLevel(levelNumber);
         _isGameStarted = true;
@@ -305,11 +306,27 @@ public class GameManager : Component
         {
             _kind = RunKind.Practice;
             SetPractice(true);
+            ApplyPlayScale();
             return;
         }
         _kind = RunKind.Normal;
+        ApplyPlayScale();
         currentAttempt = 1;
         BeginAttempt(AttemptStart.Restart);
+    }
+
+    /// <summary>
+    /// How fast game time runs in this run: a practice run at its chosen speed, everything else at full speed.
+    /// Everything in play runs on game time and the attempt's clock, so the whole world slows alike; the music is
+    /// made again at the tempo, its pitch unchanged. A practice run keeps no best, so neither does a slowed one.
+    /// </summary>
+    public float PlayScale => IsPractice ? GameSettings.PracticeSpeed / 100f : 1f;
+
+    /// <summary>Game time (unless stopped by a menu) and the music at the run's speed.</summary>
+    public void ApplyPlayScale()
+    {
+        if (world.Time.TimeScale > 0f) world.Time.TimeScale = PlayScale;
+        AudioManager.Instance?.SetTempo(PlayScale);
     }
 
     private void SetPractice(bool on)

@@ -33,6 +33,7 @@ public static class GameSettings
     public const string SoundMutedKey = "Lumivane_SoundMuted";
     public const string GraphicsQualityKey = "Lumivane_GraphicsQuality";
     public const string InterfaceScaleKey = "Lumivane_InterfaceScale";
+    public const string PracticeSpeedKey = "Lumivane_PracticeSpeed";
 
     /// <summary>Volumes go in tenths: 0, 10, … 100 %.</summary>
     public const int VolumeStep = 10;
@@ -308,6 +309,27 @@ public static class GameSettings
         float scale = percent == AutoInterfaceScale ? Engine.UI.Canvas.AutoScale : percent / 100f;
         foreach (var canvas in Engine.UI.Canvas.All(world)) canvas.interfaceScale = scale;
     }
+
+    // ---- practice speed ----
+
+    /// <summary>How fast a practice run goes, in percent of full speed; a normal run always goes at full speed.</summary>
+    public static readonly int[] PracticeSpeedSteps = { 100, 75, 50 };
+    public const int DefaultPracticeSpeed = 100;
+
+    /// <summary>The kept practice speed; a stored value off the steps reads as full speed.</summary>
+    public static int PracticeSpeed
+    {
+        get
+        {
+            int v = Prefs.GetInt(PracticeSpeedKey, DefaultPracticeSpeed);
+            return Array.IndexOf(PracticeSpeedSteps, v) >= 0 ? v : DefaultPracticeSpeed;
+        }
+        set => Write(PracticeSpeedKey, Array.IndexOf(PracticeSpeedSteps, value) >= 0 ? value : DefaultPracticeSpeed);
+    }
+
+    /// <summary>The next practice speed, slower each time and round to full again.</summary>
+    public static int NextPracticeSpeed(int current) =>
+        PracticeSpeedSteps[(Math.Max(0, Array.IndexOf(PracticeSpeedSteps, current)) + 1) % PracticeSpeedSteps.Length];
 
     /// <summary>Writes the world's key bindings into the preferences and saves them.</summary>
     public static void SaveBindings()

@@ -109,10 +109,11 @@ public sealed class GameHUD : Component
         HandleMenuKeys();
         if (gm is null) return;
         // 4. The loop, against the screen now on top: the practice label and best mark, the first-play hints, the
-        //    title's idle demo, a pause on focus loss, the retry key.
+        //    title's idle demo, the count after a pause, a pause on focus loss, the retry key.
         var top = Screens.Top;
         Display.ShowLoop(gm);
         Hints.Tick(gm, top);
+        PauseMenu.TickCountIn();
         Title.CountIdle(gm, top);
         PauseMenu.PauseOnFocusLoss(gm, top);
         HandleRetry(gm, top);
@@ -150,7 +151,7 @@ public sealed class GameHUD : Component
     {
         if (!gm.IsGameStarted || gm.IsDemo || !LoopKeys.Retry(world.Input)) return;
         if (top is not null and not PauseScreen and not VictoryScreen) return;
-        if (top is PauseScreen pause) pause.Resume();
+        if (top is PauseScreen || PauseMenu.IsCountingIn) PauseMenu.ResumeNow();
         gm.Retry();
     }
 

@@ -97,7 +97,7 @@ public sealed class LevelSelectScreen : HudScreen
         else
         {
             hud.Display.SetShown(true);
-            Clock.TimeScale = 1f;
+            Clock.TimeScale = GameManager.Instance?.PlayScale ?? 1f;
             // Opened from the pause screen, the run now goes on: it is no longer paused, so the pause button's next
             // press pauses again instead of resuming a run that is already running.
             hud.PauseMenu.Dismiss();

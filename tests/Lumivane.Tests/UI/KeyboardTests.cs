@@ -66,6 +66,8 @@ public class KeyboardTests
         Assert.False(d.Shown("SettingsPanel"));
         d.Key(Key.Escape);
         Assert.False(d.Hud.PauseMenu.IsPaused);
+        Assert.True(d.Hud.PauseMenu.IsCountingIn);
+        d.Game.RunUntil(() => !d.Hud.PauseMenu.IsCountingIn, 200);
         Assert.Equal(1f, d.World.Time.TimeScale);
 
         d.Click("InGameHUD/LevelsButton");
@@ -102,6 +104,18 @@ public class KeyboardTests
         Assert.Equal(0, jumps);
         Assert.Equal(yaw, d.Game.Player.TargetYawAngle);
         Assert.True(d.Game.Player.IsAlive);
+    }
+
+    [Fact]
+    public void A_screen_closed_earlier_in_the_frame_no_longer_holds_the_keys()
+    {
+        // The first press after a resume went to the closed pause screen: a turn or an orb press on that frame was lost.
+        var d = new HudDriver(GameFixture.Running(1));
+        d.Key(Key.Escape);
+        d.Game.Step();
+        Assert.True(d.World.Input.uiNavigating);
+        d.Hud.PauseMenu.Resume();
+        Assert.False(d.World.Input.uiNavigating);
     }
 
     [Fact]

@@ -71,8 +71,14 @@ public class ScreenFlowTests
 
         d.Click("PausePanel/ResumeButton");
         Assert.False(d.Hud.PauseMenu.IsPaused);
-        Assert.Equal(1f, d.World.Time.TimeScale);
         Assert.False(d.Shown("PausePanel"));
+        // The count-in holds the run and the music until it ends.
+        Assert.True(d.Shown("CountIn"));
+        Assert.Equal(0f, d.World.Time.TimeScale);
+        Assert.False(music.isPlaying);
+        d.Game.RunUntil(() => !d.Hud.PauseMenu.IsCountingIn, 200);
+        Assert.False(d.Shown("CountIn"));
+        Assert.Equal(1f, d.World.Time.TimeScale);
         Assert.True(music.isPlaying);
         d.Game.RunFrames(10);
         Assert.True(music.time > heard); // goes on from where it was held
