@@ -22,8 +22,24 @@ public sealed partial class LevelEditor
     /// <summary>SHARE is offered only for the level as proven fair.</summary>
     public bool CanShare => Proof is { Fair: true };
 
-    /// <summary>Where a test-play from the cursor begins: two beats before it, never before the start.</summary>
-    public float PlayStartZ => Grid.Before(Cursor, LeadBeats);
+    /// <summary>
+    /// Where a test-play from the cursor begins: two beats before it, never before the start, and never inside a
+    /// chicane or a corridor (the runner could not be put on a side road, or into a ship it never boarded): then a
+    /// beat before the chicane's first corner or the corridor's ship portal.
+    /// </summary>
+    public float PlayStartZ
+    {
+        get
+        {
+            var grid = Grid;
+            float z = grid.Before(Cursor, LeadBeats);
+            while (z > 0f && grid.Walk.Around(z) is { } inside) z = grid.Before(inside.From, 1f);
+            return z;
+        }
+    }
+
+    /// <summary>The music's time, from the run's start, when a test-play from the cursor begins.</summary>
+    public float PlayStartSeconds => Grid.SecondsAt(PlayStartZ);
 
     /// <summary>VERIFY: proves the level as it stands in the background; a proof of the same level already under way goes on.</summary>
     public EditOutcome Verify()

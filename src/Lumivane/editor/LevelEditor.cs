@@ -28,9 +28,21 @@ public sealed partial class LevelEditor
     public LevelDraft Draft { get; }
     public EditHistory History { get; }
     public PieceClipboard Clipboard { get; } = new();
-    public BeatGrid Grid => _grid is { } g && _gridTier == Draft.Header.Tier ? g : (_grid = BeatGrid.ForTier(_gridTier = Draft.Header.Tier));
+    /// <summary>The beat grid of the level as it stands: its tier's tempo along its walk.</summary>
+    public BeatGrid Grid
+    {
+        get
+        {
+            if (_grid is null || _gridVersion != Draft.Version)
+            {
+                _grid = BeatGrid.For(Draft.Header.Tier, Draft.Pieces);
+                _gridVersion = Draft.Version;
+            }
+            return _grid;
+        }
+    }
     private BeatGrid? _grid;
-    private int _gridTier;
+    private int _gridVersion;
 
     public PieceKind Picked { get; private set; } = PieceKind.Spike;
     /// <summary>Snap to 1/<c>SnapDivision</c> of a beat: 1, 2, 3 or 4.</summary>
