@@ -18,10 +18,6 @@ public static class Program
     private const int RenderCheckWidth = 320;
     private const int RenderCheckHeight = 240;
 
-    // Ctrl+C, SIGTERM or SIGHUP asks the loop to finish its frame and shut down cleanly (progress saved, the audio
-    // device closed properly).
-    private static volatile bool s_interrupted;
-
     // Set for a start-up probe run: report the first presented frame on stdout.
     private static bool s_reportFirstFrame;
 
@@ -53,16 +49,19 @@ public static class Program
             Console.Out.WriteLine(GameVersion.Text("Lumivane.Desktop"));
             return 0;
         }
+        bool game = !cmd.RenderCheck && cmd.BenchScene is null;
+        // First, so that a stop asked for during the start-up is the game's own shutdown too.
+        using var signals = game ? ShutdownSignals.Listen() : null;
         // Asking the display for OpenGL takes about a third of a bare window's time, and the game's sounds are the
         // longest part of its world's making: both start now, while the log opens.
         DisplayProbe.Begin();
-        if (!cmd.RenderCheck && cmd.BenchScene is null) _ = Task.Run(() => Lumivane.Audio.ProceduralSounds.Shared);
+        if (game) _ = Task.Run(() => Lumivane.Audio.ProceduralSounds.Shared);
 
         using var log = new HostLog();
         try
         {
             if (cmd.BenchScene is { } bench) return RunBenchScene(cmd, bench, log);
-            return cmd.RenderCheck ? RunRenderCheck(log) : RunGame(cmd, log);
+            return signals is null ? RunRenderCheck(log) : RunGame(cmd, log, signals);
         }
         catch (Exception e)
         {
@@ -102,24 +101,30 @@ public static class Program
         return SceneBench.Run(kind, cmd.BenchArgument, window.RenderWidth, window.RenderHeight, Console.Out);
     }
 
-    private static int RunGame(CommandLine cmd, HostLog log)
+    private static int RunGame(CommandLine cmd, HostLog log, ShutdownSignals signals)
     {
         bool screenshot = cmd.ScreenshotPath is not null;
         int? frameLimit = cmd.Frames ?? (screenshot ? DefaultScreenshotFrames : null);
 
         log.OpenFile(Preferences.DefaultFolder());
         log.CaptureRaylib();
-        using var signals = ShutdownSignals.Listen(signal =>
-        {
-            log.Logger.Info($"Asked to stop ({signal}): the game finishes its frame and shuts down.");
-            s_interrupted = true;
-        });
-
         Mark("log open");
         if (!AutoplayArgument.TryRead(cmd, out var schedule, out int? level, out string? why))
         {
             Console.Error.WriteLine($"Lumivane.Desktop: {why}.");
             return 2;
+        }
+        if (cmd.ScreenshotPath is { } picture && !Screenshot.CheckFolder(picture, out why))
+        {
+            Console.Error.WriteLine($"Lumivane.Desktop: {why}.");
+            return 2;
+        }
+
+        if (signals.Requested is { } early)
+        {
+            // Nothing is open or read yet: nothing to end or save.
+            log.Logger.Info($"Asked by {ShutdownSignals.Name(early)} to stop before the window opened.");
+            return 0;
         }
 
         // Neither the world with its scene nor the font files need the window, and opening the window is most of a
@@ -144,7 +149,7 @@ public static class Program
 
         try
         {
-            return Play(cmd, log, window, glyphs, built, audio, schedule, frameLimit, preset);
+            return Play(cmd, log, window, glyphs, built, audio, schedule, frameLimit, preset, signals);
         }
         finally
         {
@@ -169,7 +174,7 @@ public static class Program
     }
 
     private static int Play(CommandLine cmd, HostLog log, DesktopWindow window, Task<GlyphCache?> glyphs, Task<GameScene> built,
-        RaylibAudioBackend? audio, JumpSchedule? schedule, int? frameLimit, Lumivane.Gameplay.ScreenPreset? preset)
+        RaylibAudioBackend? audio, JumpSchedule? schedule, int? frameLimit, Lumivane.Gameplay.ScreenPreset? preset, ShutdownSignals signals)
     {
         bool screenshot = cmd.ScreenshotPath is not null;
         using var renderer = new SceneRenderer(new RenderOptions { profileGpu = cmd.GpuStats });
@@ -213,7 +218,8 @@ public static class Program
         int frames = 0;
         int exitCode = 0;
 
-        while (!window.CloseRequested && !world.Application.quitRequested && !s_interrupted)
+        string? exit = null;
+        while ((exit = WayOut(window, world, signals)) is null)
         {
             if (audio is not null && audio.CheckStalled())
             {
@@ -230,6 +236,8 @@ public static class Program
             input.Poll(world.Input, w, h);
             world.Application.isFocused = Raylib.IsWindowFocused();
             preset?.BeforeFrame(frames);
+            // The command line's interface scale (for pictures) wins over the saved one and is not saved.
+            if (cmd.InterfaceScale is int percent) GameSettings.ApplyInterfaceScale(world, percent);
             long now = Stopwatch.GetTimestamp();
             double realMs = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;
@@ -240,7 +248,7 @@ public static class Program
             fonts.Tick();
             // The command line's quality (for measuring) wins over the saved one and is not saved. Auto judges real
             // frame times only: a picture run draws the same High picture on any machine.
-            var setting = cmd.Quality ?? GameManager.GraphicsQuality;
+            var setting = cmd.Quality ?? GameSettings.GraphicsQuality;
             double budgetMs = RenderQuality.FrameBudgetMs(world.Time.TargetFrameRate);
             renderer.Options.Apply(quality.Choose(setting, stepper.FollowsRealTime ? realMs : 0, budgetMs));
             Raylib.BeginDrawing();
@@ -269,7 +277,11 @@ public static class Program
 
             stats?.Record(realMs, renderer.Stats, cmd.GpuStats ? Stopwatch.GetElapsedTime(presentStart).TotalMilliseconds : 0);
             uiStats?.Record(ui.Stats);
-            if (finished) break;
+            if (finished)
+            {
+                exit = $"{frames} frames drawn, as --frames asked";
+                break;
+            }
         }
 
         stats?.PrintSummary();
@@ -280,8 +292,30 @@ public static class Program
             log.Logger.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"Recorded run: {stepper.ReplaySteps} steps of 1/60 s over {frames} drawn frames; the player is at z {player.Z:F1}, attempt {scene.Manager.CurrentAttempt}, {(scene.Manager.IsCompleted ? "completed" : scene.Player.IsAlive ? "running" : "dead")}."));
         }
-        world.Preferences.Save();
+        EndSession(world, log, exit, signals);
         return exitCode;
+    }
+
+    /// <summary>Why the loop ends before another frame, or null while it goes on.</summary>
+    private static string? WayOut(DesktopWindow window, World world, ShutdownSignals signals)
+    {
+        if (signals.Requested is { } signal) return $"asked by {ShutdownSignals.Name(signal)}";
+        if (window.CloseRequested) return "the window was closed";
+        if (world.Application.quitRequested) return "the game's own exit";
+        return null;
+    }
+
+    /// <summary>
+    /// Every way out ends here: the open attempt is ended first, so its progress and jumps count as a death's
+    /// would, and then progress is saved.
+    /// </summary>
+    private static void EndSession(World world, HostLog log, string why, ShutdownSignals signals)
+    {
+        log.Logger.Info($"Shutting down ({why}): the open attempt is ended and progress saved.");
+        GameManager.Instance?.EndAttemptOnExit();
+        world.Preferences.Save();
+        if (signals.HeldOff > 0)
+            log.Logger.Info($"{signals.HeldOff} more stop signal{(signals.HeldOff == 1 ? "" : "s")} came during the shutdown; it went on to the end.");
     }
 
     /// <summary>A start-up phase's end, printed only by a start-up probe run.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Lumivane.Audio;
+using Lumivane.Core;
 
 namespace Lumivane.Tools;
 
@@ -10,10 +11,16 @@ namespace Lumivane.Tools;
 /// </summary>
 internal static class AudioExport
 {
+    public static readonly ToolCommand Command = new("audio", "audio --out DIR",
+        "write every synthesised sound as a 16-bit mono WAV file into DIR",
+        "  writes the seven effects and the five tier loops as 16-bit mono 44100 Hz WAV files named by clip (DIR is\n" +
+        "  made when missing) and prints each one's samples, length, peak, levels in dBFS and samples at full scale\n",
+        Run);
+
     public static int Run(string[] args, TextWriter o, TextWriter error)
     {
         if (args.Length != 2 || args[0] != "--out" || string.IsNullOrWhiteSpace(args[1]))
-            throw new ToolArgumentException("audio: expected --out DIR");
+            throw new ToolArgumentException("expected --out DIR");
         string folder = args[1];
         var sounds = ProceduralSounds.Shared;
         try
@@ -30,8 +37,7 @@ internal static class AudioExport
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine($"error: audio: cannot write the sound files into '{folder}': {e.Message}");
-            return 2;
+            throw new ToolArgumentException($"cannot write the sound files into '{JumpSchedule.Shown(folder, 200)}': {ToolFiles.Reason(e)}");
         }
         return 0;
     }
@@ -91,6 +97,3 @@ internal static class AudioExport
         w.Write(buffer, 0, at);
     }
 }
-
-/// <summary>Wrong arguments to a tool command: the usage is printed and the exit code is 2.</summary>
-internal sealed class ToolArgumentException(string message) : Exception(message);

@@ -1,32 +1,32 @@
 using Lumivane.Core;
 using System.Globalization;
 using Lumivane.Gameplay;
-using Lumivane.Player;
-
 using Lumivane.Levels;
+using Lumivane.Player;
 
 namespace Lumivane.Tools;
 
 /// <summary>
 /// <c>autoplay N [--schedule FILE] [--search] [--out FILE]</c>: plays level N from the start-up scene with an input
 /// schedule of jumps and turns (none, read from a file, or found by a search) and reports how the attempt ended as
-/// key–value lines. A search prints a progress line each time its furthest run gets further.
+/// key–value lines. A search says on stderr each time its furthest run gets further.
 /// Exit code 0 when the level was completed, 1 when it was not, 2 on bad arguments or an unreadable file.
 /// </summary>
 internal static class Autoplay
 {
-    public const string UsageLine = "autoplay N [--schedule FILE] [--search] [--budget RUNS] [--out FILE] [--trace FROM]";
-
-    private const string Usage = $"""
-        usage: Lumivane.Tools {UsageLine}
+    public static readonly ToolCommand Command = new("autoplay",
+        "autoplay N [--schedule FILE] [--search] [--budget RUNS] [--out FILE] [--trace FROM]",
+        "play level N with scripted or searched jumps and turns and report how far the cube got",
+        """
           plays level N headless at 1/60 s with the schedule of jumps and turns in FILE (no input without one)
-          --search      finds a schedule that completes the level, starting from FILE's when given,
-                        printing its progress as it goes
+          --search      finds a schedule that completes the level, starting from FILE's when given, saying on
+                        stderr how far it has got as it goes
           --budget RUNS gives up after this many simulated runs (default grows with the level's length)
           --out FILE    writes the schedule the search found (the furthest one to FILE.furthest when none is)
           --trace FROM  prints the player's position, mode and state each frame from frame FROM on
           exit code 0 when the level is completed, 1 when not, 2 on errors
-        """;
+        """,
+        Run);
 
     private const int SlackChecked = 6;
 
@@ -49,44 +49,37 @@ internal static class Autoplay
                     break;
                 case "--budget" when i + 1 < args.Length && budget == 0:
                     if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out budget) || budget < 1)
-                        return Fail(error, $"autoplay: '{args[i]}' is not a number of runs");
+                        throw new ToolArgumentException($"'{JumpSchedule.Shown(args[i])}' is not a number of runs");
                     break;
                 case "--trace" when i + 1 < args.Length && trace < 0:
                     if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out trace))
-                        return Fail(error, $"autoplay: '{args[i]}' is not a frame number");
+                        throw new ToolArgumentException($"'{JumpSchedule.Shown(args[i])}' is not a frame number");
                     break;
                 case "--search" when !search:
                     search = true;
                     break;
                 default:
-                    if (level == 0 && int.TryParse(args[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+                    if (level == 0 && LevelArgument.LooksLikeOne(args[i]))
                     {
-                        if (!LevelArgument.TryParse(args[i], "autoplay", out level, out string levelError))
-                        {
-                            error.WriteLine(levelError);
-                            error.Write(Usage);
-                            return 2;
-                        }
+                        level = LevelArgument.Parse(args[i]);
                         break;
                     }
-                    return Fail(error, $"autoplay: unexpected argument '{JumpSchedule.Shown(args[i])}'");
+                    throw new ToolArgumentException($"unexpected argument '{JumpSchedule.Shown(args[i])}'");
             }
         }
-        if (level == 0) return Fail(error, $"autoplay: give a level number from 1 to {LevelDatabase.TotalLevels}");
-        if (outPath is not null && !search) return Fail(error, "autoplay: --out writes a found schedule, so it needs --search");
-        if (budget > 0 && !search) return Fail(error, "autoplay: --budget limits a search, so it needs --search");
+        if (level == 0) throw new ToolArgumentException($"give a level number from 1 to {LevelDatabase.TotalLevels}");
+        if (outPath is not null && !search) throw new ToolArgumentException("--out writes a found schedule, so it needs --search");
+        if (budget > 0 && !search) throw new ToolArgumentException("--budget limits a search, so it needs --search");
 
         var schedule = JumpSchedule.Empty;
-        if (schedulePath is not null)
-        {
-            if (!TryReadSchedule(schedulePath, out schedule, out string message)) return Fail(error, message);
-        }
+        if (schedulePath is not null && !TryReadSchedule(schedulePath, out schedule, out string message))
+            throw new ToolArgumentException(message);
 
         int simulations = 1;
         int[]? slack = null;
         if (search)
         {
-            var finder = new AutoplaySearch(level, budget > 0 ? budget : AutoplaySearch.BudgetFor(level), o);
+            var finder = new AutoplaySearch(level, budget > 0 ? budget : AutoplaySearch.BudgetFor(level), new ToolProgress(error, "autoplay").Line);
             var found = finder.Find(schedule);
             if (found is null)
             {
@@ -99,8 +92,7 @@ internal static class Autoplay
                 if (outPath is not null)
                 {
                     string partial = outPath + ".furthest";
-                    if (!TryWrite(partial, furthest.ToText([ScheduleFile.LevelLine(level, $": the furthest run found, dying at z {best.Z:F1} in frame {best.Frames}.")]), out string m))
-                        return Fail(error, m);
+                    ToolFiles.WriteText(partial, furthest.ToText([ScheduleFile.LevelLine(level, $": the furthest run found, dying at z {best.Z:F1} in frame {best.Frames}.")]));
                     o.WriteLine($"written\t{partial}");
                 }
                 return 1;
@@ -138,7 +130,7 @@ internal static class Autoplay
                     "Each note: where the player is when the event starts, and how many frames a jump can move either way.",
                 ],
                 e => notes.GetValueOrDefault(e.From), t => turnNotes.GetValueOrDefault(t.Frame));
-            if (!TryWrite(outPath, text, out string message)) return Fail(error, message);
+            ToolFiles.WriteText(outPath, text);
             o.WriteLine($"written\t{outPath}");
         }
         return outcome.Completed ? 0 : 1;
@@ -169,33 +161,7 @@ internal static class Autoplay
     {
         message = "";
         if (ScheduleFile.TryRead(path, out schedule, out string why)) return true;
-        message = $"autoplay: cannot use the schedule '{JumpSchedule.Shown(path, 300)}': {why}";
+        message = $"cannot use the schedule '{JumpSchedule.Shown(path, 300)}': {why}";
         return false;
-    }
-
-    /// <summary>Writes beside the target first, so an interrupted write never leaves half a schedule behind.</summary>
-    private static bool TryWrite(string path, string text, out string message)
-    {
-        message = "";
-        string temp = path + "." + Path.GetRandomFileName() + ".tmp";
-        try
-        {
-            File.WriteAllText(temp, text);
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            message = $"autoplay: cannot write '{path}': {e.Message}";
-            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { /* left for the user */ }
-            return false;
-        }
-    }
-
-    private static int Fail(TextWriter error, string message)
-    {
-        error.WriteLine("error: " + message);
-        error.Write(Usage);
-        return 2;
     }
 }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Lumivane.Core;
 using Lumivane.Engine;
 using Lumivane.Gameplay;
-
 using Lumivane.Levels;
 
 namespace Lumivane.Tools;
@@ -11,13 +10,22 @@ namespace Lumivane.Tools;
 /// <summary>Measured, not guessed: medians over repeated runs, with bytes allocated per frame.</summary>
 internal static partial class Bench
 {
+    public static readonly ToolCommand Command = new("bench", "bench [--repeats R]",
+        "measure start-up, per-frame cost and allocations",
+        "  medians over R repeats (default 7) of the start-up synthesis, the frame step, the contact pass, level loads,\n" +
+        "  the recorded runs' steps, the draw list and the interface layout, with bytes allocated per frame, as TSV\n",
+        Run);
+
     public static int Run(string[] args, TextWriter o, TextWriter error)
     {
         int repeats = 7;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--repeats" && i + 1 < args.Length && int.TryParse(args[i + 1], out repeats) && repeats > 0) i++;
-            else throw new BenchArgumentException($"bench: unknown argument '{args[i]}'");
+            if (args[i] != "--repeats") throw new ToolArgumentException($"unknown argument '{JumpSchedule.Shown(args[i])}'");
+            if (i + 1 >= args.Length || !int.TryParse(args[i + 1], System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out repeats) || repeats < 1)
+                throw new ToolArgumentException($"--repeats needs a whole number from 1, not '{JumpSchedule.Shown(i + 1 < args.Length ? args[i + 1] : "")}'");
+            i++;
         }
         o.WriteLine("figure\tmedian\tunit\tbytes_per_frame");
         // First, while nothing else has run: the start-up synthesis as a fresh process meets it.

@@ -13,61 +13,53 @@ namespace Lumivane.Tools;
 /// </summary>
 internal static class LevelCommand
 {
-    public const string UsageLine = "level verify|code|decode|seed|daily|export|new|survey …";
-
-    private const string Usage = """
-        usage: Lumivane.Tools level <command>
+    public static readonly ToolCommand Command = new("level",
+        "level verify|code|decode|seed|daily|export|new|survey …",
+        "level files: prove one fair, share codes, seeded and daily levels, export a catalogue level (exit 1 when unfair)",
+        $"""
           level verify FILE                 prove FILE fair: its carried run, else a searched one (exit 1 when unfair)
           level code FILE                   print FILE's share code
           level decode CODE --out FILE      write the level in CODE to FILE (exit 2 for a damaged code)
           level seed TEXT --out FILE [--tier T] [--density D]
-                                            the first proven level from seed TEXT (a number, or text made into one)
+                                            the first proven level from seed TEXT (a number, or text made into one);
+                                            exit 1 when neither it nor the {SeedLevels.MaxTries} after it is fair
           level daily [--date YYYY-MM-DD] --out FILE [--density D]
                                             the proven level of a UTC day (today without --date)
           level export N --out FILE         catalogue level N as a level file, with its recorded run
           level new --out FILE [--tier T]   an empty level of tier T (1 without --tier)
-          level survey [--seeds N] [--tiers 1,2] [--densities 1,4] [--first]
+          level survey [--seeds N] [--from S] [--tiers 1,2] [--densities 1,4] [--seed-tier] [--parallel P]
                                             proves N seeds per tier and density and prints the fairness tables
-        """;
+          T is a tier from 1 to {LevelDatabase.TierCount}, D a density from {SimpleTrackBuilder.MinDensity} (the tier's own) to {SimpleTrackBuilder.MaxDensity}.
+          verify, seed, daily and survey say how far they are on stderr; docs/level-format.md describes the file.
+          exit code 0 on success, 1 for an unfair level, 2 on errors (a bad file, a damaged code, wrong arguments)
+        """,
+        Run);
 
-    public static int Run(string[] args, TextWriter o, TextWriter error)
+    private static int Run(string[] args, TextWriter o, TextWriter error)
     {
-        if (args.Length == 0) return Fail(error, "level: name a command");
-        if (args is [_, "--help"] or ["--help"]) { o.Write(Usage); return 0; }
-        var rest = args.AsSpan(1).ToArray();
-        try
+        if (args.Length == 0) throw new ToolArgumentException("name what to do: verify, code, decode, seed, daily, export, new or survey");
+        var rest = args[1..];
+        return args[0] switch
         {
-            return args[0] switch
-            {
-                "verify" => Verify(rest, o, error),
-                "code" => Code(rest, o, error),
-                "decode" => Decode(rest, o, error),
-                "seed" => Seed(rest, o, error, daily: false),
-                "daily" => Seed(rest, o, error, daily: true),
-                "export" => Export(rest, o, error),
-                "new" => New(rest, o, error),
-                "survey" => LevelSurvey.Run(rest, o, error),
-                _ => Fail(error, $"level: unknown command '{JumpSchedule.Shown(args[0])}'"),
-            };
-        }
-        catch (ToolArgumentException e)
-        {
-            return Fail(error, e.Message);
-        }
+            "verify" => Verify(rest, o, error),
+            "code" => Code(rest, o),
+            "decode" => Decode(rest, o),
+            "seed" => Seed(rest, o, error, daily: false),
+            "daily" => Seed(rest, o, error, daily: true),
+            "export" => Export(rest, o),
+            "new" => New(rest, o),
+            "survey" => LevelSurvey.Run(rest, o, new ToolProgress(error, "level survey")),
+            _ => throw new ToolArgumentException($"unknown level command '{JumpSchedule.Shown(args[0])}'"),
+        };
     }
 
     private static int Verify(string[] args, TextWriter o, TextWriter error)
     {
-        if (args.Length != 1) return Fail(error, "level verify: give one level file");
-        if (!Load(args[0], error, out var level)) return 2;
+        if (args.Length != 1) throw new ToolArgumentException("verify takes one level file");
+        var level = Load(args[0]);
         var clock = Stopwatch.StartNew();
-        int lastZ = -100;
-        var proof = LevelProof.Verify(level, step =>
-        {
-            if (step.Stage != ProofStage.Searching || step.Done < lastZ + 50) return;
-            lastZ = step.Done;
-            error.WriteLine(Inv($"searching\tz {step.Z:F0} of {level.Layout.Length:F0}"));
-        });
+        var progress = new ToolProgress(error, "level verify");
+        var proof = LevelProof.Verify(level, SearchProgress(progress));
         o.WriteLine($"level\t{JumpSchedule.Shown(level.Layout.Name)}");
         o.WriteLine($"hash\t{level.Hash}");
         o.WriteLine($"run\t{(proof.Searched ? "searched" : "carried by the file")}");
@@ -78,34 +70,45 @@ internal static class LevelCommand
         return proof.Fair ? 0 : 1;
     }
 
-    private static int Code(string[] args, TextWriter o, TextWriter error)
+    /// <summary>
+    /// A line each time a proof's search gets 50 units further, so a long search shows where it is; a search that
+    /// starts again (the next seed's) is reported from its start.
+    /// </summary>
+    private static Action<ProofStep> SearchProgress(ToolProgress progress)
     {
-        if (args.Length != 1) return Fail(error, "level code: give one level file");
-        if (!Load(args[0], error, out var level)) return 2;
-        o.WriteLine(ShareCode.Encode(level));
+        int lastZ = -100;
+        return step =>
+        {
+            if (step.Stage != ProofStage.Searching || (step.Done >= lastZ && step.Done < lastZ + 50)) return;
+            lastZ = step.Done;
+            progress.Line(Inv($"searching: z {step.Z:F0} of {step.Total}"));
+        };
+    }
+
+    private static int Code(string[] args, TextWriter o)
+    {
+        if (args.Length != 1) throw new ToolArgumentException("code takes one level file");
+        o.WriteLine(ShareCode.Encode(Load(args[0])));
         return 0;
     }
 
-    private static int Decode(string[] args, TextWriter o, TextWriter error)
+    private static int Decode(string[] args, TextWriter o)
     {
         string? code = null, outPath = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--out" && i + 1 < args.Length && outPath is null) outPath = args[++i];
             else if (code is null) code = args[i];
-            else return Fail(error, $"level decode: unexpected argument '{JumpSchedule.Shown(args[i])}'");
+            else throw new ToolArgumentException($"decode: unexpected argument '{JumpSchedule.Shown(args[i])}'");
         }
-        if (code is null || outPath is null) return Fail(error, "level decode: give a code and --out FILE");
-        if (!ShareCode.TryDecode(code, out var level, out string why))
-        {
-            error.WriteLine($"error: level decode: {why}");
-            return 2;
-        }
-        return Save(outPath, level, o, error, [$"Decoded from a share code; content hash {level.Hash}."]);
+        if (code is null || outPath is null) throw new ToolArgumentException("decode takes a code and --out FILE");
+        if (!ShareCode.TryDecode(code, out var level, out string why)) throw new ToolArgumentException(why);
+        return Save(outPath, level, o, [$"Decoded from a share code; content hash {level.Hash}."]);
     }
 
     private static int Seed(string[] args, TextWriter o, TextWriter error, bool daily)
     {
+        string name = daily ? "daily" : "seed";
         string? text = null, outPath = null, date = null;
         int? tier = null;
         int density = SimpleTrackBuilder.MinDensity;
@@ -115,83 +118,78 @@ internal static class LevelCommand
             {
                 case "--out" when i + 1 < args.Length && outPath is null: outPath = args[++i]; break;
                 case "--date" when daily && i + 1 < args.Length && date is null: date = args[++i]; break;
-                case "--tier" when !daily && i + 1 < args.Length && tier is null: tier = Whole(args[++i], "--tier", 1, TierThemes.TierCount); break;
+                case "--tier" when !daily && i + 1 < args.Length && tier is null: tier = Whole(args[++i], "--tier", 1, LevelDatabase.TierCount); break;
                 case "--density" when i + 1 < args.Length:
                     density = Whole(args[++i], "--density", SimpleTrackBuilder.MinDensity, SimpleTrackBuilder.MaxDensity);
                     break;
                 default:
                     if (!daily && text is null) { text = args[i]; break; }
-                    return Fail(error, $"level {(daily ? "daily" : "seed")}: unexpected argument '{JumpSchedule.Shown(args[i])}'");
+                    throw new ToolArgumentException($"{name}: unexpected argument '{JumpSchedule.Shown(args[i])}'");
             }
         }
-        if (outPath is null) return Fail(error, $"level {(daily ? "daily" : "seed")}: give --out FILE");
+        if (outPath is null) throw new ToolArgumentException($"{name} needs --out FILE");
         if (daily)
         {
             var day = DateOnly.FromDateTime(DateTime.UtcNow);
             if (date is not null && !DateOnly.TryParseExact(date, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out day))
-                return Fail(error, $"level daily: '{JumpSchedule.Shown(date)}' is not a date (YYYY-MM-DD)");
+                throw new ToolArgumentException($"daily: '{JumpSchedule.Shown(date)}' is not a date (YYYY-MM-DD)");
             text = SeedLevels.DailyText(day);
         }
-        if (text is null) return Fail(error, "level seed: give the seed text");
-        if (!SeedLevels.TrySeed(text, out uint seed, out string why)) return Fail(error, $"level seed: {why}");
+        if (text is null) throw new ToolArgumentException("seed needs the seed text");
+        if (!SeedLevels.TrySeed(text, out uint seed, out string why)) throw new ToolArgumentException($"seed: {why}");
 
         var clock = Stopwatch.StartNew();
-        var made = SeedLevels.MakeProven(seed, tier, density);
+        var progress = new ToolProgress(error, "level " + name);
+        var made = SeedLevels.MakeProven(seed, tier, density, SearchProgress(progress));
         if (made is null)
         {
-            error.WriteLine($"error: level seed: no seed from {seed} to {seed + SeedLevels.MaxTries} makes a fair level");
+            // Not a wrong argument: the seeds were tried and none is fair, which is the unfair-level exit.
+            error.WriteLine($"level: no seed from {seed} to {seed + SeedLevels.MaxTries} makes a fair level");
             return 1;
         }
         o.WriteLine($"seed\t{made.Seed}\t(from '{JumpSchedule.Shown(text)}', {made.Tried} tried)");
         o.WriteLine(Inv($"tier\t{made.Level.Layout.Tier}\tdensity {density}\tinputs/s {made.Proof.InputsPerSecond:F2}\tmedian window {made.Proof.MedianWindow:F1}"));
         o.WriteLine(Inv($"seconds\t{clock.Elapsed.TotalSeconds:F1}"));
-        return Save(outPath, made.Level, o, error,
+        return Save(outPath, made.Level, o,
             [$"Seed {made.Seed} (from '{JumpSchedule.Shown(text)}'), density {density}; proven fair, {made.Tried} seed(s) tried.",
              $"Content hash {made.Level.Hash}."]);
     }
 
-    private static int Export(string[] args, TextWriter o, TextWriter error)
+    private static int Export(string[] args, TextWriter o)
     {
-        if (args.Length != 3 || args[1] != "--out") return Fail(error, "level export: give a level number and --out FILE");
-        if (!LevelArgument.TryParse(args[0], "level export", out int number, out string message))
-        {
-            error.WriteLine(message);
-            return 2;
-        }
-        var level = new LevelDocument(SimpleTrackBuilder.CatalogueLayout(number), RecordedRuns.For(number));
-        return Save(args[2], level, o, error, [Inv($"Level {number} of the catalogue, with its recorded run.")]);
+        if (args is not [var number, "--out", var outPath]) throw new ToolArgumentException("export takes a level number and --out FILE");
+        int level = LevelArgument.Parse(number);
+        var document = new LevelDocument(SimpleTrackBuilder.CatalogueLayout(level), RecordedRuns.For(level));
+        return Save(outPath, document, o, [Inv($"Level {level} of the catalogue, with its recorded run.")]);
     }
 
-    private static int New(string[] args, TextWriter o, TextWriter error)
+    private static int New(string[] args, TextWriter o)
     {
         string? outPath = null;
         int tier = 1;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--out" && i + 1 < args.Length && outPath is null) outPath = args[++i];
-            else if (args[i] == "--tier" && i + 1 < args.Length) tier = Whole(args[++i], "--tier", 1, TierThemes.TierCount);
-            else return Fail(error, $"level new: unexpected argument '{JumpSchedule.Shown(args[i])}'");
+            else if (args[i] == "--tier" && i + 1 < args.Length) tier = Whole(args[++i], "--tier", 1, LevelDatabase.TierCount);
+            else throw new ToolArgumentException($"new: unexpected argument '{JumpSchedule.Shown(args[i])}'");
         }
-        if (outPath is null) return Fail(error, "level new: give --out FILE");
-        var model = LevelDatabase.GetLevel((tier - 1) * 10 + 1);
+        if (outPath is null) throw new ToolArgumentException("new needs --out FILE");
+        var model = LevelDatabase.GetLevel(LevelDatabase.FirstOfTier(tier));
         var layout = new TrackLayout("NEW LEVEL", "", tier, model.Length, model.ThemeColor, 0, []);
-        return Save(outPath, new LevelDocument(layout), o, error, ["An empty level: add one piece a line (see docs/level-format.md)."]);
+        return Save(outPath, new LevelDocument(layout), o, ["An empty level: add one piece a line (see docs/level-format.md)."]);
     }
 
-    internal static bool Load(string path, TextWriter error, out LevelDocument level)
+    /// <summary>The level file at <paramref name="path"/>; one that cannot be used is a <see cref="ToolArgumentException"/>.</summary>
+    internal static LevelDocument Load(string path)
     {
-        if (LevelFile.TryLoad(path, out level, out string why)) return true;
-        error.WriteLine($"error: level: cannot use the level '{JumpSchedule.Shown(path, 300)}': {why}");
-        return false;
+        if (LevelFile.TryLoad(path, out var level, out string why)) return level;
+        throw new ToolArgumentException($"cannot use the level '{JumpSchedule.Shown(path, 300)}': {why}");
     }
 
-    private static int Save(string path, LevelDocument level, TextWriter o, TextWriter error, IEnumerable<string> comments)
+    /// <summary>Writes the level as the tools write every file: whole or not at all.</summary>
+    private static int Save(string path, LevelDocument level, TextWriter o, IEnumerable<string> comments)
     {
-        if (!LevelFile.TrySave(path, level, out string why, comments))
-        {
-            error.WriteLine($"error: level: cannot write '{JumpSchedule.Shown(path, 300)}': {why}");
-            return 2;
-        }
+        ToolFiles.WriteText(path, LevelFile.Write(level, comments));
         o.WriteLine($"written\t{path}");
         return 0;
     }
@@ -199,15 +197,8 @@ internal static class LevelCommand
     internal static int Whole(string text, string option, int min, int max)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
-            throw new ToolArgumentException($"level: {option} takes a whole number from {min} to {max}, not '{JumpSchedule.Shown(text)}'");
+            throw new ToolArgumentException($"{option} takes a whole number from {min} to {max}, not '{JumpSchedule.Shown(text)}'");
         return v;
-    }
-
-    private static int Fail(TextWriter error, string message)
-    {
-        error.WriteLine("error: " + message);
-        error.Write(Usage);
-        return 2;
     }
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Lumivane.Core;
 using Lumivane.Gameplay;
 using Lumivane.Levels;
 
@@ -13,11 +14,12 @@ internal static class LevelSurvey
 {
     private readonly record struct Sample(bool Fair, double InputsPerSecond, IReadOnlyList<int> Windows, double Seconds, string Verdict);
 
-    public static int Run(string[] args, TextWriter o, TextWriter error)
+    public static int Run(string[] args, TextWriter o, ToolProgress progress)
     {
         int seeds = 20, parallel = 3;
         uint first = 1;
-        int[] tiers = [1, 2, 3, 4, 5], densities = [1, 2, 3, 4];
+        int[] tiers = [.. Enumerable.Range(1, LevelDatabase.TierCount)];
+        int[] densities = [.. Enumerable.Range(SimpleTrackBuilder.MinDensity, SimpleTrackBuilder.MaxDensity - SimpleTrackBuilder.MinDensity + 1)];
         bool randomTier = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -26,10 +28,12 @@ internal static class LevelSurvey
                 case "--seeds" when i + 1 < args.Length: seeds = LevelCommand.Whole(args[++i], "--seeds", 1, 100_000); break;
                 case "--from" when i + 1 < args.Length: first = (uint)LevelCommand.Whole(args[++i], "--from", 0, int.MaxValue); break;
                 case "--parallel" when i + 1 < args.Length: parallel = LevelCommand.Whole(args[++i], "--parallel", 1, 64); break;
-                case "--tiers" when i + 1 < args.Length: tiers = List(args[++i], "--tiers", 1, 5); break;
-                case "--densities" when i + 1 < args.Length: densities = List(args[++i], "--densities", 1, 4); break;
+                case "--tiers" when i + 1 < args.Length: tiers = List(args[++i], "--tiers", 1, LevelDatabase.TierCount); break;
+                case "--densities" when i + 1 < args.Length:
+                    densities = List(args[++i], "--densities", SimpleTrackBuilder.MinDensity, SimpleTrackBuilder.MaxDensity);
+                    break;
                 case "--seed-tier": randomTier = true; break;
-                default: throw new ToolArgumentException($"level survey: unexpected argument '{Lumivane.Core.JumpSchedule.Shown(args[i])}'");
+                default: throw new ToolArgumentException($"survey: unexpected argument '{JumpSchedule.Shown(args[i])}'");
             }
         }
 
@@ -46,7 +50,7 @@ internal static class LevelSurvey
                 var proof = LevelProof.Verify(level);
                 var windows = proof.Report?.Inputs.Select(w => w.Width).ToArray() ?? [];
                 samples[k] = new Sample(proof.Fair, proof.InputsPerSecond, windows, clock.Elapsed.TotalSeconds, proof.Verdict);
-                error.WriteLine(Inv($"seed {seed}\ttier {level.Layout.Tier}\tdensity {density}\t{(proof.Fair ? "fair" : "unfair")}\t{clock.Elapsed.TotalSeconds:F1} s\t{proof.Verdict}"));
+                progress.Line(Inv($"seed {seed}, tier {level.Layout.Tier}, density {density}: {(proof.Fair ? "fair" : "unfair")} in {clock.Elapsed.TotalSeconds:F1} s, {proof.Verdict}"));
             });
             var fair = samples.Where(s => s.Fair).ToList();
             o.WriteLine(Inv($"{(tier == 0 ? "any" : tier.ToString(CultureInfo.InvariantCulture))}\t{density}\t{seeds}\t{fair.Count}\t{(fair.Count == 0 ? 0 : fair.Average(s => s.InputsPerSecond)):F2}\t{Median(fair.SelectMany(s => s.Windows).Select(w => (double)w)):F1}\t{Median(samples.Select(s => s.Seconds)):F1}"));

@@ -15,34 +15,19 @@ namespace Lumivane.Tools;
 /// </summary>
 internal static class Map
 {
-    public const string UsageLine = "map N --out FILE.png";
+    public static readonly ToolCommand Command = new("map", "map N --out FILE.png", "draw a top-down plan of level N",
+        "  draws level N as a level load builds it, seen from above: roads, hazards by kind, pads, orbs, portals,\n" +
+        "  turns, signs and the finish; start at the bottom, +X to the right, a Z ruler on the left\n",
+        Run);
 
     public static int Run(string[] args, TextWriter o, TextWriter error)
     {
-        if (args.Length != 3 || args[1] != "--out")
-        {
-            error.WriteLine("error: map: expected " + UsageLine);
-            return 2;
-        }
-        if (!LevelArgument.TryParse(args[0], "map", out int level, out string message))
-        {
-            error.WriteLine(message);
-            return 2;
-        }
+        if (args.Length != 3 || args[1] != "--out") throw new ToolArgumentException("expected a level number and --out FILE.png");
+        int level = LevelArgument.Parse(args[0]);
         var path = args[2];
         var plan = Draw(level);
-        try
-        {
-            var temp = path + "." + Path.GetRandomFileName() + ".tmp";
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-                new ImageWriter().WritePng(plan.Pixels, plan.Width, plan.Height, ColorComponents.RedGreenBlueAlpha, fs);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error.WriteLine($"error: map: cannot write '{JumpSchedule.Shown(path, 200)}': {JumpSchedule.Shown(e.Message, 300)}");
-            return 2;
-        }
+        ToolFiles.Write(path, file =>
+            new ImageWriter().WritePng(plan.Pixels, plan.Width, plan.Height, ColorComponents.RedGreenBlueAlpha, file));
         o.WriteLine($"level\t{level}");
         o.WriteLine($"size\t{plan.Width}x{plan.Height}");
         o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"pixels_per_unit\t{plan.PixelsPerUnit:G4}"));
@@ -277,20 +262,17 @@ internal static class Map
         if (go.GetComponent<Portal>() is not null) return name.Contains("Ship", StringComparison.OrdinalIgnoreCase) ? Kind.PortalShip : Kind.PortalCube;
         if (go.GetComponent<JumpPad>() is not null) return Kind.Pad;
         if (go.GetComponent<JumpOrb>() is not null) return Kind.Orb;
-        if (go.GetComponent<FireObstacle>() is not null) return Kind.Fire;
-        foreach (var c in go.GetAllComponents())
+        // Each kind of hazard gets its own colour, and a new kind still shows.
+        if (go.GetComponent<IHazard>() is { } hazard) return hazard switch
         {
-            // Hazards live in one namespace; each kind gets its own colour, and a new kind still shows.
-            var type = c.GetType();
-            if (type.Namespace != typeof(FireObstacle).Namespace) continue;
-            var n = type.Name;
-            if (n.Contains("Laser", StringComparison.Ordinal)) return Kind.Laser;
-            if (n.Contains("Saw", StringComparison.Ordinal)) return Kind.Saw;
-            if (n.Contains("Void", StringComparison.Ordinal) || n.Contains("Mine", StringComparison.Ordinal)) return Kind.VoidMine;
-            if (n.Contains("Electr", StringComparison.Ordinal)) return Kind.Electric;
-            return Kind.OtherHazard;
-        }
-        if (go.GetComponent<Obstacle>() is not null) return name.Contains("Spike", StringComparison.Ordinal) ? Kind.Spike : Kind.Obstacle;
+            FireObstacle => Kind.Fire,
+            LaserObstacle => Kind.Laser,
+            SawbladeObstacle => Kind.Saw,
+            VoidMineObstacle => Kind.VoidMine,
+            ElectricObstacle => Kind.Electric,
+            Obstacle => name.Contains("Spike", StringComparison.Ordinal) ? Kind.Spike : Kind.Obstacle,
+            _ => Kind.OtherHazard,
+        };
         if (name.StartsWith("Flight_", StringComparison.Ordinal)) return Kind.Corridor;
         var solid = go.GetComponent<Collider>();
         if (solid is null || solid.isTrigger || solid.IsDestroyPending) return null;

@@ -1,125 +1,108 @@
 using System.Globalization;
+using System.Text;
 using Lumivane.Core;
 using Lumivane.Gameplay;
-using Lumivane.Levels;
 
 namespace Lumivane.Tools;
 
 /// <summary>Headless tools on the same world the game runs: tables, level dumps and measurements.</summary>
 public static class Program
 {
-    private static readonly string Usage = $"""
-        usage: Lumivane.Tools <command> [arguments]
-          levels        the level catalogue as TSV
-          tiers         the tier titles for tiers 0..6, one per line
-          track N       build level N headless and list every object under the track root as TSV
-          track --file FILE   the same for a level file
-          {LevelCommand.UsageLine}
-                        level files: prove, share codes, seeded and daily levels, export (level --help)
-          bench         measure start-up, per-frame cost and allocations
-          audio --out DIR   write every synthesised sound as a 16-bit mono WAV file into DIR
-          {Autoplay.UsageLine}
-                        play level N with scripted or searched jumps and turns
-          {Soak.UsageLine}
-                        play headless with random input (and recorded runs from DIR) and report faults
-          {Map.UsageLine}   draw a top-down plan of level N
-          fairness N|all [--runs DIR] [--jitter-runs R] [--centre OUT_DIR] [--write OUT_DIR]
-                        each input's window and the run's completion with ±2 frames of jitter (exit 1 when unfair)
-          --help        show this text
-          --version     show the version
-        errors go to stderr with exit code 2; a level outside 1..{LevelDatabase.TotalLevels} is refused by every command
+    public const string Name = "Lumivane.Tools";
 
-        """;
+    /// <summary>Every command, in the order the tools' list shows them. A new command is one line here.</summary>
+    private static readonly ToolCommand[] s_commands =
+    [
+        Catalogue.Levels,
+        Catalogue.Tiers,
+        TrackDump.Command,
+        LevelCommand.Command,
+        Bench.Command,
+        AudioExport.Command,
+        Autoplay.Command,
+        Soak.Command,
+        Map.Command,
+        FairnessCommand.Command,
+        SaveTrials.Command,
+        ResumeDeaths.Command,
+    ];
+
+    private static readonly string s_shortUsage = $"usage: {Name} <command> [arguments]; '{Name} --help' lists the commands";
+
+    internal static IReadOnlyList<ToolCommand> Commands => s_commands;
+
+    /// <summary>The tools' own help: every command's usage and what it does.</summary>
+    internal static string Usage
+    {
+        get
+        {
+            var text = new StringBuilder();
+            text.Append(CultureInfo.InvariantCulture, $"usage: {Name} <command> [arguments]\n");
+            text.Append(CultureInfo.InvariantCulture, $"       {Name} <command> --help    that command's usage and what it does\n\n");
+            foreach (var c in s_commands)
+                text.Append(CultureInfo.InvariantCulture, $"  {c.Usage}\n        {c.Summary}\n");
+            text.Append("  --help, --version\n        this text; the version\n\n");
+            text.Append(CultureInfo.InvariantCulture,
+                $"Errors go to stderr, starting with the command's name and ending with its usage line, with exit code 2.\n");
+            text.Append(CultureInfo.InvariantCulture, $"A level outside 1..{LevelDatabase.TotalLevels} is refused by every command.\n");
+            text.Append("Long commands (fairness, soak, autoplay --search, level verify|seed|daily|survey) say how far they are on stderr as they go.\n");
+            return text.ToString();
+        }
+    }
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        if (args.Length == 0) return UsageError(error, "no command given");
-        if (args is ["--help" or "-h" or "help"])
+        if (args.Length == 0) return Refuse(error, null, "no command given");
+        if (args is [var only] && IsHelp(only))
         {
             output.Write(Usage);
             return 0;
         }
         if (args is ["--version"])
         {
-            output.WriteLine(GameVersion.Text("Lumivane.Tools"));
+            output.WriteLine(GameVersion.Text(Name));
+            return 0;
+        }
+        if (args is ["help", var asked])
+        {
+            if (Find(asked) is not { } about) return Refuse(error, null, UnknownCommand(asked));
+            output.Write(about.Help);
+            return 0;
+        }
+        if (Find(args[0]) is not { } command) return Refuse(error, null, UnknownCommand(args[0]));
+        var rest = args[1..];
+        if (rest.Any(IsHelp))
+        {
+            output.Write(command.Help);
             return 0;
         }
         try
         {
-            switch (args[0])
-            {
-                case "levels" when args.Length == 1:
-                    WriteLevels(output);
-                    return 0;
-                case "tiers" when args.Length == 1:
-                    for (int t = 0; t <= 6; t++) output.WriteLine(LevelDatabase.GetTierTitle(t));
-                    return 0;
-                case "track" when args.Length == 2:
-                    if (!int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
-                        return UsageError(error, $"'{JumpSchedule.Shown(args[1])}' is not a level number");
-                    if (!LevelArgument.TryParse(args[1], "track", out int level, out string levelError))
-                    {
-                        error.WriteLine(levelError);
-                        return 2;
-                    }
-                    TrackDump.Write(output, level);
-                    return 0;
-                case "track" when args is [_, "--file", _]:
-                    if (!LevelCommand.Load(args[2], error, out var file)) return 2;
-                    TrackDump.Write(output, PlayableLevel.Own(file.Layout));
-                    return 0;
-                case "level":
-                    return LevelCommand.Run(args.AsSpan(1).ToArray(), output, error);
-                case "autoplay":
-                    return Autoplay.Run(args.AsSpan(1).ToArray(), output, error);
-                case "bench":
-                    return Bench.Run(args.AsSpan(1).ToArray(), output, error);
-                case "audio":
-                    return AudioExport.Run(args.AsSpan(1).ToArray(), output, error);
-                case "soak":
-                    return Soak.Run(args.AsSpan(1).ToArray(), output, error);
-                case "map":
-                    return Map.Run(args.AsSpan(1).ToArray(), output, error);
-                case "fairness":
-                    return FairnessCommand.Run(args.AsSpan(1).ToArray(), output, error);
-                default:
-                    return UsageError(error, $"unknown command or wrong arguments: {JumpSchedule.Shown(string.Join(' ', args), 200)}");
-            }
-        }
-        catch (BenchArgumentException e)
-        {
-            return UsageError(error, e.Message);
+            return command.Run(rest, output, error);
         }
         catch (ToolArgumentException e)
         {
-            return UsageError(error, e.Message);
+            return Refuse(error, command, e.Message);
         }
     }
 
-    private static int UsageError(TextWriter error, string message)
+    private static bool IsHelp(string arg) => arg is "--help" or "-h" or "help";
+
+    private static ToolCommand? Find(string name) => s_commands.FirstOrDefault(c => c.Name == name);
+
+    private static string UnknownCommand(string name) =>
+        $"unknown command '{JumpSchedule.Shown(name, 60)}' (the commands: {string.Join(", ", s_commands.Select(c => c.Name))})";
+
+    /// <summary>The one form of every error: the command's name and the problem, then its usage line; exit code 2.</summary>
+    private static int Refuse(TextWriter error, ToolCommand? command, string problem)
     {
-        error.WriteLine("error: " + message);
-        error.Write(Usage);
+        error.WriteLine($"{command?.Name ?? Name}: {problem}");
+        error.WriteLine(command is null ? s_shortUsage : $"usage: {Name} {command.Usage}");
         return 2;
     }
 
     /// <summary>Shortest round-trip form in invariant culture.</summary>
     internal static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);
-
-    private static void WriteLevels(TextWriter o)
-    {
-        o.WriteLine("Number\tName\tTier\tDifficulty\tDuration\tLength\tR\tG\tB\tA\tNewMechanic");
-        for (int i = 1; i <= LevelDatabase.TotalLevels; i++)
-        {
-            var l = LevelDatabase.GetLevel(i);
-            var c = l.ThemeColor;
-            o.WriteLine(string.Join('\t', l.Number.ToString(CultureInfo.InvariantCulture), l.Name,
-                l.Tier.ToString(CultureInfo.InvariantCulture), l.Difficulty.ToString(CultureInfo.InvariantCulture),
-                F(l.Duration), F(l.Length), F(c.r), F(c.g), F(c.b), F(c.a), l.NewMechanic));
-        }
-    }
 }
-
-internal sealed class BenchArgumentException(string message) : Exception(message);

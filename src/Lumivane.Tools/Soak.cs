@@ -4,18 +4,30 @@ using Lumivane.Core;
 using Lumivane.Engine;
 using Lumivane.Engine.UI;
 using Lumivane.Gameplay;
+using Lumivane.Levels;
 
 namespace Lumivane.Tools;
 
 /// <summary>
-/// <c>soak --minutes M [--seed S] [--level N] [--frames F]</c>: runs the whole game headless at 1/60 s steps with
+/// <c>soak --minutes M [--seed S] [--level N] [--frames F] [--runs [DIR]]</c>: runs the whole game headless at 1/60 s steps with
 /// random but valid input — taps, holds, turns, mouse clicks, visits to the pause, settings, level-select, title and
 /// victory screens by their keys, and a level chosen at random after every finish or every few attempts — for M minutes of wall time (or F frames), then reports what happened as key–value lines.
 /// Exit code 0 when there were no exceptions, no error lines in the log, no recorded run lost and managed memory stayed flat.
 /// </summary>
 internal static class Soak
 {
-    public const string UsageLine = "soak --minutes M [--seed S] [--level N] [--frames F] [--runs [DIR]]";
+    public static readonly ToolCommand Command = new("soak", "soak --minutes M [--seed S] [--level N] [--frames F] [--runs [DIR]]",
+        "play headless with random input (and recorded runs now and then) and report faults",
+        """
+          plays the whole game headless at 1/60 s with random but valid input (taps, holds, turns, clicks and the
+          menus' keys) across random levels for M minutes of wall time, or F frames, then reports deaths,
+          completions, screens seen, exceptions, log errors, lost recorded runs and memory as key-value lines
+          --seed S      the random input's seed (default 1)
+          --level N     plays level N only
+          --runs [DIR]  plays a recorded run now and then: the ones built into the game, or those in DIR
+          says how far it is on stderr every 10 seconds; exit code 1 on any fault, 2 on errors
+        """,
+        Run);
 
     /// <summary>Memory at the end may differ from the start by this much before the soak counts as a failure.</summary>
     public const double MaxMemoryGrowth = 0.05;
@@ -23,7 +35,7 @@ internal static class Soak
     /// <summary>The longest soak asked for: a day.</summary>
     private const int MaxMinutes = 24 * 60;
 
-    private const float FrameTime = 1f / 60f;
+    private const float FrameTime = RecordedRuns.Step;
     private const int AttemptsPerLevel = 6;
     private const int MaxFramesPerLevel = 60 * 90;
 
@@ -41,50 +53,35 @@ internal static class Soak
             {
                 case "--minutes":
                     if (value is null || !double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double m) || !(m > 0 && m <= MaxMinutes))
-                        return Refuse(error, $"--minutes needs a number of minutes above 0 and at most {MaxMinutes}, not '{JumpSchedule.Shown(value ?? "")}'");
+                        throw new ToolArgumentException($"--minutes needs a number of minutes above 0 and at most {MaxMinutes}, not '{JumpSchedule.Shown(value ?? "")}'");
                     minutes = m; i++; break;
                 case "--frames":
                     if (value is null || !long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long f) || f < 1)
-                        return Refuse(error, $"--frames needs a whole number of frames from 1, not '{JumpSchedule.Shown(value ?? "")}'");
+                        throw new ToolArgumentException($"--frames needs a whole number of frames from 1, not '{JumpSchedule.Shown(value ?? "")}'");
                     frameLimit = f; i++; break;
                 case "--seed":
                     if (value is null || !int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int s))
-                        return Refuse(error, $"--seed needs a whole number, not '{JumpSchedule.Shown(value ?? "")}'");
+                        throw new ToolArgumentException($"--seed needs a whole number, not '{JumpSchedule.Shown(value ?? "")}'");
                     seed = s; i++; break;
                 case "--level" when value is not null:
-                    if (!LevelArgument.TryParse(value, "soak", out int level, out string message))
-                    {
-                        error.WriteLine(message);
-                        return 2;
-                    }
-                    fixedLevel = level; i++; break;
+                    fixedLevel = LevelArgument.Parse(value); i++; break;
                 case "--runs" when value is null || value.StartsWith("--", StringComparison.Ordinal):
                     runs = RecordedRuns.All(); // the runs built into the game
                     break;
                 case "--runs":
-                    if (!TryReadRuns(value, out runs, out string why))
-                    {
-                        error.WriteLine($"error: soak: {why}");
-                        return 2;
-                    }
+                    if (!TryReadRuns(value, out runs, out string why)) throw new ToolArgumentException(why);
                     i++; break;
                 default:
-                    return Refuse(error, $"unexpected argument '{JumpSchedule.Shown(args[i])}'");
+                    throw new ToolArgumentException($"unexpected argument '{JumpSchedule.Shown(args[i])}'");
             }
         }
-        if (minutes is null && frameLimit is null) return Refuse(error, "give --minutes M (or --frames F)");
+        if (minutes is null && frameLimit is null) throw new ToolArgumentException("give --minutes M (or --frames F)");
 
-        var report = Play(seed, fixedLevel, minutes is null ? null : TimeSpan.FromMinutes(minutes.Value), frameLimit, runs: runs);
+        var report = Play(seed, fixedLevel, minutes is null ? null : TimeSpan.FromMinutes(minutes.Value), frameLimit, runs: runs,
+            progress: new ToolProgress(error, "soak"));
         report.Write(o);
         foreach (var line in report.FirstErrors) error.WriteLine("log error: " + line);
         return report.Passed ? 0 : 1;
-    }
-
-    private static int Refuse(TextWriter error, string problem)
-    {
-        error.WriteLine($"error: soak: {problem}");
-        error.WriteLine("usage: Lumivane.Tools " + UsageLine);
-        return 2;
     }
 
     internal sealed class Report
@@ -164,7 +161,7 @@ internal static class Soak
     }
 
     internal static Report Play(int seed, int? fixedLevel, TimeSpan? duration, long? frameLimit, Action<World>? afterStart = null,
-        IReadOnlyDictionary<int, JumpSchedule>? runs = null)
+        IReadOnlyDictionary<int, JumpSchedule>? runs = null, ToolProgress? progress = null)
     {
         var report = new Report { Seed = seed };
         var rng = new Random(seed);
@@ -202,6 +199,7 @@ internal static class Soak
         {
             if (frameLimit is long limit && report.Frames >= limit) break;
             if (duration is TimeSpan d && (report.Frames & 255) == 0 && clock.Elapsed >= d) break;
+            if (progress is not null && (report.Frames & 255) == 0 && progress.Due()) SayHowFar(progress, report, world, duration, frameLimit);
 
             input.Apply(world.Input);
             world.Step(FrameTime);
@@ -259,6 +257,13 @@ internal static class Soak
         return report;
     }
 
+    private static void SayHowFar(ToolProgress progress, Report r, World world, TimeSpan? duration, long? frameLimit)
+    {
+        string of = duration is TimeSpan d ? " of " + ToolProgress.Clock(d) : frameLimit is long f ? $" ({r.Frames * 100 / f} % of {f} frames)" : "";
+        progress.Line($"played{of}: {r.Frames} frames, {r.LevelsPlayed} levels, {r.Deaths} deaths, {r.Completions} completions, " +
+            $"{r.RunsReplayed} recorded runs ({r.RunsLost} lost), {world.ExceptionCount} exceptions, {r.LogErrors} log errors");
+    }
+
     /// <summary>Loads the level, lets it run briefly with no input, and reads managed memory after a full collection.</summary>
     private static long Settle(World world, GameManager manager, int level)
     {
@@ -288,7 +293,7 @@ internal static class Soak
         private int _jumpFrames, _turnFrames, _menuWait, _menuBudget;
         private Key _turnKey = Key.Left;
         private bool _mouseDown;
-        private GameObject? _lastTop, _menuTop;
+        private HudScreen? _lastTop, _menuTop;
         private enum Goal { Wander, Settings, Levels }
         private Goal _goal;
         private readonly Queue<string> _targets = new();
@@ -305,7 +310,7 @@ internal static class Soak
             _replay = schedule;
             _replayFrame = 0;
             // The level's length at the run's speed, with room for the chicanes' side roads.
-            _replayLimit = (int)(LevelDatabase.GetLevel(GameManager.Instance?.CurrentLevel ?? 1).Length / 12f * 60f * 1.2f) + 600;
+            _replayLimit = AutoplayRun.FrameLimit(GameManager.Instance?.CurrentLevel ?? 1);
             _replayDeaths = report.Deaths;
             world.Input.SetMousePosition(default);
         }
@@ -390,13 +395,13 @@ internal static class Soak
             return true;
         }
 
-        private void ApplyMenu(Input input, GameObject top)
+        private void ApplyMenu(Input input, HudScreen top)
         {
             ReleaseRunKeys(input);
             // The screens behind the settings would rebind the very keys this player presses, or wipe what it has
             // done: it backs straight out of them.
             var hud = Hud!;
-            if (ReferenceEquals(top, hud.keyBindingsPanel) || ReferenceEquals(top, hud.tapAlongPanel) || ReferenceEquals(top, hud.resetProgressPanel))
+            if (ReferenceEquals(top, hud.KeyBindings) || ReferenceEquals(top, hud.TapAlong) || ReferenceEquals(top, hud.ResetProgress))
             {
                 Tap(Key.Escape);
                 return;
@@ -446,39 +451,39 @@ internal static class Soak
         }
 
         /// <summary>The buttons a visit with a purpose presses on a screen; a wandering visit presses at random.</summary>
-        private void PlanFor(GameObject top)
+        private void PlanFor(HudScreen top)
         {
             _targets.Clear();
             _seek = 0;
             if (_goal == Goal.Wander) return;
             var hud = Hud!;
             string Pick(params string[] names) => names[rng.Next(names.Length)];
-            if (ReferenceEquals(top, hud.pausePanel))
+            if (ReferenceEquals(top, hud.PauseMenu))
                 _targets.Enqueue(_goal != Goal.Settings ? rng.Next(3) == 0 ? "MainMenuButton" : "LevelsButton"
                     : _settingsSeen ? "ResumeButton" : "SettingsButton");
-            else if (ReferenceEquals(top, hud.settingsPanel))
+            else if (ReferenceEquals(top, hud.Settings))
             {
                 _settingsSeen = true;
                 _targets.Enqueue(Pick("SoundButton", "FpsButton", "UnlockAllButton", "GraphicsButton"));
                 _targets.Enqueue("BackButton");
             }
-            else if (ReferenceEquals(top, hud.levelSelectPanel))
+            else if (ReferenceEquals(top, hud.LevelSelect))
             {
                 if (rng.Next(3) == 0) _targets.Enqueue(Pick("NextTierButton", "PrevTierButton"));
                 _targets.Enqueue("PlayButton");
             }
-            else if (ReferenceEquals(top, hud.titleScreenPanel))
+            else if (ReferenceEquals(top, hud.Title))
                 _targets.Enqueue(_goal == Goal.Settings && !_settingsSeen ? "TitleSettingsButton" : Pick("TitleLevelsButton", "StartRunButton"));
-            else if (ReferenceEquals(top, hud.victoryPanel))
+            else if (ReferenceEquals(top, hud.Victory))
                 _targets.Enqueue(Pick("NextLevelButton", "PlayAgainButton", "SelectLevelButton"));
         }
 
         /// <summary>One step back towards a run: Escape out of a screen, the title's start, a new level after a finish.</summary>
-        private void Leave(GameObject top)
+        private void Leave(HudScreen top)
         {
             var hud = Hud!;
-            if (ReferenceEquals(top, hud.titleScreenPanel)) hud.StartGameFromTitle();
-            else if (ReferenceEquals(top, hud.victoryPanel)) GameManager.Instance?.LoadLevel(rng.Next(1, LevelDatabase.TotalLevels + 1));
+            if (ReferenceEquals(top, hud.Title)) hud.Title.StartRun();
+            else if (ReferenceEquals(top, hud.Victory)) GameManager.Instance?.LoadLevel(rng.Next(1, LevelDatabase.TotalLevels + 1));
             else Tap(Key.Escape);
             _menuWait = rng.Next(20, 40); // the title fades out before the run starts
         }
@@ -504,11 +509,11 @@ internal static class Soak
             if (ReferenceEquals(top, _lastTop)) return;
             _lastTop = top;
             if (hud is null || top is null) return;
-            if (ReferenceEquals(top, hud.pausePanel)) report.Pauses++;
-            else if (ReferenceEquals(top, hud.settingsPanel)) report.SettingsShown++;
-            else if (ReferenceEquals(top, hud.levelSelectPanel)) report.LevelSelectsShown++;
-            else if (ReferenceEquals(top, hud.titleScreenPanel)) report.TitlesShown++;
-            else if (ReferenceEquals(top, hud.victoryPanel)) report.VictoriesShown++;
+            if (ReferenceEquals(top, hud.PauseMenu)) report.Pauses++;
+            else if (ReferenceEquals(top, hud.Settings)) report.SettingsShown++;
+            else if (ReferenceEquals(top, hud.LevelSelect)) report.LevelSelectsShown++;
+            else if (ReferenceEquals(top, hud.Title)) report.TitlesShown++;
+            else if (ReferenceEquals(top, hud.Victory)) report.VictoriesShown++;
         }
 
         private void Tap(Key? key, GamepadButton? pad = null)

@@ -14,6 +14,26 @@ internal static class TrackDump
 {
     public const string Header = "Path\tX\tY\tZ\tRX\tRY\tRZ\tSX\tSY\tSZ\tComponents";
 
+    public static readonly ToolCommand Command = new("track", "track N|--file FILE",
+        "build level N (or a level file) headless and list every object under the track root as TSV",
+        "  builds level N as a level load does and lists every object under the track root, depth first:\n" +
+        "  path, world position, world Euler angles (degrees), local scale and its components\n" +
+        "  --file FILE  the same for a level file, laid as the game lays a level of the player's own\n",
+        (args, o, _) =>
+        {
+            switch (args)
+            {
+                case ["--file", var path]:
+                    Write(o, PlayableLevel.Own(LevelCommand.Load(path).Layout));
+                    return 0;
+                case [var number]:
+                    Write(o, LevelArgument.Parse(number));
+                    return 0;
+                default:
+                    throw new ToolArgumentException("give one level number, or --file and a level file");
+            }
+        });
+
     public static void Write(TextWriter output, int level) => Write(output, PlayableLevel.Catalogue(level));
 
     /// <summary>The same table for any level, a level file's included.</summary>

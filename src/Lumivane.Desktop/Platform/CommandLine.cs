@@ -26,6 +26,8 @@ public sealed class CommandLine
     public bool Unpaced { get; private set; }
     /// <summary>--quality: the picture quality for this run, over the saved setting (not saved).</summary>
     public Lumivane.Gameplay.GraphicsQuality? Quality { get; private set; }
+    /// <summary>--interface-scale: percent of the designed interface size for this run, 0 for Auto (not saved).</summary>
+    public int? InterfaceScale { get; private set; }
     /// <summary>--bench-scene: "cubes" or "level", and the count or level number (null: the whole series).</summary>
     public string? BenchScene { get; private set; }
     public int? BenchArgument { get; private set; }
@@ -35,27 +37,29 @@ public sealed class CommandLine
     /// <summary>True when the command line fixed the window, so the game's own start-up request is not applied.</summary>
     public bool WindowChosen => Mode != WindowMode.Default || Width.HasValue || Height.HasValue;
 
-    public const string Usage =
-        """
+    /// <summary>The help text; the screen names come from the game's own list, so none is left out.</summary>
+    public static readonly string Usage = $$"""
         Usage: Lumivane.Desktop [options]
 
           --windowed             play in a window (1280 x 720 unless --width/--height)
           --fullscreen           exclusive full screen
           --width W, --height H  window size in pixels
           --screenshot FILE.png  run --frames frames (default 120) at a fixed 1/60 s step, save the picture, exit
+                                 (into a folder that exists: none is made)
           --frames N             stop after N frames
           --level N              start a run of level N (1..50) instead of the title screen
           --autoplay FILE        replay the recorded run FILE (jumps and turns by frame from the level's start) on
                                  the level --level or the file's first line ("# Level N ...") names, on progress of
                                  its own
-          --screen NAME          open on a screen for a picture: title, levels, pause, settings, victory,
-                                 keys (the key bindings) or offset (the tap-along)
-                                 (on progress of its own: the saved progress and settings are not touched)
+          --screen NAME          open on a screen for a picture, on progress of its own (the saved progress and
+                                 settings are not touched); NAME is one of
+        {{Wrapped(Lumivane.Gameplay.ScreenPreset.Names, 25, 110)}}
           --render-check         draw the renderer's test scene offscreen, check its pixels, exit non-zero on failure
           --stats                print frames per second, draw calls and submission time once a second and at exit
           --stats=gpu            the same, plus scene, post-processing and present times (waits for the GPU; slower)
           --unpaced              draw as fast as possible (no frame cap, no vertical sync), for measuring
           --quality Q            picture quality for this run: high, low or auto (the saved setting is kept)
+          --interface-scale S    interface size for this run: 0.75, 1, 1.25, 1.5, 1.75, 2 or auto (the saved setting is kept)
           --bench-scene KIND[:N] time our renderer against raylib's immediate mode in one window, block by block:
                                  cubes[:N] (N lit cubes; default the series 1, 500, 1000, 3000, 10000)
                                  or level:N (level N's objects as the camera sees them at the start)
@@ -66,6 +70,30 @@ public sealed class CommandLine
         F11 switches between full screen and a window; the game starts as it was left (at first it fills the
         screen without a border).
         """;
+
+    /// <summary>Words joined by commas, wrapped at <paramref name="width"/> and indented by <paramref name="indent"/>.</summary>
+    private static string Wrapped(IReadOnlyList<string> words, int indent, int width)
+    {
+        var text = new System.Text.StringBuilder(new string(' ', indent));
+        int line = indent;
+        for (int i = 0; i < words.Count; i++)
+        {
+            string word = words[i] + (i < words.Count - 1 ? "," : "");
+            if (line > indent && line + 1 + word.Length > width)
+            {
+                text.Append('\n').Append(' ', indent);
+                line = indent;
+            }
+            else if (line > indent)
+            {
+                text.Append(' ');
+                line++;
+            }
+            text.Append(word);
+            line += word.Length;
+        }
+        return text.ToString();
+    }
 
     /// <summary>Parses the arguments; on a mistake returns null and a one-line reason.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -90,7 +118,7 @@ public sealed class CommandLine
                     break;
                 case "--screen":
                     if (i + 1 >= args.Count) error = $"--screen needs a name ({string.Join(", ", Lumivane.Gameplay.ScreenPreset.Names)})";
-                    else if (!Lumivane.Gameplay.ScreenPreset.IsKnown(args[i + 1])) error = $"--screen needs one of {string.Join(", ", Lumivane.Gameplay.ScreenPreset.Names)}, not '{args[i + 1]}'";
+                    else if (!Lumivane.Gameplay.ScreenPreset.IsKnown(args[i + 1])) error = $"--screen needs one of {string.Join(", ", Lumivane.Gameplay.ScreenPreset.Names)}, not '{Shown(args[i + 1])}'";
                     else c.Screen = args[++i];
                     break;
                 case "--render-check": c.RenderCheck = true; break;
@@ -99,7 +127,11 @@ public sealed class CommandLine
                 case "--unpaced": c.Unpaced = true; break;
                 case "--quality":
                     if (i + 1 < args.Count && Lumivane.Gameplay.GraphicsQualityChoice.TryParse(args[i + 1], out var q)) { c.Quality = q; i++; }
-                    else error = i + 1 < args.Count ? $"--quality takes high, low or auto, not '{args[i + 1]}'" : "--quality needs high, low or auto";
+                    else error = i + 1 < args.Count ? $"--quality takes high, low or auto, not '{Shown(args[i + 1])}'" : "--quality needs high, low or auto";
+                    break;
+                case "--interface-scale":
+                    if (i + 1 < args.Count && TryInterfaceScale(args[i + 1], out int percent)) { c.InterfaceScale = percent; i++; }
+                    else error = i + 1 < args.Count ? $"--interface-scale takes 0.75, 1, 1.25, 1.5, 1.75, 2 or auto, not '{args[i + 1]}'" : "--interface-scale needs 0.75, 1, 1.25, 1.5, 1.75, 2 or auto";
                     break;
                 case "--bench-scene":
                     if (i + 1 >= args.Count) { error = "--bench-scene needs cubes[:N] or level:N"; break; }
@@ -107,11 +139,23 @@ public sealed class CommandLine
                     break;
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
-                default: error = $"unknown argument '{a}'"; break;
+                default: error = $"unknown argument '{Shown(a)}'"; break;
             }
             if (error is not null) return null;
         }
         return c;
+    }
+
+    // One of the settings screen's steps, written as a factor ("1.5") or "auto".
+    private static bool TryInterfaceScale(string text, out int percent)
+    {
+        percent = 0;
+        if (text.Equals("auto", StringComparison.OrdinalIgnoreCase)) return true;
+        if (text.Length > 8 || !decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out decimal factor)) return false;
+        decimal p = factor * 100m;
+        if (p != decimal.Truncate(p) || p > 1000m) return false;
+        percent = (int)p;
+        return percent != Lumivane.Gameplay.GameSettings.AutoInterfaceScale && Array.IndexOf(Lumivane.Gameplay.GameSettings.InterfaceScaleSteps, percent) >= 0;
     }
 
     private static (string?, int?) BenchSpec(string text, ref string? error)
@@ -123,15 +167,18 @@ public sealed class CommandLine
         {
             if (!int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < 1 || v > 100_000)
             {
-                error = $"--bench-scene needs a whole number from 1 to 100000 after the colon, not '{text}'";
+                error = $"--bench-scene needs a whole number from 1 to 100000 after the colon, not '{Shown(text)}'";
                 return (null, null);
             }
             n = v;
         }
         if (kind == "level" && n is null or > 50) { error = "--bench-scene level:N needs a level from 1 to 50"; return (null, null); }
-        if (kind is not ("cubes" or "level")) { error = $"--bench-scene takes cubes[:N] or level:N, not '{text}'"; return (null, null); }
+        if (kind is not ("cubes" or "level")) { error = $"--bench-scene takes cubes[:N] or level:N, not '{Shown(text)}'"; return (null, null); }
         return (kind, n);
     }
+
+    /// <summary>An argument as it may be echoed: no terminal escapes, not too long.</summary>
+    private static string Shown(string argument) => Lumivane.Core.JumpSchedule.Shown(argument, 100);
 
     private static WindowMode Pick(WindowMode current, WindowMode wanted, ref string? error)
     {
@@ -146,7 +193,7 @@ public sealed class CommandLine
         string text = args[++i];
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
         {
-            error = $"{name} needs a whole number from {min} to {max}, not '{text}'";
+            error = $"{name} needs a whole number from {min} to {max}, not '{Shown(text)}'";
             return null;
         }
         return v;
@@ -159,7 +206,7 @@ public sealed class CommandLine
         // The image writer picks its format from the extension; only PNG is offered.
         if (path.Length == 0 || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || path.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
         {
-            error = $"--screenshot needs a .png file name, not '{path}'";
+            error = $"--screenshot needs a .png file name, not '{Shown(path)}'";
             return null;
         }
         return path;

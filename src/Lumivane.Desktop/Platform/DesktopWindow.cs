@@ -26,6 +26,7 @@ public sealed class DesktopWindow : IDisposable
     private int _appliedFps = int.MinValue;
     private int _appliedVSync = int.MinValue;
     private bool _open;
+    private int _rendererMaxSide;
 
     /// <summary>When set, the frame rate and vertical sync are not taken from the game (fixed-step screenshots).</summary>
     public bool Unpaced { get; set; }
@@ -60,7 +61,8 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
 
-        var window = new DesktopWindow(log) { _open = true };
+        var window = new DesktopWindow(log) { _open = true, _rendererMaxSide = Lumivane.Desktop.Rendering.Gl.MaxTargetSide() };
+        window.FitOpenedSize(w, h);
         // Escape belongs to the game (pause), not to raylib's built-in quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (!request.Hidden)
@@ -73,6 +75,25 @@ public sealed class DesktopWindow : IDisposable
         }
         log.Info($"Window {window.RenderWidth} x {window.RenderHeight} ({window.ModeName}) on a {MonitorText()} display.");
         return window;
+    }
+
+    /// <summary>The display the window is on and the renderer's largest side, as they are now.</summary>
+    public WindowBounds Bounds
+    {
+        get
+        {
+            int m = Raylib.GetCurrentMonitor();
+            return new WindowBounds(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m), _rendererMaxSide);
+        }
+    }
+
+    /// <summary>A window opened larger than the renderer can draw into is made smaller at once.</summary>
+    private void FitOpenedSize(int width, int height)
+    {
+        var (w, h) = Bounds.FitChosenSize(width, height);
+        if (w == width && h == height) return;
+        Raylib.SetWindowSize(w, h);
+        _log.Warning($"A {width} x {height} window is more than the graphics driver can draw into (at most {_rendererMaxSide} a side): it opens at {w} x {h}.");
     }
 
     public int RenderWidth => Raylib.GetRenderWidth();
@@ -100,14 +121,20 @@ public sealed class DesktopWindow : IDisposable
     {
         if (IsExclusive) Raylib.ToggleFullscreen();
         if (IsBorderless) Raylib.ToggleBorderlessWindowed();
-        if (width is > 0 && height is > 0) Raylib.SetWindowSize(width.Value, height.Value);
+        if (width is not > 0 || height is not > 0) return;
+        var bounds = Bounds;
+        var (w, h) = bounds.FitGameSize(width.Value, height.Value);
+        if (w != width || h != height)
+            _log.Info($"The window size {width} x {height} is more than this {bounds.DisplayWidth} x {bounds.DisplayHeight} display or the graphics driver takes: the window is {w} x {h}.");
+        Raylib.SetWindowSize(w, h);
     }
 
     private void EnterExclusiveFullScreen(int? width, int? height)
     {
         if (IsBorderless) Raylib.ToggleBorderlessWindowed();
         int m = Raylib.GetCurrentMonitor();
-        Raylib.SetWindowSize(width ?? Raylib.GetMonitorWidth(m), height ?? Raylib.GetMonitorHeight(m));
+        var (w, h) = Bounds.FitChosenSize(width ?? Raylib.GetMonitorWidth(m), height ?? Raylib.GetMonitorHeight(m));
+        Raylib.SetWindowSize(w, h);
         if (!IsExclusive) Raylib.ToggleFullscreen();
     }
 

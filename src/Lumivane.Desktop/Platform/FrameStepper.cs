@@ -14,7 +14,7 @@ namespace Lumivane.Desktop.Platform;
 /// </summary>
 internal sealed class FrameStepper
 {
-    public const float FixedStep = 1f / 60f;
+    public const float FixedStep = RecordedRuns.Step;
     /// <summary>
     /// Most steps one drawn frame of a recorded run catches up: a third of a second, the game's own frame cap. Counted
     /// in steps, since 1/3 s in double falls just short of twenty single-precision 1/60 s steps.

@@ -39,7 +39,8 @@ public sealed class HostLog : IDisposable
         {
             Directory.CreateDirectory(folder);
             string path = Path.Combine(folder, FileName);
-            if (File.Exists(path)) File.Move(path, path + ".old", overwrite: true);
+            // An empty log (the last run could write nothing, a full disk) must not replace the real one kept before it.
+            if (new FileInfo(path) is { Exists: true, Length: > 0 }) File.Move(path, path + ".old", overwrite: true);
             Attach(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

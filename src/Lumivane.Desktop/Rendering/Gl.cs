@@ -25,23 +25,38 @@ internal static unsafe class Gl
     public const uint AttrPosition = 0, AttrUv = 1, AttrNormal = 2, AttrColor = 3, AttrInstance = 4; // 4..7: the instance matrix
 
     /// <summary>
-    /// Sets which faces to hide. Our front faces are clockwise on screen and OpenGL treats counter-clockwise as front
-    /// (rlgl offers no way to change that), so hiding our back faces means asking OpenGL to cull its "front" ones.
-    /// A mirrored object (negative scale) turns its winding round, so it flips the choice.
+    /// Which of GL's faces a draw hides (<see cref="NoCulling"/>, or rlgl's front or back cull mode). Our front
+    /// faces are clockwise on screen and OpenGL treats counter-clockwise as front (rlgl offers no way to change
+    /// that), so hiding our back faces means asking OpenGL to cull its "front" ones. A mirrored object (negative
+    /// scale) turns its winding round, so it flips the choice.
     /// </summary>
-    public static void SetCulling(CullMode mode, bool mirrored)
+    public static int CulledFaces(CullMode mode, bool mirrored)
     {
-        if (mode == CullMode.Off)
-        {
-            Rlgl.DisableBackfaceCulling();
-            return;
-        }
+        if (mode == CullMode.Off) return NoCulling;
         bool hideOurBack = mode == CullMode.Back;
         if (mirrored) hideOurBack = !hideOurBack;
         bool glFrontIsOurFront = !RenderConventions.FrontFacesAreClockwise;
         bool cullGlFront = hideOurBack != glFrontIsOurFront;
+        return cullGlFront ? CullFaceFront : CullFaceBack;
+    }
+
+    public const int NoCulling = -1;
+
+    /// <summary>Sets the faces <see cref="CulledFaces"/> chose.</summary>
+    public static void SetCulledFaces(int faces)
+    {
+        if (faces == NoCulling)
+        {
+            Rlgl.DisableBackfaceCulling();
+            return;
+        }
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(cullGlFront ? CullFaceFront : CullFaceBack);
+        Rlgl.SetCullFace(faces);
+    }
+
+    public static void SetDepthWrite(bool write)
+    {
+        if (write) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
     }
 
     /// <summary>Blending for a scene draw by GL factors <paramref name="src"/> and <paramref name="dst"/>; a negative <paramref name="src"/> for none.</summary>
@@ -139,6 +154,7 @@ internal static unsafe class Gl
 
     private static readonly delegate* unmanaged<float, float, float, float, void> s_clearColor = (delegate* unmanaged<float, float, float, float, void>)Load("glad_glClearColor");
     private static readonly delegate* unmanaged<uint, nint, void*, uint, void> s_bufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)Load("glad_glBufferData");
+    private static readonly delegate* unmanaged<uint, int*, void> s_getIntegerv = (delegate* unmanaged<uint, int*, void>)Load("glad_glGetIntegerv");
     private static readonly delegate* unmanaged<void> s_finish = (delegate* unmanaged<void>)Load("glad_glFinish");
     private static readonly delegate* unmanaged<void> s_flush = (delegate* unmanaged<void>)Load("glad_glFlush");
     private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> s_texSubImage2D =
@@ -209,6 +225,27 @@ internal static unsafe class Gl
         s_pixelStore(UnpackAlignment, 1); // rows of 1 and 2 pixels are not 4-byte aligned
         s_texSubImage2D(TextureTarget2D, level, 0, top, width, rows, Red, UnsignedByte, pixels);
         Rlgl.DisableTexture();
+    }
+
+    private const uint MaxTextureSize = 0x0D33, MaxRenderbufferSize = 0x84E8, MaxViewportDims = 0x0D3A;
+
+    /// <summary>
+    /// The longest side the driver can draw into: the least of its largest texture, render buffer and viewport.
+    /// 0 when it cannot be asked.
+    /// </summary>
+    public static int MaxTargetSide()
+    {
+        if (s_getIntegerv == null) return 0;
+        int texture = 0, renderbuffer = 0;
+        int* viewport = stackalloc int[2];
+        viewport[0] = viewport[1] = 0;
+        s_getIntegerv(MaxTextureSize, &texture);
+        s_getIntegerv(MaxRenderbufferSize, &renderbuffer);
+        s_getIntegerv(MaxViewportDims, viewport);
+        int side = int.MaxValue;
+        foreach (int v in (ReadOnlySpan<int>)[texture, renderbuffer, viewport[0], viewport[1]])
+            if (v > 0) side = Math.Min(side, v);
+        return side == int.MaxValue ? 0 : side;
     }
 
     /// <summary>Hands what has been drawn so far to the GPU without waiting for it.</summary>

@@ -18,7 +18,10 @@ internal sealed unsafe class RenderTarget : IDisposable
         t.fbo = Rlgl.LoadFramebuffer();
         t.color = Rlgl.LoadTexture(null, width, height, format, 1);
         if (t.fbo == 0 || t.color == 0)
+        {
+            t.Dispose();
             throw new InvalidOperationException($"The GPU driver could not make the {label} target ({width}×{height}).");
+        }
         Rlgl.TextureParameters(t.color, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(t.color, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         Rlgl.TextureParameters(t.color, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
@@ -95,20 +98,75 @@ internal sealed class PostStack : IDisposable
         Rlgl.DisableVertexArray();
     }
 
-    /// <summary>Targets for an output of this size with the scene drawn at <paramref name="sceneScale"/> of it each way.</summary>
+    private float _sceneScale;
+
+    /// <summary>
+    /// Targets for an output of this size with the scene drawn at <paramref name="sceneScale"/> of it each way, or, when
+    /// the driver cannot make those (a huge window, too little memory), the best of <see cref="SceneTargetChoices"/> it
+    /// can, said once in the log.
+    /// </summary>
     public void EnsureSize(int width, int height, float sceneScale = 1f)
     {
         float scale = Math.Clamp(float.IsFinite(sceneScale) ? sceneScale : 1f, MinSceneScale, 1f);
-        int sw = Math.Max(1, (int)MathF.Round(width * scale)), sh = Math.Max(1, (int)MathF.Round(height * scale));
-        if (_scene is not null && width == Width && height == Height && sw == _scene.width && sh == _scene.height) return;
+        if (_scene is not null && width == Width && height == Height && scale == _sceneScale) return;
         FreeTargets();
         Width = width;
         Height = height;
-        _scene = RenderTarget.Create(sw, sh, PixelFormat.UncompressedR16G16B16A16, true, "HDR scene");
+        _sceneScale = scale;
+        var choices = SceneTargetChoices(width, height, scale, Gl.MaxTargetSide());
+        InvalidOperationException? first = null;
+        foreach (var choice in choices)
+        {
+            try
+            {
+                MakeTargets(choice);
+            }
+            catch (InvalidOperationException e)
+            {
+                FreeTargets();
+                first ??= e;
+                continue;
+            }
+            if (first is not null)
+                Lumivane.Engine.Log.Warning($"The graphics driver could not make the scene's {choices[0].Width} x {choices[0].Height} target for a "
+                    + $"{width} x {height} picture; it is drawn at {choice.Width} x {choice.Height}{(choice.Hdr ? "" : " in 8-bit colour, without its glow's full range")} instead.");
+            return;
+        }
+        throw first!;
+    }
+
+    /// <summary>One size and kind of scene target to try.</summary>
+    internal readonly record struct SceneTargetChoice(int Width, int Height, bool Hdr);
+
+    /// <summary>
+    /// The scene targets to try for an output, best first: the asked scale in 16-bit float, then half as much each
+    /// way down to <see cref="MinSceneScale"/>, each side within the driver's largest (<paramref name="maxSide"/>, 0
+    /// when unknown), and last the smallest in 8-bit colour, which needs a quarter of the memory and loses only the
+    /// glow's range above white.
+    /// </summary>
+    internal static List<SceneTargetChoice> SceneTargetChoices(int width, int height, float scale, int maxSide)
+    {
+        var choices = new List<SceneTargetChoice>();
+        int Side(int output, float s) => Math.Clamp((int)MathF.Round(output * s), 1, maxSide > 0 ? maxSide : int.MaxValue);
+        for (float s = scale; ; s = MathF.Max(MinSceneScale, s * 0.5f))
+        {
+            var c = new SceneTargetChoice(Side(width, s), Side(height, s), true);
+            if (choices.Count == 0 || choices[^1] != c) choices.Add(c);
+            if (s <= MinSceneScale) break;
+        }
+        var last = choices[^1];
+        choices.Add(last with { Hdr = false });
+        return choices;
+    }
+
+    private void MakeTargets(in SceneTargetChoice c)
+    {
+        var format = c.Hdr ? PixelFormat.UncompressedR16G16B16A16 : PixelFormat.UncompressedR8G8B8A8;
+        _scene = RenderTarget.Create(c.Width, c.Height, format, true, c.Hdr ? "HDR scene" : "scene");
         // Bloom at a quarter of the size: the bright pass's four filtered taps still cover every pixel.
-        int w = Math.Max(1, sw / 4), h = Math.Max(1, sh / 4);
+        int w = Math.Max(1, c.Width / 4), h = Math.Max(1, c.Height / 4);
         for (int i = 0; i < BloomTargets; i++)
-            _bloom.Add(RenderTarget.Create(w, h, PixelFormat.UncompressedR16G16B16A16, false, "bloom"));
+            _bloom.Add(RenderTarget.Create(w, h, format, false, "bloom"));
     }
 
     /// <summary>Runs the chain from the scene target into framebuffer <paramref name="output"/> (0 = the window).</summary>

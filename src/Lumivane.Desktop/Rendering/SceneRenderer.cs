@@ -13,7 +13,7 @@ namespace Lumivane.Desktop.Rendering;
 /// (GL context) exists. The engine's <see cref="RenderList"/> culls and batches the mesh renderers; each batch (one
 /// mesh, one material) is one draw: small meshes are placed in world space on the CPU and streamed, larger ones are
 /// drawn instanced. The scene goes into a 16-bit float target, then bloom, the tone curve and FXAA put it on screen.
-/// Conventions of view and winding: <see cref="RenderConventions"/> and <see cref="Gl.SetCulling"/>.
+/// Conventions of view and winding: <see cref="RenderConventions"/> and <see cref="Gl.CulledFaces"/>.
 /// </summary>
 public sealed unsafe partial class SceneRenderer : IDisposable
 {
@@ -22,6 +22,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     // Made with the first picture of the scene: the title draws none, so its first frame does not wait on the post programs.
     private PostStack? _post;
     private readonly GpuCache _cache;
+    private readonly MaterialBinder _binder;
     private readonly RenderList _list = new();
 
     // Per batch of the frame's list: which of the three draw paths it takes.
@@ -35,8 +36,6 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     private StaticCopy?[] _staticOf = new StaticCopy?[64];
     private int _frameNumber;
 
-    // Draw state as last set, so unchanged state costs nothing.
-    private int _blendSrc = -1, _blendDst = -1;
     private int _triangles, _staticTriangles;
     private int _drawCalls;
     private SceneFrame _frame;
@@ -60,6 +59,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             throw new InvalidOperationException($"The graphics driver offers {version}; the game needs OpenGL 3.3.");
         _programs = new ScenePrograms();
         _cache = new GpuCache();
+        _binder = new MaterialBinder(this, _cache);
         _singleVbo = Rlgl.LoadVertexBuffer(null, MatrixBytes, true);
         EnsureInstanceCapacity(1024);
         _streamVao = Rlgl.LoadVertexArray();
@@ -84,8 +84,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (width <= 0 || height <= 0) return;
         Rlgl.DrawRenderBatchActive();
-        var target = OffscreenTarget(width, height);
         uint previous = Rlgl.GetActiveFramebuffer();
+        RenderTarget target;
+        try { target = OffscreenTarget(width, height); }
+        catch (InvalidOperationException) { return; } // only a head start: the first real frame makes what it needs
         RenderInto(world, width, height, target.fbo, drawScene: true);
         Rlgl.EnableFramebuffer(previous);
     }
@@ -109,6 +111,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_output is null || _output.width != width || _output.height != height)
         {
             _output?.Dispose();
+            _output = null;
             _output = RenderTarget.Create(width, height, PixelFormat.UncompressedR8G8B8A8, false, "picture");
         }
         return _output;
@@ -165,7 +168,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         if (_options.profileGpu) Gl.Finish();
         long start = Stopwatch.GetTimestamp();
         _drawCalls = _triangles = _staticTriangles = 0;
-        _blendSrc = _blendDst = int.MinValue; // unknown: raylib may have changed it since
+        _binder.Forget(); // raylib may have changed it since
         _cache.BeginFrame(world);
         if ((++_frameNumber & 63) == 0) SweepStatics();
         var post = _post ??= new PostStack();
@@ -197,7 +200,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         long sceneDone = submitted, postDone = submitted;
         if (_options.profileGpu) { Gl.Finish(); sceneDone = Stopwatch.GetTimestamp(); }
 
-        ResetBlend();
+        _binder.EndScene();
         Rlgl.DisableShader();
         post.Finish(output, _options);
         if (_options.profileGpu) { Gl.Finish(); postDone = Stopwatch.GetTimestamp(); }
@@ -371,72 +374,19 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <param name="vertexColors">Some vertex of what is drawn is not white (<see cref="GpuMesh.vertexColors"/>).</param>
-    private void BindMaterial(Material material, bool mirrored, bool worldSpace, bool vertexColors)
-    {
-        // State first: changing the blend mode makes rlgl flush its own batch, which unbinds programs.
-        ApplyBlend(material);
-        if (material.zWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
-        Gl.SetCulling(material.cullMode, mirrored);
-
-        var texture = material.mainTexture;
-        var program = UseProgram(material.shader.kind, worldSpace, texture is not null, vertexColors);
-        Gl.SetVec4(program.BaseColor, ColorPipeline.ToLinearWithAlpha(material.color));
-        Gl.SetVec3(program.Emission, material.emissionEnabled ? ColorPipeline.ToLinear(material.emissionColor) : Vector3.Zero);
-        Gl.SetVec4(program.TexST, material.EffectiveTextureST);
-        program.SetSmoothness(material.smoothnessValue);
-        Gl.BindTexture(0, _cache.Texture(texture));
-    }
+    /// <summary>A mesh's draw of <paramref name="material"/>: blend, depth and culling as the material says.</summary>
+    private void BindMaterial(Material material, bool mirrored, bool worldSpace, bool vertexColors) =>
+        _binder.Bind(material, MaterialBlend.Of(material, effect: false), material.cullMode, mirrored, worldSpace, vertexColors);
 
     /// <summary>Scene layers that set GPU state themselves call this before handing back to <see cref="DrawMesh"/>.</summary>
-    public void InvalidateState() => _blendSrc = _blendDst = int.MinValue;
+    public void InvalidateState() => _binder.Forget();
 
-    // For the effects layer of this assembly: the scene programs (frame uniforms already set), the GPU copies,
-    // the frame's view and fog for a program of its own, and its draws in the frame's count.
+    // For the layers of this assembly: the one material binder, the GPU copies, the frame's view and fog for a
+    // program of its own, and their draws in the frame's count.
+    internal MaterialBinder Binder => _binder;
     internal GpuCache Cache => _cache;
     internal void ApplyFrameUniforms(SceneProgram p) => SetFrameUniforms(p, _frame.View, _fogMode, _fogColor, _fogParams);
     internal void CountDrawCalls(int draws) => _drawCalls += draws;
-
-    private void ApplyBlend(Material material)
-    {
-        int src = -1, dst = -1;
-        if (material.isTransparent)
-        {
-            var s = (BlendFactor)(int)material.GetFloat(MaterialProperty.SrcBlend);
-            var d = (BlendFactor)(int)material.GetFloat(MaterialProperty.DstBlend);
-            // A transparent surface that never chose factors blends by its alpha.
-            if (s == BlendFactor.One && d == BlendFactor.Zero) { s = BlendFactor.SrcAlpha; d = BlendFactor.OneMinusSrcAlpha; }
-            src = GlFactor(s);
-            dst = GlFactor(d);
-        }
-        if (src == _blendSrc && dst == _blendDst) return;
-        _blendSrc = src;
-        _blendDst = dst;
-        Gl.SetSceneBlend(src, dst);
-    }
-
-    private void ResetBlend()
-    {
-        _blendSrc = _blendDst = -1;
-        Gl.SetSceneBlend(-1, -1);
-    }
-
-    /// <summary>The material's blend factor numbers (the usual engine numbering) as GL's.</summary>
-    internal static int GlFactor(BlendFactor f) => (int)f switch
-    {
-        0 => Rlgl.ZERO,
-        1 => Rlgl.ONE,
-        2 => Rlgl.DST_COLOR,
-        3 => Rlgl.SRC_COLOR,
-        4 => Rlgl.ONE_MINUS_DST_COLOR,
-        5 => Rlgl.SRC_ALPHA,
-        6 => Rlgl.ONE_MINUS_SRC_COLOR,
-        7 => Rlgl.DST_ALPHA,
-        8 => Rlgl.ONE_MINUS_DST_ALPHA,
-        9 => Rlgl.SRC_ALPHA_SATURATE,
-        10 => Rlgl.ONE_MINUS_SRC_ALPHA,
-        _ => Rlgl.ONE,
-    };
 
     public void Dispose()
     {

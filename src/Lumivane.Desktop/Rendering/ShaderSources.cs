@@ -154,7 +154,7 @@ internal static class ShaderSources
         #endif
         }
 
-        // OpenGL calls counter-clockwise faces front; ours are clockwise (see Gl.SetCulling).
+        // OpenGL calls counter-clockwise faces front; ours are clockwise (see Gl.CulledFaces).
         bool ourFrontFacing() { return !gl_FrontFacing; }
         """;
 

@@ -458,17 +458,8 @@ public static class FontDiscovery
 
         private static byte[]? ReadFile(string path)
         {
-            byte[]? data = null;
-            try
-            {
-                var info = new FileInfo(path);
-                // The size test also keeps pipes and devices out: they report no length and could block a read.
-                if (IsRegularFile(path) && info.Length is > 12 and <= MaxFontBytes) data = File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
-            {
-            }
-            return data;
+            var data = Lumivane.Engine.BoundedFile.Read(path, MaxFontBytes).Bytes;
+            return data is { Length: > 12 } ? data : null;
         }
 
         private static bool IsRegularFile(string path)

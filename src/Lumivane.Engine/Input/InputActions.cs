@@ -37,6 +37,36 @@ public sealed partial class Input
         return false;
     }
 
+    /// <summary>
+    /// Holds or lets go of an action as a player would: by the first key bound to it, or by its first pad control
+    /// when it has no key. False when nothing is bound to it, so nothing can press it. Recorded runs play through
+    /// here, so they play under whatever bindings the player chose.
+    /// </summary>
+    public bool SetAction(InputAction action, bool down)
+    {
+        var b = bindings;
+        for (int s = 0; s < InputBindings.KeySlots; s++)
+            if (b.GetKey(action, s) is var k && k != Key.None) { SetKey(k, down); return true; }
+        for (int s = 0; s < InputBindings.PadSlots; s++)
+            if (b.GetPad(action, s) is { } p) { SetPadControl(p, down); return true; }
+        return false;
+    }
+
+    // The stick's four directions are read from the stick itself: it leans that way, or comes back from it.
+    private void SetPadControl(GamepadButton p, bool down)
+    {
+        var (x, y) = (_rawStick.X, _rawStick.Y);
+        switch (p)
+        {
+            case GamepadButton.StickLeft: x = down ? -1f : x < 0f ? 0f : x; break;
+            case GamepadButton.StickRight: x = down ? 1f : x > 0f ? 0f : x; break;
+            case GamepadButton.StickDown: y = down ? -1f : y < 0f ? 0f : y; break;
+            case GamepadButton.StickUp: y = down ? 1f : y > 0f ? 0f : y; break;
+            default: SetGamepadButton(p, down); return;
+        }
+        SetGamepadStick(new(x, y));
+    }
+
     /// <summary>The first key that went down this frame, or <see cref="Key.None"/> (a binding being chosen).</summary>
     public Key FirstKeyDown()
     {

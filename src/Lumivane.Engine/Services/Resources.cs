@@ -71,23 +71,14 @@ public sealed class Resources
 
     private Texture2D? Read(string path, string name)
     {
-        byte[] bytes;
-        try
+        var file = BoundedFile.Read(path, MaxFileBytes);
+        if (file.Kind == BoundedReadKind.Missing) return null;
+        if (!file.IsRead)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length > MaxFileBytes)
-            {
-                Warn($"Image \"{path}\" is too large ({info.Length} bytes); ignored.");
-                return null;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e)
-        {
-            Warn($"Image \"{path}\" could not be read ({e.Message}); ignored.");
+            Warn($"Image \"{path}\" is ignored because {file.Why}.");
             return null;
         }
+        var bytes = file.Bytes!;
 
         try
         {

@@ -15,6 +15,8 @@ public struct UiNode
     /// <summary>False when a fader above says the subtree does not take the pointer.</summary>
     public bool blocksRaycasts;
     public int depth;
+    /// <summary>Screen pixels per canvas unit here: text sizes, borders and rings are drawn at this scale.</summary>
+    public float scale;
 }
 
 /// <summary>
@@ -27,6 +29,7 @@ public sealed class CanvasLayout
     private UiNode[] _nodes = new UiNode[128];
     private int _count;
 
+    /// <summary>The canvas's own scale; an element under a <see cref="FitScale"/> may have a smaller one (<see cref="UiNode.scale"/>).</summary>
     public float ScaleFactor { get; private set; } = 1f;
     public ReadOnlySpan<UiNode> Nodes => _nodes.AsSpan(0, _count);
 
@@ -37,16 +40,17 @@ public sealed class CanvasLayout
         var rt = canvas.GetComponent<RectTransform>();
         if (rt is null) return;
         ScaleFactor = canvas.scaleFactor;
-        Visit(rt.transform, canvas.ScreenRect, 1f, true, 0, isRoot: true);
+        Visit(rt.transform, canvas.ScreenRect, ScaleFactor, 1f, true, 0, isRoot: true);
     }
 
-    private void Visit(Transform t, Rect parentRect, float alpha, bool blocks, int depth, bool isRoot)
+    private void Visit(Transform t, Rect parentRect, float unit, float alpha, bool blocks, int depth, bool isRoot)
     {
         var go = t.gameObject;
         if (!go.activeSelf || t.IsDestroyed) return;
         var rt = go.GetComponent<RectTransform>();
         if (rt is null) return;
-        var rect = isRoot ? parentRect : rt.Place(parentRect, ScaleFactor);
+        if (!isRoot) unit = FitScale.UnitOf(go, unit, parentRect);
+        var rect = isRoot ? parentRect : rt.Place(parentRect, unit);
         var group = go.GetComponent<CanvasGroup>();
         if (group is not null && group.enabled)
         {
@@ -65,8 +69,9 @@ public sealed class CanvasLayout
             alpha = alpha,
             blocksRaycasts = blocks,
             depth = depth,
+            scale = unit,
         };
-        for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i), rect, alpha, blocks, depth + 1, false);
+        for (int i = 0; i < t.childCount; i++) Visit(t.GetChild(i), rect, unit, alpha, blocks, depth + 1, false);
     }
 
     /// <summary>Index of the topmost pointer target under a screen point, or −1.</summary>

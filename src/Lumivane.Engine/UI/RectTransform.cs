@@ -46,15 +46,32 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle in screen pixels (y up), worked out through the parents up to the canvas.</summary>
-    public Rect GetScreenRect()
+    public Rect GetScreenRect() => Resolve(out _);
+
+    /// <summary>Screen pixels per canvas unit for this element: the canvas's scale, held back by any fit on the way.</summary>
+    public float GetUnit()
+    {
+        Resolve(out float unit);
+        return unit;
+    }
+
+    private Rect Resolve(out float unit)
     {
         var canvas = GetComponent<Canvas>();
-        if (canvas is not null) return canvas.ScreenRect;
+        if (canvas is not null)
+        {
+            unit = canvas.scaleFactor;
+            return canvas.ScreenRect;
+        }
         var parentRt = transform.parent?.GetComponent<RectTransform>();
-        if (parentRt is null) return new Rect(0, 0, sizeDelta.X, sizeDelta.Y);
-        var root = parentRt.GetComponentInParent<Canvas>();
-        float unit = root?.scaleFactor ?? 1f;
-        return Place(parentRt.GetScreenRect(), unit);
+        if (parentRt is null)
+        {
+            unit = 1f;
+            return new Rect(0, 0, sizeDelta.X, sizeDelta.Y);
+        }
+        var parent = parentRt.Resolve(out float parentUnit);
+        unit = FitScale.UnitOf(gameObject, parentUnit, parent);
+        return Place(parent, unit);
     }
 
     /// <summary>The rectangle in canvas units (reference pixels), for layout checks.</summary>

@@ -1,12 +1,14 @@
 using Lumivane.Core;
 using Lumivane.Engine;
+using Lumivane.Gameplay;
 
 namespace Lumivane.Audio;
 
 /// <summary>
-/// The game's one audio service: plays the tier music and the effects, and turns the music's playing position
-/// into beats, so the beat events follow the music as heard and stop when it stops. All sound is made once at
-/// creation; nothing is synthesised or loaded later.
+/// The game's one audio service: plays the tier music and the effects, and keeps the attempt's clock and its beats.
+/// In an attempt the clock is the world's game time and the music is kept in step with it; on the menus the beats
+/// follow the music as heard. Beats stop when the music stops. All sound is made once at creation; nothing is
+/// synthesised or loaded later.
 /// </summary>
 public class AudioManager : Component, IBeatClock
 {
@@ -37,13 +39,20 @@ public class AudioManager : Component, IBeatClock
     public const float MaxAudioOffset = 0.15f;
 
     /// <summary>
-    /// Seconds the sound reaches the player after the device takes it (the settings' audio offset, −0.15..0.15):
-    /// the beat the game sees, and the attempt's clock, run this much behind the mix. Negative moves them ahead.
+    /// Seconds the sound reaches the player after the device takes it (the settings' audio offset, −0.15..0.15).
+    /// In an attempt it moves only the sound: the music plays this much ahead of the world's clock, so what the
+    /// player hears is on the world's beat. On the menus the beat the game sees runs this much behind the mix.
     /// </summary>
     public float audioOffset
     {
         get => _audioOffset;
-        set => _audioOffset = float.IsFinite(value) ? Math.Clamp(value, -MaxAudioOffset, MaxAudioOffset) : 0f;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, -MaxAudioOffset, MaxAudioOffset) : 0f;
+            if (v == _audioOffset) return;
+            _audioOffset = v;
+            if (_followsWorld) PlaceMusicAt(_worldClock);
+        }
     }
 
     private float _audioOffset;
@@ -51,7 +60,7 @@ public class AudioManager : Component, IBeatClock
     /// <summary>Seconds between this frame's beat position and the start of the latest beat (what a listener is late by).</summary>
     public float TimeSinceBeat { get; private set; }
 
-    /// <summary>The beat position of this frame, in seconds within the loop, offset applied.</summary>
+    /// <summary>This frame's place in the loop that the beat is counted from, in seconds (the attempt's clock, or on the menus the sound less the offset).</summary>
     public float BeatPosition { get; private set; }
 
     /// <summary>Where the music sounds this frame, in seconds within the loop, before the offset.</summary>
@@ -64,7 +73,7 @@ public class AudioManager : Component, IBeatClock
     public AudioSource? sfxSource;
     public AudioClip? jumpClip, padClip, orbClip, portalClip, deathClip, victoryClip, turnClip;
     public AudioClip? bgmClip;
-    public AudioClip?[] tierBgmClips = new AudioClip?[5];
+    public AudioClip?[] tierBgmClips = new AudioClip?[LevelDatabase.TierCount];
     public int currentPlayingTier = 1;
     public float beatDuration;
     public int lastBeatIndex = -1;
@@ -72,14 +81,25 @@ public class AudioManager : Component, IBeatClock
     public int CurrentPlayingTier => currentPlayingTier;
 
     /// <summary>
-    /// The attempt's clock: seconds of music played since the music last started from 0, counted on across the
-    /// loop's ends. Every restart (each attempt) sets it back to 0 and a pause holds it, so whatever moves on this
-    /// clock meets the cube in the same place on every attempt.
+    /// The attempt's clock (see <see cref="AttemptClock"/>). In an attempt: the world's game time since the
+    /// attempt began, which the music follows. On the menus: seconds of music played since it last started from 0,
+    /// offset applied, counted on across the loop's ends. Every restart sets it back to 0 and a pause holds it, so
+    /// whatever moves on this clock meets the cube in the same place on every attempt.
     /// </summary>
     public float AttemptTime { get; private set; }
 
+    /// <summary>
+    /// How far the music may drift from where the world's clock puts it before it is put back (a stall, a menu
+    /// over a run that let the music play on): above a device's chunk (23 ms, 93 ms for large ones), or every put-back
+    /// would leave the sound a chunk behind and call for the next.
+    /// </summary>
+    public const float MaxSoundDrift = 0.1f;
+
     private int _loopsPlayed;
     private float _lastPosition;
+    private bool _followsWorld;
+    // The world's clock of the attempt, in double so an hour of frames adds up without drift.
+    private double _worldClock;
 
     /// <summary>Creates the persistent "AudioManager" object unless one exists.</summary>
     public static AudioManager AutoInitialize()
@@ -143,9 +163,9 @@ public class AudioManager : Component, IBeatClock
         deathClip = Share(sounds.Death);
         victoryClip = Share(sounds.Victory);
         turnClip = Share(sounds.Turn);
-        if (tierBgmClips is null || tierBgmClips.Length != ProceduralSounds.TierCount)
-            tierBgmClips = new AudioClip?[ProceduralSounds.TierCount];
-        for (int i = 0; i < ProceduralSounds.TierCount; i++) tierBgmClips[i] = Share(sounds.Music[i]);
+        if (tierBgmClips is null || tierBgmClips.Length != LevelDatabase.TierCount)
+            tierBgmClips = new AudioClip?[LevelDatabase.TierCount];
+        for (int i = 0; i < LevelDatabase.TierCount; i++) tierBgmClips[i] = Share(sounds.Music[i]);
         bgmClip = tierBgmClips[0];
     }
 
@@ -183,7 +203,7 @@ public class AudioManager : Component, IBeatClock
     public void PlayTierTrack(int tier, bool forceRestart)
     {
         EnsureInitialized();
-        tier = Math.Clamp(tier, 1, 5);
+        tier = Math.Clamp(tier, 1, LevelDatabase.TierCount);
         var clip = tierBgmClips is not null && tier - 1 < tierBgmClips.Length ? tierBgmClips[tier - 1] : null;
         if (clip is not null)
         {
@@ -196,19 +216,45 @@ public class AudioManager : Component, IBeatClock
             bgmClip = clip;
             if (musicSource is null) return;
             musicSource.clip = clip;
-            musicSource.time = 0f;
-            lastBeatIndex = -1;
-            ResetAttemptClock();
-            musicSource.Play();
+            StartFromTheTop();
             return;
         }
         if (bgmClip is not null && musicSource is not null)
         {
             musicSource.clip = bgmClip;
-            musicSource.time = 0f;
-            ResetAttemptClock();
-            musicSource.Play();
+            StartFromTheTop();
         }
+    }
+
+    // The loop from its start, and the attempt's clock from 0 with it; in an attempt the music goes as far ahead
+    // as the offset asks, so the world's beat 0 is what the player hears at the start.
+    private void StartFromTheTop()
+    {
+        musicSource!.time = 0f;
+        lastBeatIndex = -1;
+        ResetAttemptClock();
+        musicSource.Play();
+        if (_followsWorld) PlaceMusicAt(0.0);
+    }
+
+    /// <summary>
+    /// An attempt begins: the tier's music from its start, and from now on the world's clock leads and the music
+    /// follows it (see <see cref="AttemptClock"/>); the next frame raises beat 0.
+    /// </summary>
+    public void BeginAttempt(int tier)
+    {
+        _followsWorld = true;
+        PlayTierTrack(tier, forceRestart: true);
+    }
+
+    /// <summary>Back to the menus: the music plays on by itself and the beat follows it.</summary>
+    public void FollowMusic()
+    {
+        if (!_followsWorld) return;
+        _followsWorld = false;
+        var clip = musicSource?.clip;
+        _loopsPlayed = 0;
+        _lastPosition = clip is null || musicSource is null ? 0f : (int)musicSource.soundingTimeSamples / (float)clip.frequency;
     }
 
     public void StopMusic() => musicSource?.Stop();
@@ -235,9 +281,14 @@ public class AudioManager : Component, IBeatClock
     /// </summary>
     public void TickBeat()
     {
-        if (!isActiveAndEnabled || musicSource is null || !musicSource.isPlaying) return;
-        musicSource.volume = masterVolume * musicVolume * musicLevel;
-        if (sfxSource is not null) sfxSource.volume = masterVolume * sfxVolume * effectsLevel;
+        if (!isActiveAndEnabled || musicSource is null) return;
+        if (_followsWorld)
+        {
+            TickWithTheWorld();
+            return;
+        }
+        if (!musicSource.isPlaying) return;
+        ApplyVolumes();
 
         // The position in whole samples, as it sounds: a fraction of a sample past the loop's last one would round up
         // to a beat the loop does not have.
@@ -258,30 +309,99 @@ public class AudioManager : Component, IBeatClock
         RaiseBeat(beatIndex);
     }
 
+    private void ApplyVolumes()
+    {
+        musicSource!.volume = masterVolume * musicVolume * musicLevel;
+        if (sfxSource is not null) sfxSource.volume = masterVolume * sfxVolume * effectsLevel;
+    }
+
+    // In an attempt: the world's game time moves the clock while the music plays (a pause holds both, a stall moves
+    // it no further than the world), the beat comes from it, and the music is put back in step when it has drifted.
+    private void TickWithTheWorld()
+    {
+        ApplyVolumes();
+        var time = world.Time;
+        if (!musicSource!.isPlaying) return;
+        _worldClock += time.DeltaTime;
+        AttemptTime = (float)_worldClock;
+        var clip = musicSource.clip;
+        if (clip is not null) SoundPosition = (int)musicSource.soundingTimeSamples / (float)clip.frequency;
+        if (time.DeltaTime > 0f && SoundDrift() > MaxSoundDrift) PlaceMusicAt(_worldClock);
+        int beatIndex = BeatAt(AttemptTime, out float sinceBeat, out float inLoop);
+        BeatPosition = inLoop;
+        TimeSinceBeat = sinceBeat;
+        if (beatIndex == lastBeatIndex) return;
+        lastBeatIndex = beatIndex;
+        RaiseBeat(beatIndex);
+    }
+
     /// <summary>
-    /// Puts the music back where it was <paramref name="attemptTime"/> seconds into the attempt (a practice
-    /// checkpoint): the playing position to the sample, the attempt clock, and the beat, raised again at once so
+    /// The beat of the loop <paramref name="attemptTime"/> seconds into an attempt: its number (0..31), how far
+    /// past its start that moment is, and the moment's place in the loop. The one formula for every beat in play.
+    /// </summary>
+    public int BeatAt(float attemptTime, out float sinceBeat, out float inLoop)
+    {
+        float loop = musicSource?.clip?.length ?? 0f;
+        inLoop = MathF.Max(0f, attemptTime);
+        if (loop > 0f) inLoop -= MathF.Floor(inLoop / loop) * loop;
+        int beat = (int)MathF.Floor(inLoop / beatDuration);
+        sinceBeat = MathF.Max(0f, inLoop - beat * beatDuration);
+        return beat;
+    }
+
+    // Seconds between where the music sounds and where the world's clock (and the offset) put it, either way round
+    // the loop.
+    private float SoundDrift()
+    {
+        var clip = musicSource?.clip;
+        if (clip is null || clip.length <= 0f) return 0f;
+        float drift = MathF.Abs(SoundPosition - MusicPositionFor(_worldClock, clip));
+        return MathF.Min(drift, clip.length - drift);
+    }
+
+    // Where in its loop the music belongs at this moment of the attempt: the offset ahead of the world.
+    private float MusicPositionFor(double attemptTime, AudioClip clip)
+    {
+        double at = (attemptTime + _audioOffset) % clip.length;
+        if (at < 0) at += clip.length;
+        return (float)at;
+    }
+
+    /// <summary>Times the music was put back in step with the world's clock (after a start, a seek or a drift).</summary>
+    internal int MusicPlacements { get; private set; }
+
+    private void PlaceMusicAt(double attemptTime)
+    {
+        var clip = musicSource?.clip;
+        if (musicSource is null || clip is null || clip.length <= 0f) return;
+        MusicPlacements++;
+        int sample = (int)Math.Round(MusicPositionFor(attemptTime, clip) * (double)clip.frequency);
+        musicSource.timeSamples = Math.Clamp(sample, 0, Math.Max(0, clip.samples - 1));
+        SoundPosition = musicSource.timeSamples / (float)clip.frequency;
+    }
+
+    /// <summary>
+    /// Puts the attempt back to <paramref name="attemptTime"/> seconds in (a practice checkpoint): the world's
+    /// clock exactly, the music where that moment sounds under the offset, and the beat, raised again at once so
     /// every beat-switched piece stands as it stood then.
     /// </summary>
     public void SeekAttempt(float attemptTime)
     {
-        var clip = musicSource?.clip;
-        if (musicSource is null || clip is null || clip.length <= 0f || !float.IsFinite(attemptTime)) return;
-        attemptTime = MathF.Max(0f, attemptTime);
-        int loops = (int)MathF.Floor(attemptTime / clip.length);
-        int sample = Math.Clamp((int)MathF.Round((attemptTime - loops * clip.length) * clip.frequency), 0, Math.Max(0, clip.samples - 1));
-        musicSource.timeSamples = sample;
-        float position = sample / (float)clip.frequency;
-        _loopsPlayed = loops;
-        _lastPosition = position;
-        AttemptTime = loops * clip.length + position;
-        lastBeatIndex = (int)MathF.Floor(position / beatDuration);
+        if (musicSource is null || !float.IsFinite(attemptTime)) return;
+        _followsWorld = true;
+        _worldClock = MathF.Max(0f, attemptTime);
+        AttemptTime = (float)_worldClock;
+        PlaceMusicAt(_worldClock);
+        lastBeatIndex = BeatAt(AttemptTime, out float sinceBeat, out float inLoop);
+        BeatPosition = inLoop;
+        TimeSinceBeat = sinceBeat;
         RaiseBeat(lastBeatIndex);
     }
 
     private void ResetAttemptClock()
     {
         AttemptTime = 0f;
+        _worldClock = 0.0;
         TimeSinceBeat = 0f;
         BeatPosition = SoundPosition = 0f;
         _loopsPlayed = 0;

@@ -1,4 +1,5 @@
 using Lumivane.Core;
+using Lumivane.Gameplay;
 namespace Lumivane.Audio;
 
 /// <summary>One synthesised sound: its clip name and its mono samples at <see cref="SoundSynthesis.SampleRate"/>.</summary>
@@ -20,7 +21,6 @@ internal sealed class ProceduralSounds
     public const string VictoryName = "VictorySFX";
     public const string TurnName = "TurnSFX";
 
-    public const int TierCount = 5;
 
     public static string MusicName(int tier) => "SynthwaveBGM_Tier_" + tier.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -75,14 +75,14 @@ internal sealed class ProceduralSounds
             (VictoryName, () => SoundSynthesis.Victory(rate)),
             (TurnName, () => SoundSynthesis.Turn(rate, turnNoise)),
         };
-        var voices = new TierMusicVoices[TierCount];
-        for (int i = 0; i < TierCount; i++) voices[i] = new TierMusicVoices(rate, TierThemes.For(i + 1).Tempo, i + 1);
+        var voices = new TierMusicVoices[LevelDatabase.TierCount];
+        for (int i = 0; i < LevelDatabase.TierCount; i++) voices[i] = new TierMusicVoices(rate, TierThemes.For(i + 1).Tempo, i + 1);
 
-        var made = new SynthesizedSound[effects.Length + TierCount];
+        var made = new SynthesizedSound[effects.Length + LevelDatabase.TierCount];
         if (!parallel)
         {
             for (int j = 0; j < effects.Length; j++) made[j] = new SynthesizedSound(effects[j].name, effects[j].make());
-            for (int i = 0; i < TierCount; i++)
+            for (int i = 0; i < LevelDatabase.TierCount; i++)
             {
                 var data = new float[voices[i].Length];
                 voices[i].Render(data);
@@ -91,9 +91,9 @@ internal sealed class ProceduralSounds
             return new ProceduralSounds(made);
         }
 
-        var noise = new (float[] snare, float[] hat)[TierCount];
-        var music = new float[TierCount][];
-        Parallel.For(0, TierCount, i =>
+        var noise = new (float[] snare, float[] hat)[LevelDatabase.TierCount];
+        var music = new float[LevelDatabase.TierCount][];
+        Parallel.For(0, LevelDatabase.TierCount, i =>
         {
             noise[i] = voices[i].DrawNoise();
             music[i] = new float[voices[i].Length];
@@ -103,7 +103,7 @@ internal sealed class ProceduralSounds
         const int slice = 16384;
         var work = new List<(int tier, int from, int to)>();
         for (int j = effects.Length - 1; j >= 0; j--) work.Add((-1 - j, 0, 0));
-        for (int i = 0; i < TierCount; i++)
+        for (int i = 0; i < LevelDatabase.TierCount; i++)
             for (int from = 0; from < music[i].Length; from += slice)
                 work.Add((i, from, Math.Min(from + slice, music[i].Length)));
         Parallel.For(0, work.Count, w =>
@@ -116,7 +116,7 @@ internal sealed class ProceduralSounds
             }
             else voices[tier].RenderRange(music[tier], from, to, noise[tier].snare, noise[tier].hat);
         });
-        for (int i = 0; i < TierCount; i++) made[effects.Length + i] = new SynthesizedSound(MusicName(i + 1), music[i]);
+        for (int i = 0; i < LevelDatabase.TierCount; i++) made[effects.Length + i] = new SynthesizedSound(MusicName(i + 1), music[i]);
         return new ProceduralSounds(made);
     }
 }

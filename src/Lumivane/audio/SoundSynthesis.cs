@@ -24,6 +24,12 @@ internal static class SoundSynthesis
 
     public const int DeathNoiseSeed = 42;
 
+    /// <summary>
+    /// Every effect rises from silence over its first few milliseconds and falls back to it over its last, so none
+    /// starts or stops with a click (the jump began at 21 % of full scale in its first sample).
+    /// </summary>
+    public const float EdgeSeconds = 0.004f;
+
     /// <summary>Beats in one music loop: eight bars of four.</summary>
     public const int LoopBeats = 32;
 
@@ -36,6 +42,22 @@ internal static class SoundSynthesis
 
     // The generator's draw as a unit value in double, scaled to −1..1, then kept as a float.
     private static float SignedNoise(SeededRandom rng) => (float)(2.0 * (rng.NextRaw() / (double)SeededRandom.Modulus) - 1.0);
+
+    /// <summary>
+    /// The effect with its first and last <see cref="EdgeSeconds"/> eased in and out (a half cosine), its first
+    /// sample exactly silent.
+    /// </summary>
+    private static float[] WithSoftEdges(float[] data, int sampleRate)
+    {
+        int edge = Math.Min((int)(EdgeSeconds * sampleRate), data.Length / 2);
+        for (int i = 0; i < edge; i++)
+        {
+            float gain = (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / edge));
+            data[i] *= gain;
+            data[data.Length - 1 - i] *= gain;
+        }
+        return data;
+    }
 
     /// <summary>Samples of a clip of the given length: the product rounded to single precision, then rounded up.</summary>
     public static int SampleCount(int sampleRate, float duration)
@@ -58,7 +80,7 @@ internal static class SoundSynthesis
             float g = s >= 0f ? 1f : -1f;
             data[i] = Exp(-5f * u) * (0.7f * s + 0.3f * g) * 0.7f;
         }
-        return data;
+        return WithSoftEdges(data, sampleRate);
     }
 
     /// <summary>A fast upward sweep with its octave.</summary>
@@ -74,7 +96,7 @@ internal static class SoundSynthesis
             float phi = TwoPi * f * t;
             data[i] = Clamp(Exp(-4.5f * u) * (Sin(phi) + 0.35f * Sin(2f * phi)) * 0.75f, -1f, 1f);
         }
-        return data;
+        return WithSoftEdges(data, sampleRate);
     }
 
     /// <summary>A bell of three harmonics.</summary>
@@ -88,7 +110,7 @@ internal static class SoundSynthesis
             float bell = Sin(TwoPi * 980f * t) + 0.5f * Sin(TwoPi * 1960f * t) + 0.25f * Sin(TwoPi * 2940f * t);
             data[i] = Exp(-6f * t / 0.35f) * bell * 0.55f;
         }
-        return data;
+        return WithSoftEdges(data, sampleRate);
     }
 
     /// <summary>A pitch that rises and falls under a half-sine envelope.</summary>
@@ -104,7 +126,7 @@ internal static class SoundSynthesis
             float p = Frac(t * f);
             data[i] = e * (0.8f * Sin(TwoPi * f * t) + 0.2f * (2f * p - 1f)) * 0.65f;
         }
-        return data;
+        return WithSoftEdges(data, sampleRate);
     }
 
     /// <summary>A falling thud with a noise burst, soft-clipped; the noise has a fixed seed.</summary>
@@ -121,7 +143,7 @@ internal static class SoundSynthesis
             float x = 0.8f * Exp(-7f * t) * Sin(TwoPi * f * t) + 0.6f * Exp(-9f * t) * n;
             data[i] = (float)Math.Tanh(1.2 * x);
         }
-        return data;
+        return WithSoftEdges(data, sampleRate);
     }
 
     private static readonly float[] s_victoryNotes = { 523.25f, 659.25f, 783.99f, 1046.5f };
@@ -151,7 +173,7 @@ internal static class SoundSynthesis
             float p = Frac(f * tau);
             data[i] = (0.7f * Sin(TwoPi * f * tau) + 0.3f * (2f * p - 1f)) * Exp(-k * tau) * 0.6f;
         }
-        return data;
+        return WithSoftEdges(data, sampleRate);
     }
 
     /// <summary>A whoosh; its noise comes from an unseeded source, so it differs from run to run.</summary>
@@ -165,9 +187,10 @@ internal static class SoundSynthesis
             float u = t / d;
             float f = 450f + 470f * Clamp01(Pow(u, 0.4f));
             float r = noise.NextSingle();
-            data[i] = Clamp(Exp(-4.2f * u) * (Sin(TwoPi * f * t) + 0.4f * (2f * r - 1f)) * 0.85f, -1f, 1f);
+            // At most 1.4 × the level: 0.65 keeps the loudest sample under 0.91 (at 0.85 nine samples clipped).
+            data[i] = Exp(-4.2f * u) * (Sin(TwoPi * f * t) + 0.4f * (2f * r - 1f)) * 0.65f;
         }
-        return data;
+        return WithSoftEdges(data, sampleRate);
     }
 
     /// <summary>Samples in one tier loop: 32 beats at the tempo, rounded up.</summary>

@@ -10,7 +10,11 @@ namespace Lumivane.Core;
 /// <summary>The start-up scene's objects, as built.</summary>
 public sealed record GameScene(World World, GameManager Manager, PlayerCubeController Player, Camera Camera, SimpleTrackBuilder TrackBuilder);
 
-/// <summary>The game's start-up, in one place: the desktop host, the tools and the tests all call it.</summary>
+/// <summary>
+/// The game's start-up, in one place: the desktop host, the tools and the tests all call it. It is where the
+/// game's parts are put together, so it may know every folder: the interface is made here and hooked to the
+/// manager's events, which is how the manager never has to know it.
+/// </summary>
 public static class GameBootstrap
 {
     /// <summary>Emission of the cube model: a bright cyan glow.</summary>
@@ -32,6 +36,8 @@ public static class GameBootstrap
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         var builder = new GameObject("TrackBuilder").AddComponent<SimpleTrackBuilder>();
         Lumivane.Environment.CyberEnvironment.AutoEnsureEnvironment();
+        var hud = EngineObject.FindObjectOfType<GameHUD>() ?? GameHUD.CreateRuntimeHUD();
+        HudEvents.Connect(manager, hud);
         return new GameScene(world, manager, player, camera, builder);
     }
 

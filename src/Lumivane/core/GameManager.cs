@@ -10,17 +10,14 @@ using Lumivane.Player;
 namespace Lumivane.Gameplay;
 
 /// <summary>
-/// Owns the flow of play: the loaded level, attempts, progress, completion and unlocking, and the persisted
-/// settings. The only place that writes progress.
+/// Owns the flow of play: the loaded level, attempts, progress, completion and unlocking. The only place that
+/// writes progress; the player's settings are <see cref="GameSettings"/>'s. It tells what happens through its
+/// events and calls no screen: the interface (and anything else) listens.
 /// </summary>
 public class GameManager : Component
 {
     public const string UnlockedLevelKey = "Lumivane_UnlockedLevel";
     public const string LevelCompletedKeyFormat = "Lumivane_Level_{0}_Completed";
-    public const string UnlockAllLevelsModeKey = "Lumivane_UnlockAllLevelsMode";
-    public const string ShowFpsKey = "Lumivane_ShowFPS";
-    public const string SoundMutedKey = "Lumivane_SoundMuted";
-    public const string GraphicsQualityKey = "Lumivane_GraphicsQuality";
 
     public const string PreviewNotice = "[GameManager] UnlockAllLevelsMode is ON: progress is intentionally NOT saved!";
 
@@ -51,7 +48,6 @@ public class GameManager : Component
     private bool _isGameStarted;
     public float endZ;
     private PlayerCubeController? _subscribedPlayer;
-    private GameHUD? _hud;
     // A death's wait before the respawn; a fresh run cancels it, or it would come due in that run.
     private Coroutine? _respawn;
 
@@ -67,11 +63,41 @@ public class GameManager : Component
     private int _levelBeforeDemo = 1;
     private float _demoFinishedFor;
     private int _titleDemosPlayed;
+    private AttemptStart _attemptStart = AttemptStart.NewRun;
+
+    // ---- what happens, for the interface and anything else that listens ----
+
+    /// <summary>The current level changed or was built again: its number and name.</summary>
+    public event Action<int, string>? LevelLoaded;
+
+    /// <summary>An attempt began; the flag is true when the attempt before it died past a best the level had.</summary>
+    public event Action<AttemptInfo, bool>? AttemptBegan;
+
+    /// <summary>An open attempt ended, once: how, and the progress (percent) it reached.</summary>
+    public event Action<AttemptInfo, AttemptEnd, float>? AttemptEnded;
+
+    /// <summary>The player died: where, and how far into the level.</summary>
+    public event Action<PlayerDeath>? PlayerDied;
+
+    /// <summary>The finish was crossed (any kind of run: see the attempt's kind).</summary>
+    public event Action<LevelCompletion>? LevelCompleted;
+
+    /// <summary>A recorded run began playing by itself (the title's demo or WATCH).</summary>
+    public event Action<RunKind>? DemoStarted;
+
+    /// <summary>A demo gave way; the title (and after WATCH the level select) comes back.</summary>
+    public event Action<RunKind>? DemoEnded;
+
+    /// <summary>The title comes up, the level resting behind it.</summary>
+    public event Action? TitleShown;
+
+    /// <summary>The game began straight in a run (a level loaded before the first frame): no title.</summary>
+    public event Action? RunShown;
 
     /// <summary>Seconds a finished demo coasts before the menu comes back.</summary>
     public const float DemoOutroSeconds = 1.5f;
     /// <summary>The step the recorded runs were made at; a demo asks the host for exactly this.</summary>
-    public const float ReplayStep = 1f / 60f;
+    public const float ReplayStep = RecordedRuns.Step;
 
     public int CurrentLevel => currentLevel;
     public int CurrentAttempt => currentAttempt;
@@ -85,7 +111,7 @@ public class GameManager : Component
     public bool IsDemo => _kind is RunKind.TitleDemo or RunKind.Watch;
 
     /// <summary>Only a normal run outside the preview mode writes anything about the level.</summary>
-    private bool RecordsProgress => _kind == RunKind.Normal && !UnlockAllLevelsMode;
+    private bool RecordsProgress => _kind == RunKind.Normal && !GameSettings.UnlockAllLevelsMode;
 
     /// <summary>Seconds of running in this attempt (a practice checkpoint brings back its own).</summary>
     public float RunTime => _runTime;
@@ -93,64 +119,24 @@ public class GameManager : Component
     /// <summary>The best progress (percent) a normal attempt of the current level ever reached.</summary>
     public float BestProgress => _bestHundredths / 100f;
 
+    /// <summary>The attempt now running (or the last one).</summary>
+    public AttemptInfo Attempt => new(currentLevel, currentAttempt, _kind, _attemptStart);
+
+    private int Tier => LevelDatabase.TierOf(currentLevel);
+
     /// <summary>The checkpoints of practice runs.</summary>
     public PracticeRun Practice => _practice ??= GetComponent<PracticeRun>() ?? AddComponent<PracticeRun>();
-
-    private static Preferences Prefs => (World.Current ?? throw new InvalidOperationException("No world is active.")).Preferences;
 
     /// <summary>Highest unlocked level: 50 in preview mode, else the stored value clamped to 1..50.</summary>
     public int UnlockedLevel
     {
         get
         {
-            if (UnlockAllLevelsMode) return LevelDatabase.TotalLevels;
+            if (GameSettings.UnlockAllLevelsMode) return LevelDatabase.TotalLevels;
             int stored = world.Preferences.GetInt(UnlockedLevelKey, Math.Max(1, unlockedLevel));
             unlockedLevel = stored;
             return Math.Clamp(stored, 1, LevelDatabase.TotalLevels);
         }
-    }
-
-    /// <summary>Preview mode: every level open, nothing saved.</summary>
-    public static bool UnlockAllLevelsMode
-    {
-        get => Prefs.GetInt(UnlockAllLevelsModeKey, 0) == 1;
-        set => WriteSetting(UnlockAllLevelsModeKey, value);
-    }
-
-    public static bool ShowFPS
-    {
-        get => Prefs.GetInt(ShowFpsKey, 0) == 1;
-        set => WriteSetting(ShowFpsKey, value);
-    }
-
-    /// <summary>All sound off; writing it also sets the listener volume at once.</summary>
-    public static bool IsSoundMuted
-    {
-        get => Prefs.GetInt(SoundMutedKey, 0) == 1;
-        set
-        {
-            WriteSetting(SoundMutedKey, value);
-            World.Current!.Audio.listenerVolume = value ? 0f : 1f;
-        }
-    }
-
-    /// <summary>High, Low or Auto (see <see cref="GraphicsQuality"/>); the desktop's renderer reads it every frame.</summary>
-    public static GraphicsQuality GraphicsQuality
-    {
-        get => GraphicsQualityChoice.FromStored(Prefs.GetInt(GraphicsQualityKey, (int)GraphicsQuality.High));
-        set
-        {
-            var prefs = Prefs;
-            prefs.SetInt(GraphicsQualityKey, (int)value);
-            prefs.Save();
-        }
-    }
-
-    private static void WriteSetting(string key, bool value)
-    {
-        var prefs = Prefs;
-        prefs.SetInt(key, value ? 1 : 0);
-        prefs.Save();
     }
 
     public override void Awake()
@@ -163,13 +149,10 @@ public class GameManager : Component
         }
         Instance = this;
 
-        world.Time.TargetFrameRate = 60;
         world.Screen.sleepTimeout = Screen.NeverSleep;
-        world.Application.vSyncCount = 0;
 
         unlockedLevel = Math.Clamp(world.Preferences.GetInt(UnlockedLevelKey, 1), 1, LevelDatabase.TotalLevels);
-        world.Audio.listenerVolume = IsSoundMuted ? 0f : 1f;
-        // The player's own settings over the defaults above: frame cap, volumes, audio offset, keys.
+        // The player's settings, each with its default kept in one place: frame cap, mute, volumes, offset, keys.
         GameSettings.Apply(world);
         GameSettings.LoadBindings(world);
         _practice = Practice;
@@ -187,24 +170,10 @@ public class GameManager : Component
         var entry = LevelDatabase.GetLevel(currentLevel);
         endZ = entry.Length;
         _bestHundredths = LevelRecords.BestHundredths(world.Preferences, currentLevel);
-
-        var hud = FindObjectOfType<GameHUD>() ?? GameHUD.CreateRuntimeHUD();
-        _hud = hud;
-        hud.UpdateLevelHeader(currentLevel, entry.Name);
-        hud.ShowAttempt(currentAttempt);
+        LevelLoaded?.Invoke(currentLevel, entry.Name);
         // A level loaded before the first frame (the host's --level, the recorded runs) goes straight into its run.
-        if (_isGameStarted) hud.HideTitleScreen();
-        else hud.ShowTitleScreen();
-    }
-
-    /// <summary>The scene's interface, when there is one.</summary>
-    private GameHUD? Hud
-    {
-        get
-        {
-            if (_hud is null || _hud.IsDestroyed) _hud = FindObjectOfType<GameHUD>();
-            return _hud;
-        }
+        if (_isGameStarted) RunShown?.Invoke();
+        else TitleShown?.Invoke();
     }
 
     public override void OnDestroy()
@@ -271,25 +240,13 @@ public class GameManager : Component
 
     private void StartRun(int levelNumber, RunKind kind)
     {
-        EndAttempt();
+        EndAttempt(AttemptEnd.Left);
         EndReplay();
         _kind = kind;
         currentAttempt = 1;
         BuildLevel(levelNumber);
         _isGameStarted = true;
-        if (HasPlayer) player!.ResetPlayer(s_levelStart);
-        TrackTurn.ResetAllTurns();
-        AudioManager.Instance?.PlayTierTrack((currentLevel - 1) / 10 + 1, false);
-        if (HasCamera) cameraFollow!.SnapToTarget();
-        SetPractice(kind == RunKind.Practice);
-        BeginAttempt();
-        if (Hud is { } hud)
-        {
-            hud.HideVictoryScreen();
-            hud.HideLevelSelect();
-            hud.UpdateLevelHeader(currentLevel, LevelDatabase.GetLevel(currentLevel).Name);
-            hud.ShowAttempt(currentAttempt);
-        }
+        BeginAttempt(AttemptStart.NewRun);
     }
 
     /// <summary>Builds a level and makes it the current one; the run itself is the caller's.</summary>
@@ -303,7 +260,9 @@ public class GameManager : Component
         endZ = entry.Length;
         _bestHundredths = LevelRecords.BestHundredths(world.Preferences, currentLevel);
         var builder = FindObjectOfType<SimpleTrackBuilder>();
+        // The builder reports the level it built (SetLevelParameters); without one, say it here.
         if (builder is not null) builder.BuildLevel(currentLevel);
+        else LevelLoaded?.Invoke(currentLevel, entry.Name);
     }
 
     public void LoadNextLevel()
@@ -312,11 +271,12 @@ public class GameManager : Component
         else RestartGame();
     }
 
+    /// <summary>The level again from its start as attempt 1 (PLAY AGAIN, the pause screen's restart).</summary>
     public void RestartGame()
     {
-        EndAttempt();
+        EndAttempt(AttemptEnd.Retry);
         currentAttempt = 1;
-        Restart();
+        BeginAttempt(AttemptStart.Restart);
     }
 
     /// <summary>
@@ -326,53 +286,29 @@ public class GameManager : Component
     public void Retry()
     {
         if (!_isGameStarted || IsDemo) return;
-        EndAttempt();
+        EndAttempt(AttemptEnd.Retry);
         currentAttempt += 1;
-        if (IsPractice && !_isCompleted && HasPlayer && RestoreCheckpoint())
-        {
-            CancelRespawn();
-            Hud?.ShowAttempt(currentAttempt);
-            return;
-        }
-        Restart();
-    }
-
-    // Back to the level's start without a rebuild, as a new attempt of the same kind.
-    private void Restart()
-    {
-        CancelRespawn();
-        _isCompleted = false;
-        player!.ResetPlayer();
-        TrackTurn.ResetAllTurns();
-        AudioManager.Instance?.RestartMusic();
-        if (IsPractice) Practice.Begin();
-        BeginAttempt();
-        if (Hud is { } hud)
-        {
-            hud.HideVictoryScreen();
-            hud.ShowAttempt(currentAttempt);
-        }
-        if (HasCamera) cameraFollow!.SnapToTarget();
+        BeginAttempt(AttemptStart.Restart, fromCheckpoint: IsPractice && !_isCompleted);
     }
 
     /// <summary>
-    /// Practice on or off for the run going on. Switching it on keeps the run going and lays checkpoints from
-    /// here; switching it off starts the level again from its start, as a normal attempt.
+    /// Practice on or off for the run going on. Switching it on ends the attempt (it is recorded) and keeps the
+    /// run going, laying checkpoints from here; switching it off starts the level again from its start, as a
+    /// normal attempt.
     /// </summary>
     public void SetPracticeMode(bool on)
     {
         if (!_isGameStarted || IsDemo || on == IsPractice) return;
+        EndAttempt(on ? AttemptEnd.Left : AttemptEnd.Retry);
         if (on)
         {
-            EndAttempt();
             _kind = RunKind.Practice;
             SetPractice(true);
             return;
         }
         _kind = RunKind.Normal;
-        SetPractice(false);
         currentAttempt = 1;
-        Restart();
+        BeginAttempt(AttemptStart.Restart);
     }
 
     private void SetPractice(bool on)
@@ -381,8 +317,61 @@ public class GameManager : Component
         else Practice.End();
     }
 
+    // ---- one way to begin an attempt ----
+
+    /// <summary>
+    /// Begins an attempt, and owns everything one resets: the player, the level's corners and orbs, the camera,
+    /// the run time and progress (all in <see cref="PutAtLevelStart"/>), the attempt's clock and its music, the
+    /// practice checkpoints, the record of attempts, and the word to listeners. <paramref name="fromCheckpoint"/>
+    /// puts the latest practice checkpoint back instead, when there is one.
+    /// </summary>
+    private void BeginAttempt(AttemptStart start, bool afterNewBest = false, bool fromCheckpoint = false)
+    {
+        CancelRespawn();
+        if (fromCheckpoint && RestoreCheckpoint()) start = AttemptStart.Checkpoint;
+        else
+        {
+            PutAtLevelStart();
+            AudioManager.Instance?.BeginAttempt(Tier);
+            SetPractice(IsPractice);
+        }
+        _attemptStart = start;
+        _attemptOpen = true;
+        if (RecordsProgress && _isGameStarted)
+        {
+            LevelRecords.AddAttempt(world.Preferences, currentLevel);
+            world.Preferences.Save();
+        }
+        AttemptBegan?.Invoke(Attempt, afterNewBest);
+    }
+
+    /// <summary>
+    /// The level as it stands at its start, with the player on it: what every attempt from the start and every
+    /// return to the menus resets. The music and the attempt's clock are the caller's.
+    /// </summary>
+    private void PutAtLevelStart()
+    {
+        _isCompleted = false;
+        _runTime = 0f;
+        _levelProgressPercentage = 0f;
+        if (HasPlayer) player!.ResetPlayer(s_levelStart);
+        TrackTurn.ResetAllTurns();
+        foreach (var orb in world.Track<JumpOrb>())
+            if (orb.gameObject.activeInHierarchy) orb.ResetOrb();
+        if (HasCamera) cameraFollow!.SnapToTarget();
+    }
+
+    // The level resting behind a menu: at its start, no attempt running, the music playing on by itself.
+    private void RestAtLevelStart()
+    {
+        CancelRespawn();
+        PutAtLevelStart();
+        AudioManager.Instance?.FollowMusic();
+    }
+
     private bool RestoreCheckpoint()
     {
+        if (!IsPractice || !HasPlayer) return false;
         if (!Practice.RestoreLatest(player!, HasCamera ? cameraFollow : null, out float runTime)) return false;
         _runTime = runTime;
         _isCompleted = false;
@@ -391,33 +380,32 @@ public class GameManager : Component
 
     // ---- attempts and what they leave in the preferences ----
 
-    private void BeginAttempt()
-    {
-        _attemptOpen = true;
-        _runTime = 0f;
-        _levelProgressPercentage = 0f;
-        if (!RecordsProgress) return;
-        LevelRecords.AddAttempt(world.Preferences, currentLevel);
-        world.Preferences.Save();
-    }
-
     /// <summary>
-    /// Records the attempt that just ended, once: its progress against the best, its jumps. True when the
-    /// progress beat a best the level already had.
+    /// Ends the open attempt, once: records it (its progress against the best, its jumps) and tells listeners how
+    /// it ended. True when the progress beat a best the level already had.
     /// </summary>
-    private bool EndAttempt()
+    private bool EndAttempt(AttemptEnd how)
     {
         if (!_attemptOpen) return false;
         _attemptOpen = false;
-        if (!RecordsProgress || !_isGameStarted) return false;
-        var prefs = world.Preferences;
-        bool hadBest = _bestHundredths > 0;
-        bool beat = LevelRecords.OfferBest(prefs, currentLevel, _levelProgressPercentage);
-        if (beat) _bestHundredths = LevelRecords.BestHundredths(prefs, currentLevel);
-        if (HasPlayer) LevelRecords.AddJumps(prefs, currentLevel, player!.JumpCount);
-        prefs.Save();
+        bool beat = false, hadBest = _bestHundredths > 0;
+        if (RecordsProgress && _isGameStarted)
+        {
+            var prefs = world.Preferences;
+            beat = LevelRecords.OfferBest(prefs, currentLevel, _levelProgressPercentage);
+            if (beat) _bestHundredths = LevelRecords.BestHundredths(prefs, currentLevel);
+            if (HasPlayer) LevelRecords.AddJumps(prefs, currentLevel, player!.JumpCount);
+            prefs.Save();
+        }
+        AttemptEnded?.Invoke(Attempt, how, _levelProgressPercentage);
         return beat && hadBest;
     }
+
+    /// <summary>
+    /// The program is ending (window closed, a signal, a frame limit): the open attempt is recorded as left — its
+    /// progress against the best and its jumps — and saved. Safe to call more than once, and with no attempt open.
+    /// </summary>
+    public void EndAttemptOnExit() => EndAttempt(AttemptEnd.Left);
 
     // ---- the title's demo and WATCH ----
 
@@ -444,7 +432,7 @@ public class GameManager : Component
         _demoFinishedFor = 0f;
         player!.BeginReplay(run);
         world.Time.FixedStepRequest = ReplayStep;
-        Hud?.ShowDemo(kind);
+        DemoStarted?.Invoke(kind);
     }
 
     /// <summary>Back to the menu the demo came from, with the level that was current before it.</summary>
@@ -452,23 +440,16 @@ public class GameManager : Component
     {
         if (!IsDemo) return;
         var kind = _kind;
+        EndAttempt(AttemptEnd.Left);
         EndReplay();
         _kind = RunKind.Normal;
-        _attemptOpen = false;
         world.Time.TimeScale = 1f;
         BuildLevel(_levelBeforeDemo);
         _isGameStarted = false;
         currentAttempt = 1;
-        if (HasPlayer) player!.ResetPlayer(s_levelStart);
-        if (HasCamera) cameraFollow!.SnapToTarget();
-        if (Hud is { } hud)
-        {
-            hud.HideDemo();
-            hud.UpdateLevelHeader(currentLevel, LevelDatabase.GetLevel(currentLevel).Name);
-            hud.ShowAttempt(currentAttempt);
-            hud.ShowTitleScreen();
-            if (kind == RunKind.Watch) hud.ShowLevelSelect();
-        }
+        RestAtLevelStart();
+        TitleShown?.Invoke();
+        DemoEnded?.Invoke(kind);
     }
 
     private void EndReplay()
@@ -480,17 +461,15 @@ public class GameManager : Component
 
     public void ReturnToMainMenu()
     {
-        EndAttempt();
+        EndAttempt(AttemptEnd.Left);
         EndReplay();
         _kind = RunKind.Normal;
         SetPractice(false);
-        CancelRespawn();
         _isGameStarted = false;
         world.Time.TimeScale = 1f;
         AudioManager.Instance?.ResumeMusic();
-        if (HasPlayer) player!.ResetPlayer(s_levelStart);
-        if (HasCamera) cameraFollow!.SnapToTarget();
-        Hud?.ShowTitleScreen();
+        RestAtLevelStart();
+        TitleShown?.Invoke();
     }
 
     public void HandleLevelCompleted()
@@ -499,14 +478,14 @@ public class GameManager : Component
         _isCompleted = true;
         if (HasPlayer) player!.CompleteLevel();
         _levelProgressPercentage = 100f;
+        EndAttempt(AttemptEnd.Finish);
 
         var prefs = world.Preferences;
         if (IsDemo)
         {
             // A recorded run playing by itself finishes without a word: the menu comes back after its coast.
-            return;
         }
-        if (UnlockAllLevelsMode)
+        else if (GameSettings.UnlockAllLevelsMode)
         {
             world.Log.Info(PreviewNotice);
         }
@@ -518,7 +497,6 @@ public class GameManager : Component
         }
         else
         {
-            EndAttempt();
             prefs.SetInt(CompletedKey(currentLevel), 1);
             if (currentLevel < LevelDatabase.TotalLevels && currentLevel >= unlockedLevel)
             {
@@ -527,28 +505,27 @@ public class GameManager : Component
             }
             prefs.Save();
         }
-        if (Hud is { } hud)
-        {
-            hud.ShowVictoryScreen(currentAttempt, currentLevel, currentLevel < LevelDatabase.TotalLevels);
-            hud.ShowRunStats(_runTime, HasPlayer ? player!.JumpCount : 0, IsPractice);
-        }
+        LevelCompleted?.Invoke(new LevelCompletion(Attempt, currentLevel < LevelDatabase.TotalLevels, _runTime,
+            HasPlayer ? player!.JumpCount : 0));
     }
 
+    /// <summary>The track builder's word on the level it built.</summary>
     public void SetLevelParameters(int level, float length)
     {
         currentLevel = level;
         endZ = length;
-        Hud?.UpdateLevelHeader(level, LevelDatabase.GetLevel(level).Name);
+        LevelLoaded?.Invoke(level, LevelDatabase.GetLevel(level).Name);
     }
 
-    /// <summary>Forgets every completed and unlocked level (the settings' RESET PROGRESS, once confirmed) and saves.</summary>
+    /// <summary>
+    /// Forgets all progress a card shows — unlocks, completions, bests, attempts, jumps, practice marks — and saves
+    /// (the settings' RESET PROGRESS, once confirmed); the settings stay.
+    /// </summary>
     public void ResetProgress()
     {
-        var prefs = world.Preferences;
-        prefs.DeleteKey(UnlockedLevelKey);
-        for (int level = 1; level <= LevelDatabase.TotalLevels; level++) prefs.DeleteKey(CompletedKey(level));
+        SavedProgress.Reset(world.Preferences);
         unlockedLevel = 1;
-        prefs.Save();
+        _bestHundredths = 0;
     }
 
     public bool IsLevelCompleted(int level) => world.Preferences.GetInt(CompletedKey(level), 0) == 1;
@@ -565,9 +542,10 @@ public class GameManager : Component
 
     private void HandlePlayerDeath()
     {
+        if (HasPlayer) PlayerDied?.Invoke(new PlayerDeath(Attempt, player!.transform.position, _levelProgressPercentage));
         // A demo that dies gives the menu back (its end is watched in Update); it never respawns.
         if (_isCompleted || IsDemo) return;
-        _lastDeathWasNewBest = EndAttempt();
+        _lastDeathWasNewBest = EndAttempt(AttemptEnd.Death);
         _respawn = StartCoroutine(RespawnRoutine());
     }
 
@@ -575,18 +553,9 @@ public class GameManager : Component
     {
         yield return new WaitForSeconds(respawnDelay);
         _respawn = null;
-        _isCompleted = false;
         currentAttempt += 1;
-        if (IsPractice && HasPlayer && RestoreCheckpoint())
-        {
-            Hud?.ShowAttempt(currentAttempt);
-            yield break;
-        }
-        if (HasPlayer) player!.ResetPlayer();
-        if (IsPractice) Practice.Begin();
-        BeginAttempt();
-        Hud?.ShowAttempt(currentAttempt, _lastDeathWasNewBest);
+        bool afterNewBest = _lastDeathWasNewBest;
         _lastDeathWasNewBest = false;
-        if (HasCamera) cameraFollow!.SnapToTarget();
+        BeginAttempt(AttemptStart.Respawn, afterNewBest, fromCheckpoint: IsPractice);
     }
 }

@@ -10,9 +10,10 @@ public enum DisplayMode { Windowed = 0, FullScreen = 1 }
 public enum FrameCap { VSync = 0, Fps60 = 1, Fps120 = 2, Fps144 = 3, Unlimited = 4 }
 
 /// <summary>
-/// The player's settings beyond the three of the game manager: volumes, window, frame cap, audio offset and key
-/// bindings. Each is kept in the preferences beside the progress, read back within its range (a value out of
-/// range or unreadable falls back to its default), saved when it changes and applied where it acts.
+/// Every setting of the player: the switches (all levels open, frame counter, mute), graphics quality, volumes,
+/// window, frame cap, audio offset, interface scale and key bindings. Each is kept in the preferences beside the progress under a key
+/// that never changes, read back within its range (a value out of range or unreadable falls back to its default),
+/// saved when it changes and applied where it acts. Each default is written here once.
 /// </summary>
 public static class GameSettings
 {
@@ -24,6 +25,11 @@ public static class GameSettings
     public const string FrameCapKey = "Lumivane_FrameCap";
     public const string AudioOffsetKey = "Lumivane_AudioOffsetMs";
     public const string BindingKeyPrefix = "Lumivane_Bind_";
+    public const string UnlockAllLevelsModeKey = "Lumivane_UnlockAllLevelsMode";
+    public const string ShowFpsKey = "Lumivane_ShowFPS";
+    public const string SoundMutedKey = "Lumivane_SoundMuted";
+    public const string GraphicsQualityKey = "Lumivane_GraphicsQuality";
+    public const string InterfaceScaleKey = "Lumivane_InterfaceScale";
 
     /// <summary>Volumes go in tenths: 0, 10, … 100 %.</summary>
     public const int VolumeStep = 10;
@@ -41,6 +47,36 @@ public static class GameSettings
 
     private static World CurrentWorld => World.Current ?? throw new InvalidOperationException("No world is active.");
     private static Preferences Prefs => CurrentWorld.Preferences;
+
+    /// <summary>Preview mode: every level open, nothing saved about them.</summary>
+    public static bool UnlockAllLevelsMode
+    {
+        get => ReadSwitch(UnlockAllLevelsModeKey);
+        set => Write(UnlockAllLevelsModeKey, value ? 1 : 0);
+    }
+
+    public static bool ShowFPS
+    {
+        get => ReadSwitch(ShowFpsKey);
+        set => Write(ShowFpsKey, value ? 1 : 0);
+    }
+
+    /// <summary>All sound off; writing it also sets the listener volume at once.</summary>
+    public static bool IsSoundMuted
+    {
+        get => ReadSwitch(SoundMutedKey);
+        set => WriteAndApply(SoundMutedKey, value ? 1 : 0);
+    }
+
+    /// <summary>High, Low or Auto (see <see cref="Gameplay.GraphicsQuality"/>); the desktop's renderer reads it every frame.</summary>
+    public static GraphicsQuality GraphicsQuality
+    {
+        get => GraphicsQualityChoice.FromStored(Prefs.GetInt(GraphicsQualityKey, (int)GraphicsQuality.High));
+        set => Write(GraphicsQualityKey, (int)value);
+    }
+
+    // A switch is on only when stored as 1; anything else reads as off, its default.
+    private static bool ReadSwitch(string key) => Prefs.GetInt(key, 0) == 1;
 
     public static int MusicVolume
     {
@@ -70,8 +106,7 @@ public static class GameSettings
         get => Prefs.GetInt(DisplayModeKey, (int)DisplayMode.FullScreen) == (int)DisplayMode.Windowed ? DisplayMode.Windowed : DisplayMode.FullScreen;
         set
         {
-            Prefs.SetInt(DisplayModeKey, (int)value);
-            Prefs.Save();
+            Write(DisplayModeKey, (int)value);
             RequestDisplayMode();
         }
     }
@@ -148,6 +183,47 @@ public static class GameSettings
         set => WriteAndApply(AudioOffsetKey, Math.Clamp(value, -MaxAudioOffsetMs, MaxAudioOffsetMs));
     }
 
+    // ---- interface scale ----
+
+    /// <summary>The interface scale's choices in percent, smallest first; 0 is Auto (from the window's height).</summary>
+    public static readonly int[] InterfaceScaleSteps = { AutoInterfaceScale, 75, 100, 125, 150, 175, 200 };
+    public const int AutoInterfaceScale = 0;
+    public const int DefaultInterfaceScale = 100;
+
+    /// <summary>Percent of the designed size, or <see cref="AutoInterfaceScale"/>; a stored value off the steps reads as 100.</summary>
+    public static int InterfaceScale
+    {
+        get => ReadInterfaceScale(Prefs);
+        set
+        {
+            Write(InterfaceScaleKey, Array.IndexOf(InterfaceScaleSteps, value) >= 0 ? value : DefaultInterfaceScale);
+            ApplyInterfaceScale(CurrentWorld);
+        }
+    }
+
+    private static int ReadInterfaceScale(Preferences prefs)
+    {
+        int v = prefs.GetInt(InterfaceScaleKey, DefaultInterfaceScale);
+        return Array.IndexOf(InterfaceScaleSteps, v) >= 0 ? v : DefaultInterfaceScale;
+    }
+
+    /// <summary>The next choice up or down, stopping at either end.</summary>
+    public static int StepInterfaceScale(int current, int direction)
+    {
+        int i = Math.Max(0, Array.IndexOf(InterfaceScaleSteps, current));
+        return InterfaceScaleSteps[Math.Clamp(i + Math.Sign(direction), 0, InterfaceScaleSteps.Length - 1)];
+    }
+
+    /// <summary>Every canvas of the world takes the kept interface scale (Auto as the canvas's own).</summary>
+    public static void ApplyInterfaceScale(World world) => ApplyInterfaceScale(world, ReadInterfaceScale(world.Preferences));
+
+    /// <summary>Every canvas of the world takes this interface scale, in percent (Auto as the canvas's own); nothing is saved.</summary>
+    public static void ApplyInterfaceScale(World world, int percent)
+    {
+        float scale = percent == AutoInterfaceScale ? Engine.UI.Canvas.AutoScale : percent / 100f;
+        foreach (var canvas in Engine.UI.Canvas.All(world)) canvas.interfaceScale = scale;
+    }
+
     /// <summary>Writes the world's key bindings into the preferences and saves them.</summary>
     public static void SaveBindings()
     {
@@ -156,18 +232,28 @@ public static class GameSettings
         world.Preferences.Save();
     }
 
-    private static void WriteAndApply(string key, int value)
+    private static void Write(string key, int value)
     {
         var prefs = Prefs;
         prefs.SetInt(key, value);
         prefs.Save();
+    }
+
+    private static void WriteAndApply(string key, int value)
+    {
+        Write(key, value);
         Apply(CurrentWorld);
     }
 
-    /// <summary>Puts the volumes, the audio offset and the frame cap into effect (the window is the host's, at start-up).</summary>
+    /// <summary>
+    /// Puts the frame cap, the interface scale, the mute, the volumes and the audio offset into effect (the window is the host's, at
+    /// start-up; the graphics quality is read by the renderer each frame).
+    /// </summary>
     public static void Apply(World world)
     {
         ApplyFrameCap(world);
+        ApplyInterfaceScale(world);
+        world.Audio.listenerVolume = IsSoundMuted ? 0f : 1f;
         if (AudioManager.Instance is { } audio)
         {
             audio.musicLevel = MusicVolume / (float)MaxVolume;

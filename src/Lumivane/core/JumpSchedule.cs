@@ -99,13 +99,18 @@ public sealed class JumpSchedule
         return null;
     }
 
-    /// <summary>Sets the keys a player would hold in <paramref name="frame"/>: Space for jumps, Left/Right for turns.</summary>
-    public void Apply(Input input, int frame)
+    /// <summary>Presses what a player would in <paramref name="frame"/>: the jump while a jump is down, a turn in its frame.</summary>
+    public void Apply(Input input, int frame) => Press(input, IsDown(frame), _turns.Length == 0 ? null : TurnAt(frame));
+
+    /// <summary>
+    /// The one way a replay presses: the jump action held or not, and one turn action or none, through the keys
+    /// the player bound to them, so a recorded run plays the same under any bindings.
+    /// </summary>
+    public static void Press(Input input, bool jump, TurnDirection? turn)
     {
-        input.SetKey(Key.Space, IsDown(frame));
-        var turn = _turns.Length == 0 ? null : TurnAt(frame);
-        input.SetKey(Key.Left, turn == TurnDirection.Left);
-        input.SetKey(Key.Right, turn == TurnDirection.Right);
+        input.SetAction(InputAction.Jump, jump);
+        input.SetAction(InputAction.TurnLeft, turn == TurnDirection.Left);
+        input.SetAction(InputAction.TurnRight, turn == TurnDirection.Right);
     }
 
     /// <summary>Builds a schedule from events in any order; throws when two of them overlap or touch.</summary>

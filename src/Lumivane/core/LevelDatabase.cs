@@ -5,10 +5,17 @@ namespace Lumivane.Gameplay;
 /// <summary>The fixed table of the game's 50 levels, made in code on first use.</summary>
 public static class LevelDatabase
 {
-    public const int TotalLevels = 50;
+    /// <summary>How many tiers the game has; every table by tier has this many rows.</summary>
+    public const int TierCount = 5;
+    /// <summary>How many levels each tier holds, in order: tier 1 is levels 1 to 10.</summary>
+    public const int LevelsPerTier = 10;
+    public const int TotalLevels = TierCount * LevelsPerTier;
 
-    /// <summary>Units per second of the default run; a level's length is its duration at this speed.</summary>
-    private const float RunSpeed = 12f;
+    /// <summary>The tier level <paramref name="level"/> belongs to (numbers outside 1..50 are clamped).</summary>
+    public static int TierOf(int level) => (Math.Clamp(level, 1, TotalLevels) - 1) / LevelsPerTier + 1;
+
+    /// <summary>The first level of <paramref name="tier"/> (clamped to 1..5): the one a level of the player's own takes its tier's look from.</summary>
+    public static int FirstOfTier(int tier) => (Math.Clamp(tier, 1, TierCount) - 1) * LevelsPerTier + 1;
 
     // Never changed after it is made, so one table serves every world.
     private static LevelInfo[]? allLevels;
@@ -28,7 +35,7 @@ public static class LevelDatabase
     private static readonly string[][] s_names =
     {
         new[] { "Flame Genesis", "Spark Leap", "Firefall", "Ignition", "Thermal Cruise", "Blaze Trail", "Ember Valley", "Solar Flare", "Magma Canyon", "Firestorm" },
-        new[] { "Sakura Valley", "Anime Highway", "Cel Breeze", "Bamboo Path", "Torii Skyway", "Petal Drift", "Sunlit Ridge", "Ghibli Horizon", "Cloud Shrine", "Anime Climax" },
+        new[] { "Sakura Valley", "Anime Highway", "Cel Breeze", "Bamboo Path", "Torii Skyway", "Petal Drift", "Sunlit Ridge", "Lantern Horizon", "Cloud Shrine", "Anime Climax" },
         new[] { "Laser Matrix", "Beam Dodger", "Photon Alley", "Neon Crossfire", "Lightstream", "Laser Lattice", "Quantum Ray", "Prism Gauntlet", "Hyper Beam", "Spectrum Demon" },
         new[] { "Sawblade Alley", "Grindcore", "Razor Ridge", "Spin Hazard", "Buzzsaw Flight", "Steel Vortex", "Blade Slalom", "Cyber Guillotine", "Ripping Gear", "Overdrive" },
         new[] { "Quantum Void", "Singularity", "Abyssal Hop", "Dark Nebula", "Event Horizon", "Plasma Minefield", "Gravity Collapse", "Void Gauntlet", "Omega Core", "Eternal Demon" },
@@ -58,7 +65,7 @@ public static class LevelDatabase
         var table = new LevelInfo[TotalLevels];
         for (int i = 0; i < TotalLevels; i++)
         {
-            int h = i / 10, k = i % 10;
+            int h = i / LevelsPerTier, k = i % LevelsPerTier;
             float duration = s_durations[h];
             table[i] = new LevelInfo
             {
@@ -67,7 +74,7 @@ public static class LevelDatabase
                 Tier = h + 1,
                 Difficulty = h + 1,
                 Duration = duration,
-                Length = duration * RunSpeed,
+                Length = duration * RunSpeed.UnitsPerSecond,
                 ThemeColor = s_palettes[h][k % 5],
                 NewMechanic = s_mechanics[h],
             };
@@ -89,16 +96,16 @@ public static class LevelDatabase
     /// <summary>A copy of the entry; numbers outside 1..50 are clamped.</summary>
     public static LevelInfo GetLevel(int levelNumber) => Table()[Math.Clamp(levelNumber - 1, 0, TotalLevels - 1)];
 
-    /// <summary>A new array of the tier's ten entries; the tier is clamped to 1..5.</summary>
+    /// <summary>A new array of the tier's entries; the tier is clamped to 1..5.</summary>
     public static LevelInfo[] GetTierLevels(int tier)
     {
         var t = Table();
-        tier = Math.Clamp(tier, 1, 5);
-        var result = new LevelInfo[10];
-        Array.Copy(t, (tier - 1) * 10, result, 0, 10);
+        tier = Math.Clamp(tier, 1, TierCount);
+        var result = new LevelInfo[LevelsPerTier];
+        Array.Copy(t, (tier - 1) * LevelsPerTier, result, 0, LevelsPerTier);
         return result;
     }
 
     public static string GetTierTitle(int tier) =>
-        tier is >= 1 and <= 5 ? s_tierTitles[tier - 1] : string.Format(System.Globalization.CultureInfo.InvariantCulture, "TIER {0}", tier);
+        tier is >= 1 and <= TierCount ? s_tierTitles[tier - 1] : string.Format(System.Globalization.CultureInfo.InvariantCulture, "TIER {0}", tier);
 }

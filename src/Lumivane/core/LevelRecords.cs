@@ -6,8 +6,9 @@ namespace Lumivane.Gameplay;
 /// <summary>
 /// What the preferences file remembers of each level beyond its completion: the best progress of a normal
 /// attempt, the attempts and jumps of a lifetime, and whether a practice run reached the finish. Every key
-/// starts with <see cref="KeyPrefix"/>; every value only ever grows, so two copies of the game merge them by
-/// keeping the larger. A file written before these keys existed reads as all zeros.
+/// starts with <see cref="KeyPrefix"/>; every value only ever grows until RESET PROGRESS, so two copies of the game
+/// keep the larger best and add up each other's counts (<see cref="SavedProgress"/>). A file written before these
+/// keys existed reads as all zeros.
 /// </summary>
 public static class LevelRecords
 {

@@ -1,4 +1,5 @@
 using Lumivane.Engine;
+using Lumivane.Gameplay;
 
 namespace Lumivane.Core;
 
@@ -9,7 +10,7 @@ public static class MobileInitializer
     {
         var world = World.Current;
         if (world is null) return;
-        world.Time.TargetFrameRate = 60;
+        GameSettings.ApplyFrameCap(world);
         world.Application.antiAliasing = 4;
         var screen = world.Screen;
         var res = screen.currentResolution;

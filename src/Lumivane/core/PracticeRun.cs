@@ -113,16 +113,11 @@ public sealed class PracticeRun : Component
         bool safe = true;
         for (int i = 0; i < n; i++)
         {
-            if (IsHazard(_overlaps[i])) safe = false;
+            if (IHazard.Owns(_overlaps[i])) safe = false;
             _overlaps[i] = null!;
         }
         return safe;
     }
-
-    private static bool IsHazard(Collider c) =>
-        c.GetComponentInParent<Obstacle>() is not null || c.GetComponentInParent<BeatSwitchedHazard>() is not null
-        || c.GetComponentInParent<FireObstacle>() is not null || c.GetComponentInParent<SawbladeObstacle>() is not null
-        || c.GetComponentInParent<VoidMineObstacle>() is not null;
 
     /// <summary>A checkpoint of this very moment.</summary>
     public void Place(PlayerCubeController player, float runTime)
@@ -164,8 +159,8 @@ public sealed class PracticeRun : Component
         for (int t = 0; t < _turnCount && t < turns.Count; t++) turns[t].SetTaken(_flags[at + t]);
         var orbs = world.Track<JumpOrb>();
         for (int o = 0; o < _orbCount && o < orbs.Count; o++) orbs[o].SetUsed(_flags[at + _turnCount + o]);
+        // The attempt's clock, and with it the music, the beat hazards, the blades, the mines and the gates.
         AudioManager.Instance?.SeekAttempt(_music[i]);
-        foreach (var saw in world.Track<SawbladeObstacle>()) saw.Slide();
         if (camera is not null && !camera.IsDestroyed) camera.SnapToTarget(s.CurrentYaw);
         _sinceLast = 0f;
         runTime = _runTimes[i];

@@ -16,6 +16,9 @@ public static class RecordedRuns
 
     private const string ResourcePrefix = "Lumivane.Runs.";
 
+    /// <summary>The step every recorded run was made at, one frame of it a line's frame: 1/60 s.</summary>
+    public const float Step = 1f / 60f;
+
     // Parsed once per process: a schedule is immutable, so worlds running in parallel may share it.
     private static readonly ConcurrentDictionary<int, JumpSchedule?> s_parsed = new();
 

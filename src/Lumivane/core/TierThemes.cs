@@ -1,4 +1,5 @@
 using Lumivane.Engine;
+using Lumivane.Gameplay;
 
 namespace Lumivane.Core;
 
@@ -129,8 +130,7 @@ public static class TierThemes
         Cyber(5, grid: true, SceneryBiome.CyberCorridor, CorridorStyle.Void, new Color(0.04f, 0.02f, 0.1f, 1f), s_scarlet, 144f),
     ];
 
-    public const int TierCount = 5;
 
     /// <summary>The row of <paramref name="tier"/>, clamped to 1..5.</summary>
-    public static TierTheme For(int tier) => s_rows[Math.Clamp(tier, 1, TierCount) - 1];
+    public static TierTheme For(int tier) => s_rows[Math.Clamp(tier, 1, LevelDatabase.TierCount) - 1];
 }

@@ -7,7 +7,7 @@ namespace Lumivane.Gameplay.Obstacles;
 /// A hazard the music switches: while pulsing it is live for the first half of every cycle of
 /// <see cref="pulseIntervalBeats"/> beats, and off for the second.
 /// </summary>
-public abstract class BeatSwitchedHazard : Component
+public abstract class BeatSwitchedHazard : Component, IHazard
 {
     public bool isPulsing;
     public int pulseIntervalBeats = 4;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Lumivane.Audio;
 using Lumivane.Core;
 using Lumivane.Engine;
-using Lumivane.Player;
 
 namespace Lumivane.Gameplay.Obstacles;
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Lumivane.Audio;
 using Lumivane.Core;
 using Lumivane.Engine;
-using Lumivane.Player;
 
 namespace Lumivane.Gameplay.Obstacles;
 
@@ -51,8 +50,6 @@ internal static class HazardParts
     /// <summary>Kills the player the volume belongs to, if it is still alive.</summary>
     public static void KillPlayer(Collider? other)
     {
-        if (other is null) return;
-        var player = other.GetComponent<PlayerCubeController>() ?? other.GetComponentInParent<PlayerCubeController>();
-        if (player is not null && player.IsAlive) player.Die();
+        if (other?.GetComponentInParent<IHazardTarget>() is { IsAlive: true } target) target.Die();
     }
 }

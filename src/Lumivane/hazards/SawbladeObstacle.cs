@@ -15,7 +15,7 @@ namespace Lumivane.Gameplay.Obstacles;
 /// it. The box is as thick as the disc, 0.69 r to either side and 0.7 r up and down, so its corners fall inside the
 /// core or a tooth; for the road's blades (r = 1.3 centred at 1.4) its top is at 2.31 and a jump has 15 frames.
 /// </remarks>
-public class SawbladeObstacle : Component
+public class SawbladeObstacle : Component, IHazard
 {
     private const int Teeth = 8;
 
@@ -67,18 +67,18 @@ public class SawbladeObstacle : Component
 
     public override void Update()
     {
-        var time = world.Time;
         if (bladeVisual is not null && !bladeVisual.IsDestroyed)
-            bladeVisual.transform.Rotate(new Vector3(0f, 0f, spinSpeed * time.DeltaTime));
-        if (moveHorizontally) Slide();
+            bladeVisual.transform.Rotate(new Vector3(0f, 0f, spinSpeed * world.Time.DeltaTime));
     }
 
-    /// <summary>Stands a moving blade where the attempt's clock puts it (also right after the clock is set back).</summary>
+    // After every update, so a clock set back during the frame (a practice restore) places the blade too.
+    public override void LateUpdate() => Slide();
+
+    /// <summary>Stands a moving blade where the attempt's clock puts it.</summary>
     public void Slide()
     {
         if (!moveHorizontally) return;
-        float clock = AudioManager.Instance?.AttemptTime ?? world.Time.GameTime;
-        float x = startLocalPos.X + moveDistance * MathF.Sin(clock * moveSpeed);
+        float x = startLocalPos.X + moveDistance * MathF.Sin(AttemptClock.Now(world) * moveSpeed);
         transform.localPosition = new Vector3(x, startLocalPos.Y, startLocalPos.Z);
     }
 

@@ -5,14 +5,14 @@ using Lumivane.Engine;
 namespace Lumivane.Gameplay.Obstacles;
 
 /// <summary>
-/// A dark floating sphere with two tilted rings spinning opposite ways; always deadly. On every beat the whole mine
-/// jumps to a larger size (more on a bar start) and eases back over about a tenth of a second.
+/// A dark floating sphere with two tilted rings spinning opposite ways; always deadly. On every beat of the attempt's
+/// clock the whole mine jumps to a larger size (more on a bar start) and eases back over about a tenth of a second.
 /// </summary>
 /// <remarks>
 /// The kill sphere is the visible core (0.8 × radius), not the rings' reach: a kill sphere any larger would reach
 /// above the top of the highest jump a player can make from the road.
 /// </remarks>
-public class VoidMineObstacle : Component
+public class VoidMineObstacle : Component, IHazard
 {
     /// <summary>Kill radius as a share of the mine's radius: the core sphere's own radius.</summary>
     public const float KillRadiusFactor = 0.8f;
@@ -26,15 +26,14 @@ public class VoidMineObstacle : Component
     public const float FloatHeight = 1.3f;
     public const float BarStartScale = 1.15f;
     public const float BeatScale = 1.06f;
-    private const float ReturnRate = 10f;
-    private const float SettledTolerance = 1e-10f;
+    /// <summary>The share of the swell a 1/60 s step takes back (a tenth of a second to settle).</summary>
+    private const float ReturnPerStep = 10f / 60f;
+    private const float Step = 1f / 60f;
 
     public GameObject? coreVisual;
     public GameObject? ringA;
     public GameObject? ringB;
     public Vector3 initialScale;
-
-    private BeatSubscription _beat;
 
     /// <summary>Builds a whole mine centred at <paramref name="position"/> (world) under <paramref name="parent"/>.</summary>
     public static VoidMineObstacle Create(Vector3 position, Transform? parent, Material? coreMat, Material? ringMat, float radius)
@@ -60,32 +59,34 @@ public class VoidMineObstacle : Component
         return mine;
     }
 
-    public override void Start()
-    {
-        initialScale = transform.localScale;
-        _beat.Subscribe(HandleBeat);
-    }
-
-    public override void OnDestroy()
-    {
-        _beat.Unsubscribe();
-    }
-
-    public void HandleBeat(int beatIndex, bool isBarStart) =>
-        transform.localScale = initialScale * (isBarStart ? BarStartScale : BeatScale);
+    public override void Start() => initialScale = transform.localScale;
 
     public override void Update()
     {
         float dt = world.Time.DeltaTime;
-        var t = transform;
-        var scale = t.localScale;
-        if (Vector3.DistanceSquared(scale, initialScale) >= SettledTolerance)
-        {
-            float k = Math.Clamp(dt * ReturnRate, 0f, 1f);
-            t.localScale = scale + (initialScale - scale) * k;
-        }
         if (ringA is not null && !ringA.IsDestroyed) ringA.transform.Rotate(new Vector3(0f, 180f * dt, 0f));
         if (ringB is not null && !ringB.IsDestroyed) ringB.transform.Rotate(new Vector3(0f, -220f * dt, 0f));
+    }
+
+    // The swell is where the attempt's clock puts it, after every update, so a restored clock restores it too
+    // instead of replaying the beat. Without music nothing throbs.
+    public override void LateUpdate()
+    {
+        if (AudioManager.Instance is not { } audio) return;
+        int beat = audio.BeatAt(audio.AttemptTime, out float sinceBeat, out _);
+        transform.localScale = initialScale * SwellAt(beat % 4 == 0, sinceBeat);
+    }
+
+    /// <summary>
+    /// The mine's size (a multiple of its rest size) <paramref name="sinceBeat"/> seconds after a beat: the beat's
+    /// size less a sixth of what is left for every 1/60 s step begun since, the beat's own included, so at 60 frames a
+    /// second every frame shows the size the beat's jump and its easing gave before.
+    /// </summary>
+    public static float SwellAt(bool barStart, float sinceBeat)
+    {
+        float steps = MathF.Floor(MathF.Max(0f, sinceBeat) / Step) + 1f;
+        float peak = barStart ? BarStartScale : BeatScale;
+        return 1f + (peak - 1f) * MathF.Pow(1f - ReturnPerStep, steps);
     }
 
     public override void OnTriggerEnter(Collider other) => HazardParts.KillPlayer(other);

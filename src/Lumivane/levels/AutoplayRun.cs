@@ -29,15 +29,12 @@ internal readonly record struct RunOutcome(RunEnd End, int Frames, float Z, floa
 /// </summary>
 internal static class AutoplayRun
 {
-    public const float FrameTime = 1f / 60f;
+    public const float FrameTime = RecordedRuns.Step;
 
     /// <summary>A corner this close (centre to player, on the ground plane) counts as the one a death happened at.</summary>
     private const float PendingTurnReach = 8f;
 
-    /// <summary>
-    /// A level's run at full speed takes its length / 12 seconds, plus 40 units of side roads per chicane; this
-    /// leaves room for those and for a slow run.
-    /// </summary>
+    /// <summary>Frames a run of catalogue level <paramref name="level"/> may take: <see cref="PlayableLevel.FrameLimit"/>.</summary>
     public static int FrameLimit(int level) => PlayableLevel.Catalogue(level).FrameLimit;
 
     /// <param name="observe">Called before every frame with the frame number and the player.</param>

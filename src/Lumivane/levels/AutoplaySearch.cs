@@ -15,15 +15,16 @@ namespace Lumivane.Levels;
 /// beat-switched hazards are met exactly as a player meets them.
 /// </summary>
 /// <remarks>
-/// With <paramref name="onRestart"/> each thread keeps one world and plays every run in it from the game's own
-/// restart, which costs no level build; the fairness measure holds every level to playing the same that way.
+/// <paramref name="progress"/> hears a line each time the furthest run gets a piece further. With
+/// <paramref name="onRestart"/> each thread keeps one world and plays every run in it from the game's own restart,
+/// which costs no level build; the fairness measure holds every level to playing the same that way.
 /// </remarks>
-internal sealed class AutoplaySearch(PlayableLevel level, int budget, TextWriter? progress = null, CancellationToken cancel = default,
+internal sealed class AutoplaySearch(PlayableLevel level, int budget, Action<string>? progress = null, CancellationToken cancel = default,
     bool onRestart = false)
 {
     private readonly ThreadLocal<FairnessReplayer>? _replayers = onRestart ? new(() => new FairnessReplayer(level)) : null;
 
-    public AutoplaySearch(int level, int budget, TextWriter? progress = null) : this(PlayableLevel.Catalogue(level), budget, progress) { }
+    public AutoplaySearch(int level, int budget, Action<string>? progress = null) : this(PlayableLevel.Catalogue(level), budget, progress) { }
 
     private const int CubeWindow = 60;
     private const int CubeWindowWide = 120;
@@ -77,9 +78,8 @@ internal sealed class AutoplaySearch(PlayableLevel level, int budget, TextWriter
         // Half a second further at least, so a line means a new piece cleared rather than a frame gained.
         if (progress is null || (!r.Completed && r.Frames < _reported + 30)) return;
         _reported = r.Frames;
-        progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"progress\tz {r.Z:F1}\tframe {r.Frames}\t{(r.Completed ? "completed" : "furthest")}\tevents {s.Events.Count + s.Turns.Count}\tsimulations {simulations}"));
-        progress.Flush();
+        progress(string.Create(CultureInfo.InvariantCulture,
+            $"{(r.Completed ? "completed" : "furthest")} z {r.Z:F1}, frame {r.Frames}, {s.Events.Count + s.Turns.Count} events, {simulations} of {budget} simulations"));
     }
 
     /// <summary>A completing schedule that starts with <paramref name="start"/>'s events before its first death, or null.</summary>

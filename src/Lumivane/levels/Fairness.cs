@@ -45,7 +45,9 @@ internal static class Fairness
         public string Note => Inv($"z {At.Z:F1} {Clears}, window -{Earlier}/+{Later}");
     }
 
-    public sealed record LevelReport(PlayableLevel Of, int Frames, bool SameOnRestart, InputWindow[] Inputs, int JitterWins, int JitterTotal)
+    /// <param name="AfterFinish">Inputs at or after the finish's frame: the run never plays them, so they are not measured.</param>
+    public sealed record LevelReport(PlayableLevel Of, int Frames, bool SameOnRestart, InputWindow[] Inputs, int JitterWins, int JitterTotal,
+        int AfterFinish = 0)
     {
         /// <summary>The catalogue's number, 0 for a level of the player's own.</summary>
         public int Level => Of.Number;
@@ -79,6 +81,10 @@ internal static class Fairness
         var trace = new List<FairnessReplayer.PlayerState>();
         var first = home.Play(schedule, limit, trace);
         if (!first.Completed) return new LevelReport(level, 0, false, [], 0, jitterRuns);
+        // What comes after the finish never acts; left in, each would be a window hemmed in by its neighbours.
+        var played = schedule.Before(first.Frames);
+        int afterFinish = schedule.Events.Count + schedule.Turns.Count - played.Events.Count - played.Turns.Count;
+        schedule = played;
         // The same run again on the same world, as a retry plays it: every attempt must play alike.
         var again = home.Play(schedule, limit);
         var fresh = AutoplayRun.Play(level, schedule, limit);
@@ -108,7 +114,7 @@ internal static class Fairness
             if (local.Value!.Play(jittered, limit).Completed) Interlocked.Increment(ref wins);
         });
         progress?.Invoke(inputs.Count + 1, inputs.Count + 1);
-        return new LevelReport(level, first.Frames, same, windows, wins, jitterRuns);
+        return new LevelReport(level, first.Frames, same, windows, wins, jitterRuns, afterFinish);
     }
 
     /// <summary>The run's inputs in frame order: jump events, then turns, each as (kind, from, to).</summary>
@@ -204,10 +210,11 @@ internal static class Fairness
     /// Moves each input in turn, earliest first, to the middle of its window (the later ones as they stand), so a
     /// run that was found at the edge of its windows is recorded where a person's timing would be.
     /// </summary>
-    public static JumpSchedule Centred(int level, JumpSchedule schedule, TextWriter? progress = null) =>
+    public static JumpSchedule Centred(int level, JumpSchedule schedule, Action<string>? progress = null) =>
         Centred(PlayableLevel.Catalogue(level), schedule, progress);
 
-    public static JumpSchedule Centred(PlayableLevel level, JumpSchedule schedule, TextWriter? progress = null, CancellationToken cancel = default)
+    /// <param name="progress">Hears a line as each input is centred.</param>
+    public static JumpSchedule Centred(PlayableLevel level, JumpSchedule schedule, Action<string>? progress = null, CancellationToken cancel = default)
     {
         int limit = level.FrameLimit;
         var replayer = new FairnessReplayer(level);
@@ -227,7 +234,7 @@ internal static class Fairness
                 () => later = Side(after, schedule, inputs, i, +1, trace, limit));
             int shift = (later - earlier) / 2;
             if (shift != 0 && Moved(schedule, inputs, i, shift) is { } moved) schedule = moved;
-            progress?.WriteLine(Inv($"centre\tlevel {level.Label}\tinput {i + 1}/{inputs.Count}\tat {inputs[i].From}\twindow -{earlier}/+{later}\tmoved {shift:+0;-0;0}"));
+            progress?.Invoke(Inv($"level {level.Label} input {i + 1} of {inputs.Count} at frame {inputs[i].From}: window -{earlier}/+{later}, moved {shift:+0;-0;0}"));
         }
     }
 
@@ -255,6 +262,7 @@ internal static class Fairness
             o.WriteLine(Inv($"level {r.Of.Label}\tframes {r.Frames}\tinputs {r.Inputs.Length}\tinputs/s {r.InputsPerSecond:F2}\t±{Jitter} frames: {r.JitterWins}/{r.JitterTotal}{(r.SameOnRestart ? "" : "\tNOT THE SAME ON A RESTART")}{(r.Completes ? "" : "\tDOES NOT COMPLETE")}"));
             foreach (var w in r.Inputs)
                 o.WriteLine(Inv($"  {w.Event,-16}z {w.At.Z,7:F1}  window -{w.Earlier}/+{w.Later} ({w.Width}){(w.Width < MinWindow ? " TOO TIGHT" : "")}\t{w.Clears}"));
+            if (r.AfterFinish > 0) o.WriteLine(Inv($"  after the finish: {r.AfterFinish} {(r.AfterFinish == 1 ? "input" : "inputs")}, never played, not measured"));
             var tight = r.Inputs.OrderBy(w => w.Width).ThenBy(w => w.From).Take(5);
             o.WriteLine("  tightest: " + string.Join(", ", tight.Select(w => Inv($"{w.Event} ({w.Width}, {w.Clears})"))));
         }

@@ -103,10 +103,8 @@ internal sealed class FairnessReplayer
     // What a player acts for: anything that kills or throws, and a raised deck.
     private static bool IsPiece(GameObject go)
     {
-        if (go.GetComponent<Obstacle>() is not null || go.GetComponent<JumpPad>() is not null || go.GetComponent<JumpOrb>() is not null
+        if (go.GetComponent<IHazard>() is not null || go.GetComponent<JumpPad>() is not null || go.GetComponent<JumpOrb>() is not null
             || go.GetComponent<Portal>() is not null) return true;
-        foreach (var c in go.GetComponents<Component>())
-            if (c.GetType().Namespace == "Lumivane.Gameplay.Obstacles") return true;
         string n = go.name;
         return n.StartsWith("Plat", StringComparison.Ordinal) || n.StartsWith("High_Highway", StringComparison.Ordinal);
     }

@@ -163,7 +163,7 @@ public static class LevelFile
     {
         string name = line.Text("name", number, LevelLimits.MaxNameChars, required: true)!;
         string author = line.Text("author", number, LevelLimits.MaxNameChars, required: false) ?? "";
-        int tier = (int)line.Whole("tier", number, 1, TierThemes.TierCount);
+        int tier = (int)line.Whole("tier", number, 1, LevelDatabase.TierCount);
         float length = line.Number("length", number, LevelLimits.MinLength, LevelLimits.MaxLength, null);
         var colour = line.Colour("color", number);
         int scenery = (int)line.Whole("scenery", number, 0, LevelLimits.MaxScenery, 0);
@@ -172,7 +172,7 @@ public static class LevelFile
     }
 
     /// <summary>A level that names no colour glows in its tier's first level's colour.</summary>
-    public static Color DefaultColour(int tier) => LevelDatabase.GetLevel((tier - 1) * 10 + 1).ThemeColor;
+    public static Color DefaultColour(int tier) => LevelDatabase.GetLevel(LevelDatabase.FirstOfTier(tier)).ThemeColor;
 
     private static TrackPiece ReadPiece(LevelLine line, int number, float length)
     {
@@ -284,7 +284,8 @@ public static class LevelFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            why = JumpSchedule.Shown(e.Message, 300);
+            // The system names the file it failed on; that is the temporary one, which the caller never asked for.
+            why = JumpSchedule.Shown(e.Message.Replace(temp, path, StringComparison.Ordinal), 300);
             try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { /* nothing was written */ }
             return false;
         }

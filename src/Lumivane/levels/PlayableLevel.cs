@@ -46,11 +46,13 @@ public sealed class PlayableLevel
         return new PlayableLevel(0, layout, layout.Tier, layout.Length, "\"" + JumpSchedule.Shown(layout.Name) + "\"", seed);
     }
 
+    /// <summary>Seconds a run takes at full speed: the catalogue's duration, or a level of the player's own's length at it.</summary>
+    public float Duration => Length / RunSpeed.UnitsPerSecond;
+
     /// <summary>
-    /// Frames a run may take: the length at full speed (12 units a second), plus room for the chicanes' side roads
-    /// and a slow run.
+    /// Frames a run may take: its duration, plus room for the chicanes' side roads (40 units each) and a slow run.
     /// </summary>
-    public int FrameLimit => (int)(Length / 12f * 60f * 1.2f) + 600;
+    public int FrameLimit => (int)(Duration * 60f * 1.2f) + 600;
 
     /// <summary>A new world with the start-up scene and this level loaded, as a player's first attempt finds it.</summary>
     public GameScene Stage()
@@ -65,6 +67,6 @@ public sealed class PlayableLevel
     {
         scene.World.Activate();
         scene.TrackBuilder.OwnLevel = _own;
-        scene.Manager.LoadLevel(_own is null ? Number : (Tier - 1) * 10 + 1);
+        scene.Manager.LoadLevel(_own is null ? Number : LevelDatabase.FirstOfTier(Tier));
     }
 }

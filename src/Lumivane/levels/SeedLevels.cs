@@ -43,13 +43,13 @@ public static class SeedLevels
     public static string DailyText(DateOnly day) => DailyPrefix + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>The tier a seed plays in when none is asked for.</summary>
-    public static int TierOf(uint seed) => (int)(seed / 7 % TierThemes.TierCount) + 1;
+    public static int TierOf(uint seed) => (int)(seed / 7 % LevelDatabase.TierCount) + 1;
 
     /// <summary>The level of one seed, unproven: as long as the tier's generated levels, with their pieces.</summary>
     public static LevelDocument Make(uint seed, int? tier = null, int density = SimpleTrackBuilder.MinDensity)
     {
         int t = tier ?? TierOf(seed);
-        var model = LevelDatabase.GetLevel((t - 1) * 10 + 3);
+        var model = LevelDatabase.GetLevel(LevelDatabase.FirstOfTier(t));
         var palette = LevelDatabase.GetTierLevels(t);
         var colour = palette[(int)(seed % (uint)palette.Length)].ThemeColor;
         var pieces = SimpleTrackBuilder.GeneratedPieces(t, model.Length, unchecked((int)seed), density);

@@ -18,7 +18,7 @@ public class CameraFollow : Component
     public float pitchAngle = 18f;
     public Vector3 shipOffset = new(0f, 1.4f, -6.2f);
     public float shipPitchAngle = 8f;
-    public float maxShipCameraHeight = 5.8f;
+    public float maxShipCameraHeight = Lumivane.Gameplay.FlightCeiling.Camera;
     public float verticalSmoothTime = 0.12f;
     public float modeTransitionSpeed = 5f;
 

@@ -8,7 +8,7 @@ namespace Lumivane.Gameplay;
 
 /// <summary>
 /// A floating glowing ball: while the cube is within reach, the next jump press launches it instead of jumping.
-/// Used once per attempt; the player's reset makes it ready again.
+/// Used once per attempt; each attempt's start makes it ready again.
 /// </summary>
 public class JumpOrb : Component
 {

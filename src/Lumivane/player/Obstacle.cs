@@ -4,7 +4,7 @@ using Lumivane.Player;
 namespace Lumivane.Gameplay;
 
 /// <summary>Kills the player on touch. Spikes carry one; its volume may be solid or a trigger.</summary>
-public class Obstacle : Component
+public class Obstacle : Component, IHazard
 {
     public bool killOnTouch = true;
 

@@ -1,6 +1,5 @@
 using Lumivane.Audio;
 using System.Numerics;
-using Lumivane.CameraControl;
 using Lumivane.Engine;
 using Lumivane.Gameplay;
 
@@ -12,10 +11,10 @@ namespace Lumivane.Player;
 /// held. Also owns the player's contact volume, death, completion and reset. Steering at corners and the player's
 /// look (trail, ship model, face, sparks) live in the other parts of this class.
 /// </summary>
-public partial class PlayerCubeController : Component
+public partial class PlayerCubeController : Component, IHazardTarget
 {
     // Tunables the scene may set.
-    public float forwardSpeed = 12f;
+    public float forwardSpeed = RunSpeed.UnitsPerSecond;
     public float jumpHeight = 3.2f;
     public float timeToJumpApex = 0.35f;
     public float downwardGravityMultiplier = 1.4f;
@@ -65,11 +64,9 @@ public partial class PlayerCubeController : Component
     /// <summary>The jump orb in reach: a press fires it instead of jumping, in the air as on the ground.</summary>
     internal JumpOrb? currentOrb;
 
-    /// <summary>The ceiling of ship flight; the camera's ship cap sits just below it.</summary>
-    public const float ShipCeiling = 6.4f;
 
     /// <summary>Speed every reset returns to, whatever the scene configured.</summary>
-    public const float ResetForwardSpeed = 12f;
+    public const float ResetForwardSpeed = RunSpeed.UnitsPerSecond;
 
     private const float YawSmoothTime = 0.08f;
     private const float ProbeRiseLimit = 0.05f;
@@ -328,9 +325,9 @@ public partial class PlayerCubeController : Component
         if (shipVisual is not null) shipVisual.transform.localRotation = Mathx.Euler(currentShipPitch, 0f, 0f);
 
         float y = yMoved + verticalVelocity * dt;
-        if (y > ShipCeiling)
+        if (y > FlightCeiling.Ship)
         {
-            y = ShipCeiling;
+            y = FlightCeiling.Ship;
             verticalVelocity = MathF.Min(verticalVelocity, 0f);
         }
         // A sinking ship is caught once its centre comes within 0.4 of the floor and set down at rest height. One
@@ -479,7 +476,10 @@ public partial class PlayerCubeController : Component
         AudioManager.Instance?.PlayVictory();
     }
 
-    /// <summary>Back to the start (or the given position), alive, upright, facing +Z in cube mode.</summary>
+    /// <summary>
+    /// Back to the start (or the given position), alive, upright, facing +Z in cube mode. Only the player itself:
+    /// the level's pieces, the camera and the music are the game manager's attempt to reset.
+    /// </summary>
     public void ResetPlayer(Vector3? respawnPosition = null)
     {
         transform.SetPositionAndRotation(respawnPosition ?? startPosition, startRotation);
@@ -501,17 +501,8 @@ public partial class PlayerCubeController : Component
         forwardSpeed = ResetForwardSpeed;
         currentShipPitch = 0f;
 
-        var rig = Camera.main?.GetComponent<CameraFollow>();
-        rig?.ResetYaw();
-
         SetGameMode(GameMode.Cube);
-        TrackTurn.ResetAllTurns();
-        var gm = GameManager.Instance;
-        if (gm is null || gm.IsGameStarted) AudioManager.Instance?.RestartMusic();
-
         ShowModel(ship: false, Quaternion.Identity, Quaternion.Identity);
-        foreach (var orb in world.Track<JumpOrb>())
-            if (orb.gameObject.activeInHierarchy) orb.ResetOrb();
     }
 
     /// <summary>The model of the mode shown, both turned as given, and the trail starting afresh from here.</summary>

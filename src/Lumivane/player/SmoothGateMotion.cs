@@ -1,9 +1,13 @@
 using System.Numerics;
+using Lumivane.Audio;
 using Lumivane.Engine;
 
 namespace Lumivane.Gameplay;
 
-/// <summary>Makes a gate-like structure float gently up and down and breathe in scale.</summary>
+/// <summary>
+/// Makes a gate-like structure float gently up and down and breathe in scale, on the attempt's clock: the finish
+/// volume rides on its gate, so the finish meets the cube alike on every attempt and after a restore.
+/// </summary>
 public class SmoothGateMotion : Component
 {
     public float floatSpeed = 2f;
@@ -38,10 +42,10 @@ public class SmoothGateMotion : Component
 
     public override void Start() => Init();
 
-    public override void Update()
+    public override void LateUpdate()
     {
         Init();
-        float time = world.Time.GameTime;
+        float time = AttemptClock.Now(world);
         transform.localPosition = new Vector3(basePosition.X,
             basePosition.Y + floatAmplitude * MathF.Sin(time * floatSpeed + phaseOffset), basePosition.Z);
         if (breatheAmplitude > 0f)

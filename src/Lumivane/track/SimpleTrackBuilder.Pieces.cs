@@ -31,7 +31,7 @@ public partial class SimpleTrackBuilder
     /// <summary>The catalogue entry a level of the player's own plays under: its tier's first level, with its own name, length and colour.</summary>
     public static LevelInfo InfoFor(TrackLayout layout)
     {
-        var info = LevelDatabase.GetLevel((layout.Tier - 1) * 10 + 1);
+        var info = LevelDatabase.GetLevel(LevelDatabase.FirstOfTier(layout.Tier));
         info.Name = layout.Name;
         info.Duration = layout.Length / info.Length * info.Duration;
         info.Length = layout.Length;

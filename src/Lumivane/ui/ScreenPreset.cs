@@ -61,14 +61,15 @@ public sealed class ScreenPreset
         switch (_name)
         {
             case "levels" when frame == 2: hud.ShowLevelSelect(); break;
-            case "settings" when frame == 2: hud.ShowSettings(true); break;
-            case "keys" when frame == 2: hud.ShowSettings(true); hud.ShowKeyBindings(); break;
-            case "offset" when frame == 2: hud.ShowSettings(true); hud.ShowTapAlong(); break;
-            case "pause" when frame == RunFrames: hud.PauseGame(); break;
+            case "settings" when frame == 2: hud.Settings.Open(fromTitle: true); break;
+            case "keys" when frame == 2: hud.Settings.Open(fromTitle: true); hud.KeyBindings.Show(); break;
+            case "offset" when frame == 2: hud.Settings.Open(fromTitle: true); hud.TapAlong.Show(); break;
+            case "pause" when frame == RunFrames: hud.PauseMenu.Pause(); break;
             case "victory" when frame == RunFrames: _scene.Manager.HandleLevelCompleted(); break;
             case "practice" when frame < PracticeInputFrames && RecordedRuns.For(1) is { } run:
                 run.Apply(_scene.World.Input, frame);
                 break;
+            case "demo" when frame == 2: _scene.Manager.StartTitleDemo(); break; // not the title's idle wait of 8 s
             case "watch" when frame == 2: hud.ShowLevelSelect(); break;
             case "watch" when frame == 3: _scene.Manager.StartWatch(1); break;
         }

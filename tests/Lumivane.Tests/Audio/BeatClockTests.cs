@@ -5,7 +5,7 @@ using Lumivane.Engine;
 
 namespace Lumivane.Tests.Audio;
 
-/// <summary>The beat clock on the virtual audio clock: beats come from the music's playing position alone.</summary>
+/// <summary>The beat clock on the virtual audio clock with no attempt running (the menus): beats come from the music's playing position alone.</summary>
 public class BeatClockTests
 {
     private const float Frame = 1f / 60f;
@@ -285,7 +285,7 @@ public class BeatClockTests
         var loud = new Rig();
         var muted = new Rig();
         muted.World.Activate();
-        GameManager.IsSoundMuted = true;
+        GameSettings.IsSoundMuted = true;
         Assert.Equal(0f, muted.World.Audio.listenerVolume);
 
         loud.Run(600);

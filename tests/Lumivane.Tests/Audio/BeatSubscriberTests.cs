@@ -48,17 +48,26 @@ public class BeatSubscriberTests
         Audio.RestartMusic();
         g.Step(); // they start and hear beat 0
 
-        var seen = new List<(int beat, bool zapper, bool steady, bool gate, float mine)>();
+        var seen = new List<(int beat, bool zapper, bool steady, bool gate)>();
         // Subscribed after the hazards, so it sees each beat's result.
-        Audio.OnBeat += (b, _) => seen.Add((b, zapper.isActive, steady.isActive, gate.isBeamActive, mine.transform.localScale.X));
-        g.RunUntil(() => seen.Count >= 9, 600);
+        Audio.OnBeat += (b, _) => seen.Add((b, zapper.isActive, steady.isActive, gate.isBeamActive));
+        for (int f = 0; f < 600 && seen.Count < 9; f++)
+        {
+            int before = seen.Count;
+            float was = mine.transform.localScale.X;
+            g.Step();
+            if (seen.Count == before) continue;
+            // The mine stands at its beat's swell by the frame's end, larger than it was.
+            int beat = seen[^1].beat;
+            Assert.Equal(VoidMineObstacle.SwellAt(beat % 4 == 0, Audio.TimeSinceBeat), mine.transform.localScale.X, 5);
+            Assert.True(mine.transform.localScale.X > was + (beat % 4 == 0 ? 0.1f : 0.04f), $"beat {beat}");
+        }
 
         Assert.Equal(Enumerable.Range(1, 9), seen.Select(s => s.beat));
         foreach (var s in seen)
         {
             bool on = s.beat % 4 < 2;
             Assert.Equal((on, true, on), (s.zapper, s.steady, s.gate));
-            Assert.Equal(s.beat % 4 == 0 ? 1.15f : 1.06f, s.mine, 5);
         }
     }
 

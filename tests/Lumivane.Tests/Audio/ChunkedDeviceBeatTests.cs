@@ -114,6 +114,34 @@ public class ChunkedDeviceBeatTests
         }
     }
 
+    [Theory]
+    [InlineData(1024, 0.0009)]
+    [InlineData(4096, 0.0009)]
+    public void In_an_attempt_the_music_follows_the_world_s_clock_and_is_put_back_only_after_a_stall(int chunkFrames, double lateness)
+    {
+        var device = new ChunkedDevice(chunkFrames, lateness);
+        var g = new GameFixture(beforeStart: w => w.Audio.UseBackend(device));
+        var audio = AudioManager.Instance!;
+        audio.audioOffset = (float)device.ChunkSeconds;
+        g.Manager.LoadLevel(1);
+        g.StripToRoad(); // nothing to die on: one attempt all through
+        int placed = audio.MusicPlacements;
+        float loop = audio.musicSource!.clip!.length;
+        double worst = 0;
+        for (int f = 0; f < 1200; f++)
+        {
+            g.FrameTime = f == 600 ? 0.6f : Frame;
+            g.Step();
+            if (f < 12 || f is >= 600 and < 612) continue; // a chunk for the device to pick up a start or a put-back
+            double heard = audio.SoundPosition - audio.audioOffset;
+            worst = Math.Max(worst, Math.Abs(LoopDistance(heard, audio.AttemptTime % loop, loop)));
+        }
+        // Once for the stall; the device's chunks never call for another.
+        Assert.Equal(1, g.Manager.CurrentAttempt);
+        Assert.Equal(placed + 1, audio.MusicPlacements);
+        Assert.True(worst <= device.ChunkSeconds + Tolerance, $"the sound was {worst * 1000:F1} ms off the world's clock");
+    }
+
     // a − b on a circle of the loop's length, in −loop/2..loop/2.
     private static double LoopDistance(double a, double b, double loop)
     {

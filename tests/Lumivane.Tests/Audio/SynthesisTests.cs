@@ -5,7 +5,7 @@ using Lumivane.Gameplay;
 
 namespace Lumivane.Tests.Audio;
 
-/// <summary>The synthesised sounds: lengths, first samples, fixed noise, ranges, and parallel = sequential.</summary>
+/// <summary>The synthesised sounds: lengths, formulas, soft edges, levels, fixed noise, and parallel = sequential.</summary>
 public class SynthesisTests
 {
     private const int Rate = 44100;
@@ -46,20 +46,61 @@ public class SynthesisTests
     }
 
     [Fact]
-    public void First_samples_follow_their_formulas()
+    public void Samples_past_the_soft_edge_follow_their_formulas()
     {
-        Assert.Equal(0.21f, Sounds.Jump.Samples[0], 1e-6f);   // 0.7 × (0 + 0.3 × +1), the edge is +1 at s = 0
-        Assert.Equal(0f, Sounds.Pad.Samples[0]);
-        Assert.Equal(0f, Sounds.Orb.Samples[0]);
-        Assert.Equal(0f, Sounds.Portal.Samples[0]);
-        Assert.Equal(-0.18f, Sounds.Victory.Samples[0], 1e-6f); // 0.6 × 0.3 × (0 − 1)
+        // The first sample the edge leaves alone: 4 ms in.
+        int k = (int)(SoundSynthesis.EdgeSeconds * Rate);
+        float t = k / (float)Rate;
 
-        double r = new SeededRandom(42).NextRaw() / 2147483647.0;
-        Assert.Equal(Math.Tanh(1.2 * 0.6 * (2 * r - 1)), Sounds.Death.Samples[0], 1e-6);
+        float u = t / SoundSynthesis.JumpDuration;
+        float f = 180f + 280f * MathF.Pow(u, 0.7f);
+        float s = MathF.Sin(2f * MathF.PI * f * t);
+        Assert.Equal(MathF.Exp(-5f * u) * (0.7f * s + 0.3f * (s >= 0f ? 1f : -1f)) * 0.7f, Sounds.Jump.Samples[k], 1e-5f);
+
+        float p = 523.25f * t - MathF.Floor(523.25f * t);
+        Assert.Equal((0.7f * MathF.Sin(2f * MathF.PI * 523.25f * t) + 0.3f * (2f * p - 1f)) * MathF.Exp(-3.5f * t) * 0.6f,
+            Sounds.Victory.Samples[k], 1e-5f);
+
+        var rng = new SeededRandom(42);
+        double r = 0;
+        for (int i = 0; i <= k; i++) r = rng.NextRaw() / 2147483647.0;
+        double fd = 35 + 140 * Math.Exp(-18 * t);
+        double x = 0.8 * Math.Exp(-7 * t) * Math.Sin(2 * Math.PI * fd * t) + 0.6 * Math.Exp(-9 * t) * (2 * r - 1);
+        Assert.Equal(Math.Tanh(1.2 * x), Sounds.Death.Samples[k], 1e-4);
 
         // Tier 1 at sample 0: the hat's first noise value and the bass's −0.2025; kick, snare and arpeggio are 0.
         double nh = 2 * (new SeededRandom(101 + 1337).NextRaw() / 2147483647.0) - 1;
         Assert.Equal(Math.Tanh(0.85 * (0.18 * nh - 0.2025)), Sounds.Music[0].Samples[0], 1e-6);
+    }
+
+    [Fact]
+    public void Every_effect_rises_from_silence_and_falls_back_to_it_without_a_click()
+    {
+        int halfMs = Rate / 2000, edge = (int)(SoundSynthesis.EdgeSeconds * Rate);
+        foreach (var sound in Sounds.All.Take(7))
+        {
+            var v = sound.Samples;
+            Assert.True(v[0] == 0f && v[^1] == 0f, $"{sound.Name} starts at {v[0]} and ends at {v[^1]}");
+            // A click is a step from silence: in its first and last half millisecond an effect stays near silence
+            // (the jump's first sample was 0.21 of full scale, the victory's −0.18).
+            float onset = v.AsSpan(0, halfMs).ToArray().Max(MathF.Abs);
+            float tail = v.AsSpan(v.Length - halfMs).ToArray().Max(MathF.Abs);
+            Assert.True(onset < 0.04f && tail < 0.04f, $"{sound.Name}: onset {onset}, tail {tail}");
+            // ...and the edge only eases it in: past it, the sound is there at its level.
+            if (sound.Name != ProceduralSounds.PortalName) // the portal's own envelope swells from nothing
+                Assert.True(v.AsSpan(edge, edge).ToArray().Max(MathF.Abs) > 0.15f, sound.Name);
+        }
+    }
+
+    [Fact]
+    public void No_sound_reaches_full_scale_whatever_the_turn_whoosh_draws()
+    {
+        foreach (var sound in Sounds.All)
+            Assert.True(sound.Samples.Max(MathF.Abs) < 0.95f, $"{sound.Name} peaks at {sound.Samples.Max(MathF.Abs)}");
+        // The turn's noise differs every run; its peak must stay clear of full scale for any draw (it clipped 9
+        // samples at its former level).
+        for (int seed = 0; seed < 20; seed++)
+            Assert.True(SoundSynthesis.Turn(Rate, new Random(seed)).Max(MathF.Abs) < 0.92f, $"seed {seed}");
     }
 
     [Fact]
@@ -74,16 +115,6 @@ public class SynthesisTests
         float peak = 0.6f * 0.556f; // largest |0.7 sin + 0.3 saw| of one cycle, times the level
         float tail = v.Skip(v.Length - 2000).Max(MathF.Abs);
         Assert.InRange(tail, peak * MathF.Exp(-2.5f * 0.81f) * 0.95f, peak * MathF.Exp(-2.5f * 0.76f));
-    }
-
-    [Fact]
-    public void Ranges_hold_pad_and_turn_within_1_death_and_music_strictly_inside()
-    {
-        Assert.All(Sounds.Pad.Samples, s => Assert.InRange(s, -1f, 1f));
-        Assert.All(Sounds.Turn.Samples, s => Assert.InRange(s, -1f, 1f));
-        Assert.True(Sounds.Death.Samples.All(s => s > -1f && s < 1f));
-        foreach (var loop in Sounds.Music)
-            Assert.True(loop.Samples.All(s => s > -1f && s < 1f), loop.Name);
     }
 
     [Fact]
@@ -130,10 +161,10 @@ public class SynthesisTests
     {
         // The shared set was made in parallel; the sequential single-pass renders run side by side here only to
         // keep the test quick, each one on its own.
-        var sequential = new float[ProceduralSounds.TierCount][];
-        Parallel.For(0, ProceduralSounds.TierCount, i =>
+        var sequential = new float[LevelDatabase.TierCount][];
+        Parallel.For(0, LevelDatabase.TierCount, i =>
             sequential[i] = SoundSynthesis.TierMusic(Rate, TierThemes.For(i + 1).Tempo, i + 1));
-        for (int i = 0; i < ProceduralSounds.TierCount; i++)
+        for (int i = 0; i < LevelDatabase.TierCount; i++)
             Assert.True(sequential[i].AsSpan().SequenceEqual(Sounds.Music[i].Samples), $"tier {i + 1} differs");
 
         var effects = new[]

@@ -104,7 +104,7 @@ public class GameManagerTests
     {
         var prefs = Preferences.InMemory();
         var s = NewScene(prefs);
-        GameManager.UnlockAllLevelsMode = true;
+        GameSettings.UnlockAllLevelsMode = true;
         Assert.Equal(1, prefs.GetInt("Lumivane_UnlockAllLevelsMode"));
         Assert.Equal(50, s.Manager.UnlockedLevel);
 
@@ -199,12 +199,12 @@ public class GameManagerTests
         var prefs = Preferences.InMemory();
         var s = NewScene(prefs);
         Assert.Equal(1f, s.World.Audio.listenerVolume);
-        GameManager.IsSoundMuted = true;
+        GameSettings.IsSoundMuted = true;
         Assert.Equal(0f, s.World.Audio.listenerVolume);
         Assert.Equal(1, prefs.GetInt("Lumivane_SoundMuted"));
 
         var next = NewScene(prefs);
-        Assert.True(GameManager.IsSoundMuted);
+        Assert.True(GameSettings.IsSoundMuted);
         Assert.Equal(0f, next.World.Audio.listenerVolume);
     }
 

@@ -31,6 +31,7 @@ public class LevelDatabaseTests
             var l = LevelDatabase.GetLevel(n);
             Assert.Equal(n, l.Number);
             Assert.Equal((n - 1) / 10 + 1, l.Tier);
+            Assert.Equal(l.Tier, LevelDatabase.TierOf(n)); // the interface, the music and the tools ask this
             Assert.Equal(l.Tier, l.Difficulty);
             Assert.Equal(12f * l.Duration, l.Length);
             Assert.Equal(1f, l.ThemeColor.a);

@@ -49,7 +49,7 @@ public class LevelRecordsTests
         Assert.Equal(jumps, LevelRecords.Jumps(prefs, 1));
         again.Hud.ShowLevelSelect();
         again.Game.Step();
-        Assert.Equal(GameHUD.BestText(best), again.Label("LevelSelectPanel/LevelGrid/Card_Level_1/Best"));
+        Assert.Equal(LevelCard.BestText(best), again.Label("LevelSelectPanel/LevelGrid/Card_Level_1/Best"));
         // The run's bar marks the best, too.
         again.Click("LevelSelectPanel/LevelGrid/Card_Level_1/PlayButton");
         Assert.True(again.Shown("InGameHUD/ProgressBar/BestTick"));
@@ -74,18 +74,72 @@ public class LevelRecordsTests
         Assert.Equal(3, reread.GetInt(GameManager.UnlockedLevelKey));
         Assert.Equal(1, reread.GetInt(GameManager.CompletedKey(1)));
         Assert.Equal(1, reread.GetInt(GameManager.CompletedKey(2)));
-        Assert.Equal(1, reread.GetInt(GameManager.SoundMutedKey));
+        Assert.Equal(1, reread.GetInt(GameSettings.SoundMutedKey));
         Assert.Equal(1, LevelRecords.Attempts(reread, 3));
         Assert.True(LevelRecords.BestPercent(reread, 3) > 0f);
     }
 
-    [Theory]
-    [InlineData(LevelRecords.BestProgressKeyFormat)]
-    [InlineData(LevelRecords.AttemptsKeyFormat)]
-    [InlineData(LevelRecords.JumpsKeyFormat)]
-    [InlineData(LevelRecords.PracticedKeyFormat)]
-    public void Two_copies_of_the_game_keep_the_larger_of_each_record(string format) =>
-        Assert.Equal(PreferenceMerge.Max, SavedKeyMerge.For(LevelRecords.Key(format, 17)));
+    [Fact]
+    public void Two_copies_of_the_game_keep_the_larger_best_and_add_up_each_others_attempts_and_jumps()
+    {
+        using var folder = new TempFolder();
+        var seed = Open(folder.Path);
+        LevelRecords.AddAttempt(seed, 17);
+        LevelRecords.AddJumps(seed, 17, 10);
+        LevelRecords.OfferBest(seed, 17, 20f);
+        seed.Save();
+        var first = Open(folder.Path);
+        var second = Open(folder.Path);
+
+        for (int i = 0; i < 2; i++) LevelRecords.AddAttempt(first, 17);
+        LevelRecords.AddJumps(first, 17, 5);
+        LevelRecords.OfferBest(first, 17, 63f);
+        first.Save();
+        for (int i = 0; i < 3; i++) LevelRecords.AddAttempt(second, 17);
+        LevelRecords.AddJumps(second, 17, 7);
+        LevelRecords.OfferBest(second, 17, 40f);
+        LevelRecords.MarkPracticed(second, 17);
+        second.Save();
+
+        var file = Preferences.Open(folder.Path);
+        Assert.Equal((6, 22, 63f, true), (LevelRecords.Attempts(file, 17), LevelRecords.Jumps(file, 17), LevelRecords.BestPercent(file, 17), LevelRecords.Practiced(file, 17)));
+    }
+
+    [Fact]
+    public void Reset_progress_forgets_everything_a_level_card_shows_and_keeps_the_settings()
+    {
+        using var folder = new TempFolder();
+        var prefs = Preferences.Open(folder.Path);
+        prefs.SetInt(GameManager.UnlockedLevelKey, 14);
+        prefs.SetInt(GameManager.CompletedKey(3), 1);
+        prefs.SetInt(LevelRecords.Key(LevelRecords.BestProgressKeyFormat, 1), 6300);
+        prefs.SetInt(LevelRecords.Key(LevelRecords.PracticedKeyFormat, 2), 1);
+        prefs.SetInt(LevelRecords.Key(LevelRecords.AttemptsKeyFormat, 1), 40);
+        prefs.SetInt(LevelRecords.Key(LevelRecords.JumpsKeyFormat, 1), 900);
+        prefs.SetInt(GameSettings.ShowFpsKey, 1);
+        prefs.Save();
+        var d = HudDriver.OnSettings(Preferences.Open(folder.Path));
+
+        d.Click("SettingsPanel/ResetProgressButton");
+        d.Click("ResetProgressPanel/ConfirmButton");
+
+        var again = HudDriver.OnTitle(Preferences.Open(folder.Path));
+        var file = again.World.Preferences;
+        Assert.Equal((0f, false, 0, 0), (LevelRecords.BestPercent(file, 1), LevelRecords.Practiced(file, 2), LevelRecords.Attempts(file, 1), LevelRecords.Jumps(file, 1)));
+        Assert.False(again.Game.Manager.IsLevelCompleted(3));
+        Assert.Equal(1, file.GetInt(GameSettings.ShowFpsKey));
+        again.Hud.ShowLevelSelect();
+        again.Game.Step();
+        Assert.Throws<InvalidOperationException>(() => again.Find("LevelSelectPanel/LevelGrid/Card_Level_1/Best"));
+        Assert.Throws<InvalidOperationException>(() => again.Find("LevelSelectPanel/LevelGrid/Card_Level_2/PracticeMark"));
+    }
+
+    private static Preferences Open(string folder)
+    {
+        var p = Preferences.Open(folder);
+        p.MergeRule = SavedKeyMerge.For;
+        return p;
+    }
 
     [Theory]
     [InlineData(-40, 0f)]            // damaged: below nothing
@@ -130,7 +184,7 @@ public class LevelRecordsTests
         g.RunFrames(60);
         switch (where)
         {
-            case "pause": d.Hud.PauseGame(); break;
+            case "pause": d.Hud.PauseMenu.Pause(); break;
             case "victory": g.Manager.HandleLevelCompleted(); break;
             case "dead": g.Player.Die(); g.Step(); break;
         }
@@ -159,16 +213,16 @@ public class LevelRecordsTests
         var title = HudDriver.OnTitle();
         title.World.Application.isFocused = false;
         title.Game.Step();
-        Assert.False(title.Hud.isPaused);
+        Assert.False(title.Hud.PauseMenu.IsPaused);
 
         var d = new HudDriver(GameFixture.Running(1));
         d.World.Application.isFocused = false;
         d.Game.Step();
-        Assert.True(d.Hud.isPaused);
+        Assert.True(d.Hud.PauseMenu.IsPaused);
         Assert.True(d.Shown("PausePanel"));
         Assert.Equal(0f, d.World.Time.TimeScale);
         d.World.Application.isFocused = true;
         d.Game.RunFrames(3);
-        Assert.True(d.Hud.isPaused); // coming back leaves the choice to the player
+        Assert.True(d.Hud.PauseMenu.IsPaused); // coming back leaves the choice to the player
     }
 }

@@ -27,11 +27,16 @@ public class PracticeTests
             saws.Select(s => s.transform.position).ToArray(), zappers.Select(z => z.isActive).ToArray());
     }
 
-    [Fact]
-    public void A_death_in_practice_brings_back_the_checkpoint_exactly_and_the_recorded_run_goes_on_to_the_finish()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.1f)]
+    [InlineData(-0.15f)]
+    [InlineData(0.15f)]
+    public void A_death_in_practice_brings_back_the_checkpoint_exactly_and_the_recorded_run_goes_on_to_the_finish(float offset)
     {
         var run = RecordedRun.Load(Level);
         var g = new GameFixture();
+        AudioManager.Instance!.audioOffset = offset;
         g.Manager.LoadPractice(Level);
         var p = g.Player;
         var saws = g.World.FindObjectsOfType<SawbladeObstacle>().Where(s => s.moveHorizontally).ToArray();
@@ -80,13 +85,49 @@ public class PracticeTests
         Assert.Equal(atCheckpoint.Zappers, back.Zappers);
 
         // Every piece meets the cube in the same phase again: the rest of the recorded run still wins the level.
+        // The clock goes on from the checkpoint's moment, the music the offset ahead of it.
+        var audio = AudioManager.Instance!;
+        float loop = audio.musicSource!.clip!.length;
         for (f = checkpointFrame + 1; f < limit && !g.Manager.IsCompleted; f++)
         {
             run.Apply(g.World.Input, f);
             g.Step();
+            if (f - checkpointFrame <= 30)
+            {
+                Assert.Equal(atCheckpoint.Music + (f - checkpointFrame) / 60f, audio.AttemptTime, 3);
+                Assert.Equal((audio.AttemptTime + offset + loop) % loop, audio.SoundPosition, 3);
+            }
             Assert.True(p.IsAlive, $"died after the checkpoint at frame {f}, z {p.transform.position.Z:F1}");
         }
         Assert.True(g.Manager.IsCompleted);
+    }
+
+    [Fact]
+    public void A_restore_puts_mines_swell_and_gates_bob_back_as_they_were_without_replaying_the_beat()
+    {
+        var g = GameFixture.RunningOnBareRoad();
+        g.Manager.SetPracticeMode(true);
+        var root = g.Builder.transform;
+        var mine = VoidMineObstacle.Create(new Vector3(0f, 1.3f, 300f), root, null, null, 1.35f);
+        var gate = new GameObject("Gate");
+        gate.transform.SetParent(root, false);
+        gate.transform.localPosition = new Vector3(0f, 0f, 250f);
+        gate.AddComponent<SmoothGateMotion>();
+        var audio = AudioManager.Instance!;
+        // A checkpoint a frame after a bar start, while the mine is at its largest.
+        g.RunFrames(30);
+        g.RunUntil(() => audio.lastBeatIndex % 4 == 0 && audio.TimeSinceBeat < 1f / 60f, 240);
+        g.Tap(Key.C);
+        g.Step();
+        var (swell, bob) = (mine.transform.localScale, gate.transform.localPosition);
+        Assert.True(swell.X > 1.08f);
+
+        g.RunFrames(50);
+        Assert.NotEqual(bob, gate.transform.localPosition);
+        g.Player.Die();
+        g.RunUntil(() => g.Player.IsAlive, 40);
+        Assert.Equal(swell, mine.transform.localScale);
+        Assert.Equal(bob, gate.transform.localPosition);
     }
 
     [Fact]
@@ -109,17 +150,33 @@ public class PracticeTests
         Assert.False(g.Manager.Practice.IsSafeGround(g.Player));
     }
 
-    [Fact]
-    public void No_checkpoint_is_laid_by_itself_just_before_a_hazard()
+    /// <summary>Every kind of hazard, built as the track builder builds it at a given place on the road.</summary>
+    public static TheoryData<string, Func<Vector3, Transform, GameObject>> HazardKinds => new()
+    {
+        { "spike", (at, parent) =>
+            {
+                var spike = Primitive.Create(PrimitiveType.Cube, "Spike_Test");
+                spike.AddComponent<Obstacle>();
+                spike.transform.SetParent(parent, false);
+                spike.transform.position = at;
+                return spike;
+            } },
+        { "fire jet", (at, parent) => FireObstacle.Create(at, parent, null, pulsing: false).gameObject },
+        { "laser gate", (at, parent) => LaserObstacle.Create(at, parent, null, null, vertical: false, pulsing: false).gameObject },
+        { "zapper", (at, parent) => ElectricObstacle.Create(at, parent, null, null, pulsing: false).gameObject },
+        { "sawblade", (at, parent) => SawbladeObstacle.Create(at, parent, null, null, 1f, moving: false).gameObject },
+        { "void mine", (at, parent) => VoidMineObstacle.Create(at, parent, null, null, 1f).gameObject },
+    };
+
+    [Theory]
+    [MemberData(nameof(HazardKinds))]
+    public void No_checkpoint_is_laid_by_itself_just_before_a_hazard(string _, Func<Vector3, Transform, GameObject> build)
     {
         var g = GameFixture.RunningOnBareRoad();
         g.Manager.SetPracticeMode(true);
-        var spike = Primitive.Create(PrimitiveType.Cube, "Spike_Test");
-        spike.AddComponent<Obstacle>();
-        spike.transform.SetParent(g.Builder.transform, false);
-        spike.transform.position = g.Player.transform.position + new Vector3(0f, 0.5f, 5f);
+        var hazard = build(g.Player.transform.position + new Vector3(0f, 0.5f, 5f), g.Builder.transform);
         Assert.False(g.Manager.Practice.IsSafeGround(g.Player));
-        spike.transform.position = g.Player.transform.position + new Vector3(0f, 0.5f, 20f);
+        hazard.transform.position = g.Player.transform.position + new Vector3(0f, 0.5f, 20f);
         Assert.True(g.Manager.Practice.IsSafeGround(g.Player));
     }
 

@@ -58,7 +58,7 @@ public class TierThemeTests
     {
         Assert.Same(TierThemes.For(1), TierThemes.For(0));
         Assert.Same(TierThemes.For(5), TierThemes.For(9));
-        Assert.Equal(new[] { 2 }, Enumerable.Range(1, TierThemes.TierCount).Where(t => TierThemes.For(t).IsAnime));
+        Assert.Equal(new[] { 2 }, Enumerable.Range(1, LevelDatabase.TierCount).Where(t => TierThemes.For(t).IsAnime));
     }
 
     [Theory]

@@ -313,26 +313,41 @@ public class HazardTests
         Assert.Equal(1.08f, sphere.radius, 5);
     }
 
-    [Fact]
-    public void A_mine_throbs_to_its_beat_size_without_compounding_and_settles_back_at_rest()
+    [Theory]
+    [InlineData(true, 0f, 0.15f * 5f / 6f)]                 // a bar start's jump, eased once in its own frame
+    [InlineData(false, 0.5f / 60f, 0.06f * 5f / 6f)]         // any other beat's, within that frame
+    [InlineData(false, 1.01f / 60f, 0.06f * 25f / 36f)]      // a sixth of what is left goes every 1/60 s
+    [InlineData(true, 0.46f, 0.15f * 0.00607f)]              // all but settled by the next beat
+    public void A_mine_s_swell_is_a_function_of_the_time_since_its_beat(bool barStart, float sinceBeat, float swell)
     {
-        var g = SilentRoad();
-        var mine = VoidMineObstacle.Create(new Vector3(0f, 1.8f, 300f), g.Builder.transform, null, null, 1.35f);
-        g.Step();
-        mine.HandleBeat(4, true);
-        Near(new Vector3(1.15f), mine.transform.localScale, 1e-6f);
-        // The kill sphere grows with the root: 1.08 × 1.15 at the peak of a bar start.
-        Assert.Equal(1.242f, mine.GetComponent<SphereCollider>()!.bounds.extents.X, 3);
-        mine.HandleBeat(5, false);
-        Near(new Vector3(1.06f), mine.transform.localScale, 1e-6f);
+        Assert.Equal(1f + swell, VoidMineObstacle.SwellAt(barStart, sinceBeat), 4);
+    }
 
+    [Fact]
+    public void A_mine_stands_at_the_swell_the_attempt_s_clock_gives_and_rests_without_music()
+    {
+        var g = GameFixture.RunningOnBareRoad();
+        var audio = AudioManager.Instance!;
+        var mine = VoidMineObstacle.Create(new Vector3(0f, 1.8f, 300f), g.Builder.transform, null, null, 1.35f);
+        var sphere = mine.GetComponent<SphereCollider>()!;
         g.Step();
-        Assert.Equal(1f + 0.06f * (1f - 10f / 60f), mine.transform.localScale.X, 5);
-        g.RunFrames(300);
-        var settled = mine.transform.localScale;
-        Assert.True(Vector3.DistanceSquared(settled, Vector3.One) < 1e-9f);
-        g.Step();
-        Assert.Equal(settled, mine.transform.localScale);
+        float largest = 0f;
+        for (int f = 0; f < 120; f++)
+        {
+            g.Step();
+            int beat = audio.BeatAt(audio.AttemptTime, out float since, out _);
+            float scale = mine.transform.localScale.X;
+            Assert.Equal(VoidMineObstacle.SwellAt(beat % 4 == 0, since), scale, 5);
+            // The kill sphere grows with the root.
+            Assert.Equal(1.08f * scale, sphere.bounds.extents.X, 3);
+            largest = MathF.Max(largest, scale);
+        }
+        Assert.InRange(largest, 1.1f, VoidMineObstacle.BarStartScale);
+
+        var silent = SilentRoad();
+        var still = VoidMineObstacle.Create(new Vector3(0f, 1.8f, 300f), silent.Builder.transform, null, null, 1.35f);
+        silent.RunFrames(60);
+        Assert.Equal(Vector3.One, still.transform.localScale);
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public class CameraFollowTests
             Assert.True(cam.Y <= 5.8f, $"camera at {cam.Y}");
             Assert.Equal(player.Z + g.Rig.currentOffset.Z, cam.Z, 1e-3f); // the ground plane follows exactly
         }
-        Assert.Equal(PlayerCubeController.ShipCeiling, g.Player.transform.position.Y);
+        Assert.Equal(Lumivane.Gameplay.FlightCeiling.Ship, g.Player.transform.position.Y);
         Assert.Equal(5.8f, g.Camera.transform.position.Y, 1e-4f);
     }
 

@@ -135,7 +135,7 @@ public class PlayerMotionTests
 
         rig.World.Input.SetKey(Key.Space, true);
         rig.RunFrames(90);
-        Assert.Equal(PlayerCubeController.ShipCeiling, p.transform.position.Y);
+        Assert.Equal(Lumivane.Gameplay.FlightCeiling.Ship, p.transform.position.Y);
         Assert.Equal(0f, p.verticalVelocity);
         rig.RunFrames(20);
         Assert.Equal(6.4f, p.transform.position.Y);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumivane.Audio;
 using Lumivane.Core;
 using Lumivane.Engine;
 using Lumivane.Gameplay;
@@ -22,10 +23,29 @@ internal static class RecordedRun
     public static void CompletesOnTheFirstAttempt(int level) => Completes(level, "60");
 
     /// <summary>
-    /// The ways a recorded run is replayed: at 60 frames per second; at 30 and 144; at 60 with one frame stalled for
-    /// a third of a second mid-level; and at 60 after time on the title and in another level of the tier first.
+    /// The ways a recorded run is replayed: at 60 frames per second; at 30 and 144; at 60 with one frame stalled
+    /// mid-level for a third of a second (the longest frame the world takes), 0.6, 1 and 2.5 s; at 60 under audio
+    /// offsets of ±75 and ±150 ms; and at 60 after time on the title and in another level of the tier first.
     /// </summary>
-    public static readonly string[] Ways = ["60", "30", "144", "stall", "after another level"];
+    public static readonly string[] Ways =
+    [
+        "60", "30", "144", "stall", "stall 0.6", "stall 1", "stall 2.5",
+        "offset -150", "offset -75", "offset +75", "offset +150", "after another level",
+    ];
+
+    /// <summary>Every way at once, each on its own world and thread.</summary>
+    public static void CompletesEveryWay(int level) =>
+        Parallel.ForEach(Ways, new ParallelOptions { MaxDegreeOfParallelism = 4 }, way => Completes(level, way));
+
+    private static float StallSeconds(string way) => way switch
+    {
+        "stall" => 1f / 3f,
+        _ when way.StartsWith("stall ", StringComparison.Ordinal) => float.Parse(way[6..], CultureInfo.InvariantCulture),
+        _ => 0f,
+    };
+
+    private static float OffsetSeconds(string way) =>
+        way.StartsWith("offset ", StringComparison.Ordinal) ? float.Parse(way[7..], CultureInfo.InvariantCulture) / 1000f : 0f;
 
     /// <summary>
     /// Sets the keys of a frame that covers game time [t, t + dt): a key is down when the recorded run has it down
@@ -42,14 +62,12 @@ internal static class RecordedRun
             down |= schedule.IsDown(k);
             turn ??= schedule.TurnAt(k);
         }
-        input.SetKey(Key.Space, down);
-        input.SetKey(Key.Left, turn == TurnDirection.Left);
-        input.SetKey(Key.Right, turn == TurnDirection.Right);
+        JumpSchedule.Press(input, down, turn);
     }
 
     /// <summary>
     /// The frame of the stall: the first from the middle of the run with no input from two frames before it to a
-    /// stall's length after it, so no press falls inside the frozen third of a second.
+    /// stall's length after it, so no press falls inside the third of a second of game time it moves on.
     /// </summary>
     public static int StallFrame(JumpSchedule schedule, int runFrames)
     {
@@ -77,21 +95,30 @@ internal static class RecordedRun
             g.RunFrames(150);
             g.Manager.LoadLevel(level);
         }
-        else g = GameFixture.Running(level);
+        else
+        {
+            g = new GameFixture();
+            // The offset is the player's setting, there before the level is chosen.
+            AudioManager.Instance!.audioOffset = OffsetSeconds(way);
+            g.Manager.LoadLevel(level);
+        }
         var p = g.Player;
         var modes = new List<GameMode>();
         p.OnModeChanged += modes.Add;
         int limit = FrameLimit(level), frame = 0;
-        int stallAt = way == "stall" ? StallFrame(schedule, (int)(LevelDatabase.GetLevel(level).Length / 12f * 60f)) : -1;
+        float stall = StallSeconds(way);
+        int stallAt = stall > 0f ? StallFrame(schedule, (int)(LevelDatabase.GetLevel(level).Length / 12f * 60f)) : -1;
         float step = way switch { "30" => 1f / 30f, "144" => 1f / 144f, _ => 1f / 60f };
         double t = 0;
         for (; t * 60.0 < limit; frame++)
         {
-            float dt = frame == stallAt ? 1f / 3f : step;
-            ApplyAt(schedule, g.World.Input, t, dt);
+            float dt = frame == stallAt ? stall : step;
+            // The schedule follows game time, which a stall moves on by a third of a second at most.
+            float gameDt = MathF.Min(dt, g.World.Time.MaximumDeltaTime);
+            ApplyAt(schedule, g.World.Input, t, gameDt);
             g.FrameTime = dt;
             g.Step();
-            t += dt;
+            t += gameDt;
             if (g.Manager.IsCompleted || !p.IsAlive) break;
         }
 
@@ -113,7 +140,7 @@ public class RecordedRunsTier1
     [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)] [InlineData(10)]
     public void The_recorded_run_completes_the_level_on_the_first_attempt(int level)
     {
-        foreach (var way in RecordedRun.Ways) RecordedRun.Completes(level, way);
+        RecordedRun.CompletesEveryWay(level);
     }
 }
 
@@ -124,7 +151,7 @@ public class RecordedRunsTier2
     [InlineData(16)] [InlineData(17)] [InlineData(18)] [InlineData(19)] [InlineData(20)]
     public void The_recorded_run_completes_the_level_on_the_first_attempt(int level)
     {
-        foreach (var way in RecordedRun.Ways) RecordedRun.Completes(level, way);
+        RecordedRun.CompletesEveryWay(level);
     }
 }
 
@@ -135,7 +162,7 @@ public class RecordedRunsTier3
     [InlineData(26)] [InlineData(27)] [InlineData(28)] [InlineData(29)] [InlineData(30)]
     public void The_recorded_run_completes_the_level_on_the_first_attempt(int level)
     {
-        foreach (var way in RecordedRun.Ways) RecordedRun.Completes(level, way);
+        RecordedRun.CompletesEveryWay(level);
     }
 }
 
@@ -146,7 +173,7 @@ public class RecordedRunsTier4
     [InlineData(36)] [InlineData(37)] [InlineData(38)] [InlineData(39)] [InlineData(40)]
     public void The_recorded_run_completes_the_level_on_the_first_attempt(int level)
     {
-        foreach (var way in RecordedRun.Ways) RecordedRun.Completes(level, way);
+        RecordedRun.CompletesEveryWay(level);
     }
 }
 
@@ -157,6 +184,6 @@ public class RecordedRunsTier5
     [InlineData(46)] [InlineData(47)] [InlineData(48)] [InlineData(49)] [InlineData(50)]
     public void The_recorded_run_completes_the_level_on_the_first_attempt(int level)
     {
-        foreach (var way in RecordedRun.Ways) RecordedRun.Completes(level, way);
+        RecordedRun.CompletesEveryWay(level);
     }
 }

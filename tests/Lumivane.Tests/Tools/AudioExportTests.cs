@@ -42,7 +42,7 @@ public class AudioExportTests
             Assert.Equal(44100, BinaryPrimitives.ReadInt32LittleEndian(jump.AsSpan(24)));
             Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(jump.AsSpan(34)));
             Assert.Equal(5292 * 2, BinaryPrimitives.ReadInt32LittleEndian(jump.AsSpan(40)));
-            Assert.Equal(6881, BinaryPrimitives.ReadInt16LittleEndian(jump.AsSpan(44)));  // 0.21 of full scale
+            Assert.Equal(0, BinaryPrimitives.ReadInt16LittleEndian(jump.AsSpan(44)));     // every effect rises from silence
 
             // Run again into the same folder: the files are replaced, nothing else appears.
             Assert.Equal(0, Run("audio", "--out", folder).code);
@@ -63,7 +63,7 @@ public class AudioExportTests
             var (code, stdout, stderr) = Run("audio", "--out", Path.Combine(file, "sub"));
             Assert.Equal(2, code);
             Assert.Equal("", stdout);
-            Assert.StartsWith("error: audio: cannot write the sound files into", stderr);
+            Assert.StartsWith("audio: cannot write the sound files into", stderr);
         }
         finally
         {

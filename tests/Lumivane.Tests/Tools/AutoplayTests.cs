@@ -85,8 +85,11 @@ public class AutoplayTests
 
         var (code, stdout, stderr) = Run("autoplay", "3", "--schedule", partialPath, "--search", "--out", foundPath);
 
-        Assert.Equal(("", 0), (stderr, code));
-        Assert.Contains("\nprogress\t", "\n" + stdout);
+        Assert.Equal(0, code);
+        // How far the search has got goes to stderr, line by line, and leaves the report on stdout alone.
+        Assert.All(stderr.TrimEnd('\n').Split('\n'), line => Assert.StartsWith("autoplay: ", line));
+        Assert.Contains(" completed z ", stderr);
+        Assert.DoesNotContain("autoplay: ", stdout);
         Assert.Contains("result\tcompleted\n", stdout);
         var found = JumpSchedule.Parse(File.ReadAllText(foundPath));
         Assert.Equal(recorded.Turns.Select(t => t.Direction), found.Turns.Select(t => t.Direction));
@@ -143,9 +146,11 @@ public class AutoplayTests
 
         var (code, stdout, stderr) = Run("autoplay", "1", "--schedule", partialPath, "--search", "--out", foundPath);
 
-        Assert.Equal(("", 0), (stderr, code));
+        Assert.Equal(0, code);
+        Assert.All(stderr.TrimEnd('\n').Split('\n'), line => Assert.StartsWith("autoplay: ", line));
         Assert.Contains("result\tcompleted\n", stdout);
         Assert.Contains($"written\t{foundPath}\n", stdout);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
         var found = JumpSchedule.Parse(File.ReadAllText(foundPath));
         Assert.Equal(partial.Events, found.Events.Take(partial.Events.Count));
         Assert.Equal(recorded.Events.Count, found.Events.Count);

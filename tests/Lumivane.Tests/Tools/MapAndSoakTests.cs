@@ -155,7 +155,9 @@ public class MapAndSoakTests
 
         Assert.Equal(2, code);
         Assert.Equal("", o.ToString());
-        Assert.Single(e.ToString().TrimEnd('\n').Split('\n'));
+        var lines = e.ToString().TrimEnd('\n').Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("soak: ", lines[0]);
         Assert.DoesNotContain('\u0007', e.ToString());
     }
 

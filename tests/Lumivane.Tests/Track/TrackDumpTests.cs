@@ -49,6 +49,7 @@ public class TrackDumpTests
         var e = new StringWriter();
         Assert.Equal(2, Program.Run(["track", asked], o, e));
         Assert.Equal("", o.ToString());
-        Assert.Single(e.ToString().TrimEnd('\n').Split('\n'));
+        // The problem, then the usage line.
+        Assert.Equal(["track: ", "usage: "], e.ToString().TrimEnd('\n').Split('\n').Select(l => l[..7]));
     }
 }

@@ -12,7 +12,7 @@ public class AllocationTests
     public void The_run_with_its_display_counter_and_pointer_tests_allocates_nothing_per_frame()
     {
         var d = new HudDriver(GameFixture.Running(1));
-        GameManager.ShowFPS = true;
+        GameSettings.ShowFPS = true;
         // The mouse over a button: hover tints, the pointer test and the counter all run every frame.
         d.World.Input.SetMousePosition(d.CentreOf("InGameHUD/PauseButton"));
         d.Game.RunFrames(120);
@@ -43,7 +43,7 @@ public class AllocationTests
                 {
                     bool bold = t.fontStyle == FontStyle.Bold;
                     cache.Want(t.text, bold);
-                    Lumivane.Desktop.Text.TextLayout.Measure(cache, t.text, t.fontSize * layout.ScaleFactor, bold);
+                    Lumivane.Desktop.Text.TextLayout.Measure(cache, t.text, t.fontSize * n.scale, bold);
                 }
         }
         for (int i = 0; i < 120; i++) Frame();

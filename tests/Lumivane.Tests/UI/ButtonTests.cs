@@ -18,25 +18,22 @@ public class ButtonTests
         "SettingsPanel/BackButton",
     };
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Every_button_carries_one_action_and_the_pause_button_toggles_once_per_press(bool rebind)
+    [Fact]
+    public void Every_button_carries_one_action_and_the_pause_button_toggles_once_per_press()
     {
         var d = new HudDriver(GameFixture.Running(1));
-        if (rebind)
-        {
-            d.Hud.BindAllButtons();
-            d.Hud.BindAllButtons();
-        }
         foreach (var path in s_paths) Assert.Equal(1, d.Find(path).GetComponent<Button>()!.onClick.Count);
+        // Every screen wires its own buttons when it is built, and only then: none is left without or doubled.
+        d.Hud.ShowLevelSelect();
+        Assert.All(d.Hud.GetComponentsInChildren<Button>(includeInactive: true), b => Assert.Equal(1, b.onClick.Count));
+        d.Hud.HideLevelSelect();
 
         d.Click("InGameHUD/PauseButton");
-        Assert.True(d.Hud.isPaused);
-        d.Hud.ResumeGame();
+        Assert.True(d.Hud.PauseMenu.IsPaused);
+        d.Hud.PauseMenu.Resume();
         d.Click("InGameHUD/PauseButton");
-        Assert.True(d.Hud.isPaused);
-        Assert.Same(d.Find("InGameHUD/PauseButton").GetComponent<Button>(), d.Hud.pauseButton);
+        Assert.True(d.Hud.PauseMenu.IsPaused);
+        Assert.Same(d.Find("InGameHUD/PauseButton").GetComponent<Button>(), d.Hud.Display.pauseButton);
     }
 
     [Theory]
@@ -48,7 +45,7 @@ public class ButtonTests
     {
         var world = new World();
         var parent = new GameObject("Parent").AddComponent<RectTransform>();
-        var button = GameHUD.CreateNeonButton(parent, "B", "x", default, new(100, 40), size, null, null);
+        var button = HudWidgets.CreateNeonButton(parent, "B", "x", default, new(100, 40), size, null, null);
         Assert.Equal(expected, button.transform.Find("Text")!.GetComponent<Text>()!.fontSize);
         Assert.Equal(0, button.GetComponent<Button>()!.onClick.Count);
         GC.KeepAlive(world);
@@ -68,7 +65,7 @@ public class ButtonTests
         var d = HudDriver.OnTitle();
         Assert.False(d.Find("TitleScreenPanel/TitleSoundButton").activeSelf);
         Assert.Equal("🔊  SOUND: ON", d.Label("TitleScreenPanel/TitleSoundButton"));
-        d.Hud.ToggleSoundFromSettings();
+        d.Hud.Settings.ToggleSound();
         Assert.Equal("🔇  SOUND: OFF", d.Label("TitleScreenPanel/TitleSoundButton"));
         Assert.Equal(0f, d.World.Audio.listenerVolume);
     }

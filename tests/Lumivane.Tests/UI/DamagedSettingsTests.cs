@@ -56,7 +56,7 @@ public class DamagedSettingsTests
             // Every value read is still there after the save, and a file that did not read whole is kept as it was.
             var reopened = Preferences.Open(folder);
             foreach (var (k, v) in loaded)
-                if (k != GameManager.ShowFpsKey) Assert.Equal(v, reopened.GetInt(k));
+                if (k != GameSettings.ShowFpsKey) Assert.Equal(v, reopened.GetInt(k));
             if (log.Lines.Count > 0)
                 Assert.Contains(Directory.GetFiles(folder, Preferences.FileName + ".corrupt-*"), f => File.ReadAllBytes(f).AsSpan().SequenceEqual(content));
         }

@@ -15,7 +15,7 @@ public class DemoTests
     public void Eight_idle_seconds_on_the_title_start_the_demo_behind_it_with_the_in_run_display_hidden()
     {
         var d = HudDriver.OnTitle();
-        d.Game.RunFrames((int)(GameHUD.TitleDemoIdleSeconds * 60f) - 30);
+        d.Game.RunFrames((int)(TitleScreen.TitleDemoIdleSeconds * 60f) - 30);
         Assert.False(d.Game.Manager.IsDemo);
         d.Game.RunFrames(32);
 
@@ -71,7 +71,7 @@ public class DemoTests
         Assert.False(gm.IsGameStarted);
         Assert.False(d.Shown("DemoLabel"));
         Assert.Equal(0f, d.World.Time.FixedStepRequest);
-        Assert.Equal(kind == "title" ? "TitleScreenPanel" : "LevelSelectPanel", d.Hud.TopScreen()?.name);
+        Assert.Equal(kind == "title" ? "TitleScreenPanel" : "LevelSelectPanel", d.Hud.TopScreen()?.panel.name);
         Assert.Equal(1, gm.CurrentLevel);
         Assert.Equal(0f, d.Game.Player.transform.position.Z, 3);
         Assert.Equal(before, FileText(folder));
@@ -95,7 +95,7 @@ public class DemoTests
 
         Assert.True(finished);
         Assert.False(d.Game.Manager.IsDemo);
-        Assert.Equal("TitleScreenPanel", d.Hud.TopScreen()?.name);
+        Assert.Equal("TitleScreenPanel", d.Hud.TopScreen()?.panel.name);
         Assert.False(d.Game.Manager.IsLevelCompleted(1));
         Assert.Equal(1, d.Game.Manager.UnlockedLevel);
         Assert.Null(FileText(folder));

@@ -45,16 +45,16 @@ public class EndToEndTests
         Assert.True(d.Game.Manager.IsCompleted, $"the run ended at frame {frame}, z {d.Game.Player.transform.position.Z:F1}");
         Assert.Equal(1, d.Game.Manager.CurrentAttempt);
         Assert.True(d.Shown("VictoryPanel"));
-        Assert.Equal("LEVEL 1 COMPLETED!", d.Hud.victoryTitleText!.text);
+        Assert.Equal("LEVEL 1 COMPLETED!", d.Hud.Victory.victoryTitleText!.text);
 
         d.Game.RunFrames(10);
         d.Click("VictoryPanel/NextLevelButton");
         Assert.Equal(2, d.Game.Manager.CurrentLevel);
         Assert.False(d.Shown("VictoryPanel"));
-        Assert.StartsWith("LVL 2: ", d.Hud.levelHeaderText!.text);
+        Assert.StartsWith("LVL 2: ", d.Hud.Display.levelHeaderText!.text);
 
         d.Game.RunFrames(30);
-        d.Hud.PauseGame();
+        d.Hud.PauseMenu.Pause();
         d.Click("PausePanel/ExitButton");
         Assert.True(d.World.Application.quitRequested);
 
@@ -63,15 +63,15 @@ public class EndToEndTests
         Assert.Equal(2, again.Game.Manager.UnlockedLevel);
         Assert.True(again.Game.Manager.IsLevelCompleted(1));
         Assert.True(again.Shown("TitleScreenPanel"));
-        Assert.True(GameManager.ShowFPS);
+        Assert.True(GameSettings.ShowFPS);
         Assert.True(again.Shown("FPS_Counter"));
         Assert.Equal(0f, again.World.Audio.listenerVolume);
-        again.Hud.ShowSettings(true);
+        again.Hud.Settings.Open(true);
         Assert.Equal("⚡  FPS COUNTER: ON", again.Label("SettingsPanel/FpsButton"));
         Assert.Equal("🔇  SOUND: OFF", again.Label("SettingsPanel/SoundButton"));
-        Assert.Equal(GraphicsQuality.Auto, GameManager.GraphicsQuality);
+        Assert.Equal(GraphicsQuality.Auto, GameSettings.GraphicsQuality);
         Assert.Equal("↻  GRAPHICS: AUTO", again.Label("SettingsPanel/GraphicsButton"));
-        again.Hud.HideSettings();
+        again.Hud.Settings.Close();
         again.Click("TitleScreenPanel/StartRunButton");
         again.Game.RunUntil(() => again.Game.Manager.IsGameStarted, 60);
         Assert.Equal(2, again.Game.Manager.CurrentLevel);

@@ -21,7 +21,7 @@ public class HitTestTests
         Assert.Null(es.HitAt(empty, out _));
 
         // A fully faded group still takes the pointer while it blocks; one that does not block lets it through.
-        var group = d.Hud.titleCanvasGroup!;
+        var group = d.Hud.Title.titleCanvasGroup!;
         group.alpha = 0f;
         Assert.NotNull(Handler(es, start));
         group.blocksRaycasts = false;
@@ -32,7 +32,7 @@ public class HitTestTests
         // Inactive panels take nothing; an active full-screen panel catches everything under it.
         es.MarkLayoutDirty();
         Assert.Null(es.HitAt(empty, out _));
-        d.Hud.PauseGame();
+        d.Hud.PauseMenu.Pause();
         es.MarkLayoutDirty();
         Assert.Equal("PausePanel", es.HitAt(empty, out var h)!.name);
         Assert.Null(h);
@@ -69,10 +69,10 @@ public class HitTestTests
         input.SetMousePosition(new Vector2(960f, 300f)); // dragged off before letting go
         input.SetMouseButton(MouseButton.Left, false);
         d.Game.Step();
-        Assert.False(d.Hud.isPaused);
+        Assert.False(d.Hud.PauseMenu.IsPaused);
 
         d.Click("InGameHUD/PauseButton");
-        Assert.True(d.Hud.isPaused);
+        Assert.True(d.Hud.PauseMenu.IsPaused);
         Assert.Equal(0f, d.World.Time.TimeScale);
     }
 
@@ -83,9 +83,9 @@ public class HitTestTests
         d.Hud.ShowLevelSelect();
         d.Game.Step();
         Assert.False(d.Find("LevelSelectPanel/PrevTierButton").GetComponent<Button>()!.interactable);
-        int tier = d.Hud.currentViewTier;
+        int tier = d.Hud.LevelSelect.currentViewTier;
         d.Click("LevelSelectPanel/PrevTierButton");
-        Assert.Equal(tier, d.Hud.currentViewTier);
+        Assert.Equal(tier, d.Hud.LevelSelect.currentViewTier);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public class InRunDisplayTests
     [InlineData(3, 0.0001f, 0)]    // an empty window
     [InlineData(61, 1f, 61)]
     public void The_frame_counter_rounds_halves_to_even_and_shows_nothing_for_an_empty_window(int frames, float seconds, int expected) =>
-        Assert.Equal(expected, GameHUD.FpsValue(frames, seconds));
+        Assert.Equal(expected, FpsCounter.FpsValue(frames, seconds));
 
     [Theory]
     [InlineData(50, "good")]
@@ -22,8 +22,8 @@ public class InRunDisplayTests
     [InlineData(0, "poor")]
     public void The_frame_counter_colour_follows_its_thresholds(int fps, string band)
     {
-        var expected = band switch { "good" => GameHUD.FpsGood, "fair" => GameHUD.FpsFair, _ => GameHUD.FpsPoor };
-        Assert.Equal(expected, GameHUD.FpsColor(fps));
+        var expected = band switch { "good" => FpsCounter.FpsGood, "fair" => FpsCounter.FpsFair, _ => FpsCounter.FpsPoor };
+        Assert.Equal(expected, FpsCounter.FpsColor(fps));
     }
 
     [Fact]
@@ -31,13 +31,13 @@ public class InRunDisplayTests
     {
         var d = HudDriver.OnTitle();
         Assert.False(d.Shown("FPS_Counter"));
-        d.Hud.ToggleFpsFromSettings();
+        d.Hud.Settings.ToggleFps();
         Assert.True(d.Shown("FPS_Counter"));
         d.Game.FrameTime = 1f / 40f;
         d.World.Time.TimeScale = 0f;
         d.Game.RunFrames(12); // 0.3 s of real time, game time stopped
-        Assert.Equal("40 FPS", d.Hud.fpsCounterText!.text);
-        Assert.Equal(GameHUD.FpsFair, d.Hud.fpsCounterText.color);
+        Assert.Equal("40 FPS", d.Hud.Fps.fpsCounterText!.text);
+        Assert.Equal(FpsCounter.FpsFair, d.Hud.Fps.fpsCounterText.color);
     }
 
     [Theory]
@@ -45,7 +45,7 @@ public class InRunDisplayTests
     [InlineData(0f, "0%")]
     [InlineData(100f, "100%")]
     [InlineData(50.5f, "50%")]
-    public void Progress_is_written_rounded_down(float percent, string text) => Assert.Equal(text, GameHUD.PercentText(percent));
+    public void Progress_is_written_rounded_down(float percent, string text) => Assert.Equal(text, InRunDisplay.PercentText(percent));
 
     [Fact]
     public void The_progress_bar_follows_the_run()
@@ -54,28 +54,28 @@ public class InRunDisplayTests
         d.Game.RunFrames(120);
         float p = d.Game.Manager.LevelProgressPercentage;
         Assert.True(p > 0f);
-        Assert.Equal(p / 100f, d.Hud.progressBar!.value, 5);
-        Assert.Equal(GameHUD.PercentText(p), d.Hud.progressPercentageText!.text);
+        Assert.Equal(p / 100f, d.Hud.Display.progressBar!.value, 5);
+        Assert.Equal(InRunDisplay.PercentText(p), d.Hud.Display.progressPercentageText!.text);
     }
 
     [Fact]
     public void The_banner_fade_stops_under_pause_and_finishes_after_it()
     {
         var d = new HudDriver(GameFixture.Running(1));
-        Assert.Equal("ATTEMPT  1", d.Hud.attemptText!.text);
-        var group = d.Hud.attemptCanvasGroup!;
+        Assert.Equal("ATTEMPT  1", d.Hud.Display.attemptText!.text);
+        var group = d.Hud.Display.attemptCanvasGroup!;
         d.Hud.ShowAttempt(3);
-        Assert.Equal("ATTEMPT  3", d.Hud.attemptText.text);
+        Assert.Equal("ATTEMPT  3", d.Hud.Display.attemptText.text);
         d.Game.RunFrames(24); // the 0.4 s hold
         Assert.Equal(1f, group.alpha);
         d.Game.RunFrames(24);
-        d.Hud.PauseGame();
+        d.Hud.PauseMenu.Pause();
         d.Game.Step(); // the step already counted before the pause still shows
         float mid = group.alpha;
         Assert.InRange(mid, 0.45f, 0.8f);
         d.Game.RunFrames(120);
         Assert.Equal(mid, group.alpha);
-        d.Hud.ResumeGame();
+        d.Hud.PauseMenu.Resume();
         d.Game.RunFrames(40);
         Assert.Equal(0f, group.alpha);
 
@@ -90,7 +90,7 @@ public class InRunDisplayTests
     {
         var world = new World();
         var hud = GameHUD.CreateRuntimeHUD();
-        Assert.Equal("ATTEMPT 1", hud.attemptText!.text);
+        Assert.Equal("ATTEMPT 1", hud.Display.attemptText!.text);
         GC.KeepAlive(world);
     }
 }

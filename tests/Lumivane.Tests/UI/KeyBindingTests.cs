@@ -15,7 +15,7 @@ public class KeyBindingTests
         return d;
     }
 
-    private static string Slot(InputAction a, int slot, bool pad = false) => "KeyBindingsPanel/" + GameHUD.SlotName(a, pad, slot);
+    private static string Slot(InputAction a, int slot, bool pad = false) => "KeyBindingsPanel/" + KeyBindingsScreen.SlotName(a, pad, slot);
 
     [Fact]
     public void A_rebound_jump_and_pause_drive_the_run_after_a_restart_and_the_old_keys_do_nothing()
@@ -58,13 +58,13 @@ public class KeyBindingTests
         }
 
         again.Key(Key.P); // no longer pause
-        Assert.False(again.Hud.isPaused);
+        Assert.False(again.Hud.PauseMenu.IsPaused);
         again.Key(Key.Q);
-        Assert.True(again.Hud.isPaused);
+        Assert.True(again.Hud.PauseMenu.IsPaused);
         again.Key(Key.Q); // and back out of the pause screen
-        Assert.False(again.Hud.isPaused);
+        Assert.False(again.Hud.PauseMenu.IsPaused);
         again.Key(Key.Escape); // Escape always pauses
-        Assert.True(again.Hud.isPaused);
+        Assert.True(again.Hud.PauseMenu.IsPaused);
     }
 
     [Theory]
@@ -76,12 +76,43 @@ public class KeyBindingTests
         var d = OnKeyBindings(Preferences.InMemory());
         d.Click(Slot(InputAction.Jump, 2));
         d.Key(key);
-        Assert.StartsWith(message, d.Hud.keyBindingsMessageText!.text);
+        Assert.StartsWith(message, d.Hud.KeyBindings.keyBindingsMessageText!.text);
         Assert.Equal("UP", d.Label(Slot(InputAction.Jump, 2)));
         // Still waiting for a key: a free one is taken.
         d.Key(Key.J);
         Assert.Equal("J", d.Label(Slot(InputAction.Jump, 2)));
-        Assert.Null(d.Hud.bindingCapture);
+        Assert.Null(d.Hud.KeyBindings.bindingCapture);
+    }
+
+    [Theory]
+    [InlineData(GamepadButton.North, "PAD NORTH IS ALREADY RETRY")]
+    [InlineData(GamepadButton.StickRight, "STICK RIGHT IS ALREADY TURN RIGHT")]
+    [InlineData(GamepadButton.East, "PAD EAST IS ALREADY REMOVE CHECKPOINT")] // and backs out of a menu: not here
+    [InlineData(GamepadButton.Start, "START IS ALREADY PAUSE")]
+    public void A_pad_control_another_action_has_is_refused_with_a_message(GamepadButton taken, string message)
+    {
+        var d = OnKeyBindings(Preferences.InMemory());
+        d.Click(Slot(InputAction.Jump, 1, pad: true));
+        Press(d, taken);
+        Assert.StartsWith(message, d.Hud.KeyBindings.keyBindingsMessageText!.text);
+        Assert.True(d.Shown("KeyBindingsPanel"));
+        Assert.Equal("—", d.Label(Slot(InputAction.Jump, 1, pad: true)));
+        Assert.Equal(GamepadButton.North, d.World.Input.bindings.GetPad(InputAction.Retry, 0));
+        // Still waiting for a pad control: a free one is taken.
+        Press(d, GamepadButton.LeftShoulder);
+        Assert.Equal("L BUMPER", d.Label(Slot(InputAction.Jump, 1, pad: true)));
+        Assert.Null(d.Hud.KeyBindings.bindingCapture);
+    }
+
+    // Down for a frame and up again; a stick direction is the stick leaning that way, as a pad reports it.
+    private static void Press(HudDriver d, GamepadButton p)
+    {
+        var input = d.World.Input;
+        bool stick = p == GamepadButton.StickRight;
+        if (stick) input.SetGamepadStick(new(1f, 0f)); else input.SetGamepadButton(p, true);
+        d.Game.Step();
+        if (stick) input.SetGamepadStick(default); else input.SetGamepadButton(p, false);
+        d.Game.Step();
     }
 
     [Fact]
@@ -110,7 +141,7 @@ public class KeyBindingTests
         d.Key(Key.Down);
         Assert.Equal("TurnLeft_Key0", d.Focused);
         d.Key(Key.Enter); // chooses the slot; this Enter is not the new key
-        Assert.NotNull(d.Hud.bindingCapture);
+        Assert.NotNull(d.Hud.KeyBindings.bindingCapture);
         d.Key(Key.Down); // nor do the arrows move the focus while it waits
         Assert.Equal("DOWN", d.Label(Slot(InputAction.TurnLeft, 0)));
         Assert.Equal("TurnLeft_Key0", d.Focused);

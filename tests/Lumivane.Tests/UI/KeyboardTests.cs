@@ -57,14 +57,14 @@ public class KeyboardTests
     {
         var d = new HudDriver(GameFixture.Running(1));
         d.Key(Key.Escape);
-        Assert.True(d.Hud.isPaused);
+        Assert.True(d.Hud.PauseMenu.IsPaused);
         Assert.Equal(0f, d.World.Time.TimeScale);
-        d.Hud.ShowSettings(false);
+        d.Hud.Settings.Open(false);
         d.Key(Key.Escape);
         Assert.True(d.Shown("PausePanel"));
         Assert.False(d.Shown("SettingsPanel"));
         d.Key(Key.Escape);
-        Assert.False(d.Hud.isPaused);
+        Assert.False(d.Hud.PauseMenu.IsPaused);
         Assert.Equal(1f, d.World.Time.TimeScale);
 
         d.Click("InGameHUD/LevelsButton");
@@ -96,7 +96,7 @@ public class KeyboardTests
         Assert.Equal("RestartButton", d.Focused); // the first key showed the focus on RESUME, Down moved it one on
         d.Key(Key.Up);
         d.Key(Key.Enter); // RESUME
-        Assert.False(d.Hud.isPaused);
+        Assert.False(d.Hud.PauseMenu.IsPaused);
         d.Game.RunFrames(20);
         Assert.Equal(0, jumps);
         Assert.Equal(yaw, d.Game.Player.TargetYawAngle);
@@ -137,15 +137,15 @@ public class KeyboardTests
         Pad(GamepadButton.South);
         Assert.Equal(1, jumps);
         Pad(GamepadButton.East); // east is "back" on menus only: the run goes on
-        Assert.False(d.Hud.isPaused);
+        Assert.False(d.Hud.PauseMenu.IsPaused);
         Pad(GamepadButton.Start);
-        Assert.True(d.Hud.isPaused);
-        d.Hud.ShowSettings(false);
+        Assert.True(d.Hud.PauseMenu.IsPaused);
+        d.Hud.Settings.Open(false);
         d.Game.Step();
         Pad(GamepadButton.East);
         Assert.True(d.Shown("PausePanel"));
         Assert.False(d.Shown("SettingsPanel"));
         Pad(GamepadButton.East);
-        Assert.False(d.Hud.isPaused);
+        Assert.False(d.Hud.PauseMenu.IsPaused);
     }
 }

@@ -18,7 +18,7 @@ public class ScreenFlowTests
         var run = new HudDriver(GameFixture.Running(3));
         Assert.False(run.Shown("TitleScreenPanel"));
         Assert.True(run.Shown("InGameHUD"));
-        Assert.Equal("LVL 3: " + LevelDatabase.GetLevel(3).Name.ToUpperInvariant() + " (45s)", run.Hud.levelHeaderText!.text);
+        Assert.Equal("LVL 3: " + LevelDatabase.GetLevel(3).Name.ToUpperInvariant() + " (45s)", run.Hud.Display.levelHeaderText!.text);
     }
 
     [Fact]
@@ -36,7 +36,7 @@ public class ScreenFlowTests
         d.Click("TitleScreenPanel/StartRunButton");
         d.Game.Step();
         Assert.False(d.Hud.CoversWorld()); // fading out over the starting run
-        d.Hud.PauseGame();
+        d.Hud.PauseMenu.Pause();
         Assert.False(d.Hud.CoversWorld()); // the pause screen lets the run show through
         d.Game.Step();
         Assert.False(d.World.RenderSettings.worldCovered);
@@ -58,7 +58,7 @@ public class ScreenFlowTests
         d.Game.RunFrames(30);
         var music = AudioManager.Instance!.musicSource!;
         Assert.True(music.isPlaying);
-        d.Hud.PauseGame();
+        d.Hud.PauseMenu.Pause();
         float z = d.Game.Player.transform.position.Z;
         double t = d.World.Time.GameTimeExact;
         float heard = music.time;
@@ -70,14 +70,14 @@ public class ScreenFlowTests
         Assert.True(d.Shown("PausePanel"));
 
         d.Click("PausePanel/ResumeButton");
-        Assert.False(d.Hud.isPaused);
+        Assert.False(d.Hud.PauseMenu.IsPaused);
         Assert.Equal(1f, d.World.Time.TimeScale);
         Assert.False(d.Shown("PausePanel"));
         Assert.True(music.isPlaying);
         d.Game.RunFrames(10);
         Assert.True(music.time > heard); // goes on from where it was held
 
-        d.Hud.PauseGame();
+        d.Hud.PauseMenu.Pause();
         d.Click("PausePanel/RestartButton");
         Assert.Equal(1f, d.World.Time.TimeScale);
         Assert.Equal(1, d.Game.Manager.CurrentAttempt);
@@ -90,7 +90,7 @@ public class ScreenFlowTests
     public void Settings_return_to_the_screen_they_came_from(bool fromTitle, string origin)
     {
         var d = fromTitle ? HudDriver.OnTitle() : new HudDriver(GameFixture.Running(1));
-        if (!fromTitle) d.Hud.PauseGame();
+        if (!fromTitle) d.Hud.PauseMenu.Pause();
         d.Click(fromTitle ? "TitleScreenPanel/TitleSettingsButton" : "PausePanel/SettingsButton");
         Assert.True(d.Shown("SettingsPanel"));
         Assert.False(d.Shown(origin));
@@ -105,14 +105,30 @@ public class ScreenFlowTests
     {
         var d = new HudDriver(GameFixture.Running(1));
         d.Game.RunFrames(20);
-        d.Hud.PauseGame();
+        d.Hud.PauseMenu.Pause();
         d.Click("PausePanel/MainMenuButton");
         Assert.False(d.Game.Manager.IsGameStarted);
         Assert.Equal(1f, d.World.Time.TimeScale);
-        Assert.False(d.Hud.isPaused);
+        Assert.False(d.Hud.PauseMenu.IsPaused);
         foreach (var p in new[] { "PausePanel", "VictoryPanel", "LevelSelectPanel", "SettingsPanel", "InGameHUD" }) Assert.False(d.Shown(p), p);
         Assert.True(d.Shown("TitleScreenPanel"));
-        Assert.Equal(1f, d.Hud.titleCanvasGroup!.alpha);
+        Assert.Equal(1f, d.Hud.Title.titleCanvasGroup!.alpha);
+    }
+
+    [Fact]
+    public void The_level_select_left_for_the_main_menu_does_not_come_back_as_the_title_over_the_next_run()
+    {
+        var d = HudDriver.OnTitle();
+        d.Click("TitleScreenPanel/TitleLevelsButton");
+        d.Click("LevelSelectPanel/MainMenuButton");
+        Assert.True(d.Shown("TitleScreenPanel"));
+        d.Click("TitleScreenPanel/StartRunButton");
+        d.Game.RunFrames(40); // the title's fade, then the run
+        Assert.True(d.Game.Manager.IsGameStarted);
+        Assert.False(d.Shown("TitleScreenPanel"));
+        Assert.True(d.Shown("InGameHUD"));
+        d.Key(Key.Escape); // the run is on top, so Escape pauses it
+        Assert.True(d.Shown("PausePanel"));
     }
 
     [Theory]
@@ -124,13 +140,13 @@ public class ScreenFlowTests
         d.Game.Manager.currentAttempt = attempts;
         d.Game.Manager.HandleLevelCompleted();
         Assert.True(d.Shown("VictoryPanel"));
-        Assert.Equal($"LEVEL {level} COMPLETED!", d.Hud.victoryTitleText!.text);
+        Assert.Equal($"LEVEL {level} COMPLETED!", d.Hud.Victory.victoryTitleText!.text);
         string secs = LevelDatabase.GetLevel(level).Duration.ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal($"FINISHED IN {attempts} ATTEMPTS! ({secs}s RUN)", d.Hud.victoryStatsText!.text);
+        Assert.Equal($"FINISHED IN {attempts} ATTEMPTS! ({secs}s RUN)", d.Hud.Victory.victoryStatsText!.text);
         Assert.Equal(hasNext, d.Shown("VictoryPanel/NextLevelButton"));
         // Without a next level the buttons close up: PLAY AGAIN takes the empty top slot.
-        Assert.Equal(GameHUD.VictorySlots[hasNext ? 1 : 0], d.Find("VictoryPanel/PlayAgainButton").GetComponent<RectTransform>()!.anchoredPosition.Y);
-        Assert.Equal(GameHUD.VictorySlots[hasNext ? 2 : 1], d.Find("VictoryPanel/SelectLevelButton").GetComponent<RectTransform>()!.anchoredPosition.Y);
+        Assert.Equal(VictoryScreen.VictorySlots[hasNext ? 1 : 0], d.Find("VictoryPanel/PlayAgainButton").GetComponent<RectTransform>()!.anchoredPosition.Y);
+        Assert.Equal(VictoryScreen.VictorySlots[hasNext ? 2 : 1], d.Find("VictoryPanel/SelectLevelButton").GetComponent<RectTransform>()!.anchoredPosition.Y);
         // It covers the world, so the finish board's glowing letters cannot show through as a ghost.
         Assert.True(d.Hud.CoversWorld());
         Assert.Equal(1f, d.World.Time.TimeScale);
@@ -162,7 +178,7 @@ public class ScreenFlowTests
         paused.Click("PausePanel/LevelsButton");
         paused.Click("LevelSelectPanel/CloseCrossButton");
         Assert.Equal(1f, paused.World.Time.TimeScale);
-        Assert.False(paused.Hud.isPaused);
+        Assert.False(paused.Hud.PauseMenu.IsPaused);
         paused.Click("InGameHUD/PauseButton");
         Assert.True(paused.Shown("PausePanel"));
         Assert.Equal(0f, paused.World.Time.TimeScale);
@@ -177,7 +193,7 @@ public class ScreenFlowTests
         d.World.Time.TimeScale = 0f; // the fade runs on real time
         d.Click("TitleScreenPanel/StartRunButton");
         d.Game.Step();
-        Assert.True(d.Hud.titleCanvasGroup!.alpha < 1f);
+        Assert.True(d.Hud.Title.titleCanvasGroup!.alpha < 1f);
         Assert.True(d.Shown("TitleScreenPanel"));
         d.World.Time.TimeScale = 1f;
         d.Game.RunFrames(20);

@@ -25,6 +25,12 @@ public class SettingsTests
             w => w.Application.vSyncCount == 1 },
         { "window", ["SettingsPanel/WindowButton"], "WINDOW: WINDOWED",
             w => w.Screen.requestedResolution == (1280, 720, FullScreenMode.Windowed) },
+        { "interface size", ["SettingsPanel/ScaleUpButton", "SettingsPanel/ScaleUpButton"], "INTERFACE SIZE: 150%",
+            w => Lumivane.Engine.UI.Canvas.All(w).All(c => c.interfaceScale == 1.5f) },
+        { "interface size auto", ["SettingsPanel/ScaleDownButton", "SettingsPanel/ScaleDownButton"], "INTERFACE SIZE: AUTO",
+            w => Lumivane.Engine.UI.Canvas.All(w).All(c => c.interfaceScale == Lumivane.Engine.UI.Canvas.AutoScale) },
+        { "interface size wraps", ["SettingsPanel/ScaleUpButton", "SettingsPanel/ScaleUpButton", "SettingsPanel/ScaleUpButton", "SettingsPanel/ScaleUpButton", "SettingsPanel/ScaleButton"],
+            "INTERFACE SIZE: AUTO", w => Lumivane.Engine.UI.Canvas.All(w).All(c => c.interfaceScale == Lumivane.Engine.UI.Canvas.AutoScale) },
     };
 
     [Theory]
@@ -75,7 +81,7 @@ public class SettingsTests
         var prefs = Preferences.Open(folder.Path);
         prefs.SetInt(GameManager.UnlockedLevelKey, 7);
         prefs.SetInt(GameManager.CompletedKey(3), 1);
-        prefs.SetInt(GameManager.ShowFpsKey, 1);
+        prefs.SetInt(GameSettings.ShowFpsKey, 1);
         var d = HudDriver.OnSettings(prefs);
 
         d.Click("SettingsPanel/ResetProgressButton");
@@ -87,12 +93,12 @@ public class SettingsTests
         d.Click("SettingsPanel/ResetProgressButton");
         d.Click("ResetProgressPanel/ConfirmButton");
         Assert.True(d.Shown("SettingsPanel"));
-        Assert.StartsWith("PROGRESS RESET", d.Hud.settingsMessageText!.text);
+        Assert.StartsWith("PROGRESS RESET", d.Hud.Settings.settingsMessageText!.text);
 
         var again = HudDriver.OnTitle(Preferences.Open(folder.Path));
         Assert.Equal(1, again.Game.Manager.UnlockedLevel);
         Assert.False(again.Game.Manager.IsLevelCompleted(3));
-        Assert.True(GameManager.ShowFPS);
+        Assert.True(GameSettings.ShowFPS);
     }
 
     [Fact]
@@ -104,17 +110,17 @@ public class SettingsTests
         Assert.False(d.Shown("TapAlongPanel/UseOffsetButton"));
         var audio = AudioManager.Instance!;
         const float late = 0.06f;
-        for (int tap = 0; tap < GameHUD.TapAlongTaps; tap++)
+        for (int tap = 0; tap < TapAlongOffset.Taps; tap++)
         {
             // Wait for the first frame that is 60 ms past a beat of the music, then tap.
-            d.Game.RunUntil(() => GameHUD.OffsetFromBeat(audio.SoundPosition, audio.beatDuration) is > late and < late + 0.02f, 60);
+            d.Game.RunUntil(() => TapAlongOffset.OffsetFromBeat(audio.SoundPosition, audio.beatDuration) is > late and < late + 0.02f, 60);
             d.Game.Tap(Key.Space);
             d.Game.Step();
         }
-        Assert.InRange(d.Hud.MeasuredOffsetMs!.Value, 60, 90);
+        Assert.InRange(d.Hud.TapAlong.MeasuredOffsetMs!.Value, 60, 90);
         Assert.True(d.Shown("TapAlongPanel/UseOffsetButton"));
         d.Click("TapAlongPanel/UseOffsetButton");
-        Assert.Equal(d.Hud.MeasuredOffsetMs, GameSettings.AudioOffsetMs);
+        Assert.Equal(d.Hud.TapAlong.MeasuredOffsetMs, GameSettings.AudioOffsetMs);
         Assert.Equal(GameSettings.AudioOffsetMs / 1000f, audio.audioOffset);
         Assert.True(d.Shown("SettingsPanel"));
     }
@@ -123,7 +129,7 @@ public class SettingsTests
     public void The_tap_along_is_offered_from_the_title_only_since_the_pause_holds_the_music()
     {
         var d = new HudDriver(GameFixture.Running(1));
-        d.Hud.PauseGame();
+        d.Hud.PauseMenu.Pause();
         d.Click("PausePanel/SettingsButton");
         Assert.False(d.Shown("SettingsPanel/MeasureOffsetButton"));
     }

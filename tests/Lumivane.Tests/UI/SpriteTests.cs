@@ -17,8 +17,8 @@ public class SpriteTests
     public void The_neon_box_is_dark_inside_white_on_its_edge_and_clear_in_its_corners()
     {
         var world = new World();
-        var s = GameHUD.GetNeonBoxSprite();
-        Assert.Same(s, GameHUD.GetNeonBoxSprite());
+        var s = HudSprites.GetNeonBoxSprite();
+        Assert.Same(s, HudSprites.GetNeonBoxSprite());
         Assert.Equal(new System.Numerics.Vector4(36, 36, 36, 36), s.border);
         var t = s.texture;
         Assert.Equal((128, 128), (t.width, t.height));
@@ -29,7 +29,7 @@ public class SpriteTests
         Near(Color.clear, t.GetPixel(0, 0));
         // Another world makes its own.
         var other = new World();
-        Assert.NotSame(s, GameHUD.GetNeonBoxSprite());
+        Assert.NotSame(s, HudSprites.GetNeonBoxSprite());
         GC.KeepAlive(world);
         GC.KeepAlive(other);
     }
@@ -38,7 +38,7 @@ public class SpriteTests
     public void The_play_icon_is_white_inside_with_a_cyan_halo_just_outside()
     {
         var world = new World();
-        var t = GameHUD.GetPlayIconSprite().texture;
+        var t = HudSprites.GetPlayIconSprite().texture;
         // The left edge is x = 0.28 × 64 = 17.92; pixel 18 (centre 18.5) is inside, pixel 16 (centre 16.5) outside.
         Near(Color.white, t.GetPixel(19, 32));
         var halo = t.GetPixel(16, 32);
@@ -54,7 +54,7 @@ public class SpriteTests
     public void The_padlock_keyhole_is_see_through_inside_the_body()
     {
         var world = new World();
-        var t = GameHUD.GetLockIconSprite().texture;
+        var t = HudSprites.GetLockIconSprite().texture;
         Assert.Equal(0f, t.GetPixel(32, 25).a); // the round hole
         Assert.Equal(0f, t.GetPixel(32, 17).a); // the slot
         Assert.Equal(1f, t.GetPixel(24, 23).a); // solid body beside it
@@ -67,7 +67,7 @@ public class SpriteTests
     public void The_locked_box_uses_its_dim_colours()
     {
         var world = new World();
-        var t = GameHUD.GetNeonLockedBoxSprite().texture;
+        var t = HudSprites.GetNeonLockedBoxSprite().texture;
         Near(new Color(0.03f, 0.05f, 0.09f, 0.85f), t.GetPixel(64, 64));
         Near(new Color(0.25f, 0.33f, 0.45f, 0.85f), t.GetPixel(2, 64));
         GC.KeepAlive(world);

@@ -20,22 +20,22 @@ public class SymbolTests
         // Both states of each toggle, every tier of the level select with and without preview, victory and pause.
         for (int pass = 0; pass < 2; pass++)
         {
-            GameManager.IsSoundMuted = !GameManager.IsSoundMuted;
-            GameManager.ShowFPS = !GameManager.ShowFPS;
-            d.Hud.ToggleUnlockAllFromSettings();
-            d.Hud.ShowSettings(false);
+            GameSettings.IsSoundMuted = !GameSettings.IsSoundMuted;
+            GameSettings.ShowFPS = !GameSettings.ShowFPS;
+            d.Hud.Settings.ToggleUnlockAll();
+            d.Hud.Settings.Open(false);
             texts.UnionWith(Texts(d));
-            d.Hud.HideSettings();
+            d.Hud.Settings.Close();
             d.Hud.ShowLevelSelect();
             for (int tier = 1; tier <= 5; tier++)
             {
                 texts.UnionWith(Texts(d));
-                d.Hud.NextTier();
+                d.Hud.LevelSelect.NextTier();
             }
             d.Hud.HideLevelSelect();
         }
         d.Game.Manager.HandleLevelCompleted();
-        d.Hud.PauseGame();
+        d.Hud.PauseMenu.Pause();
         texts.UnionWith(Texts(d));
 
         var missing = new SortedSet<string>();

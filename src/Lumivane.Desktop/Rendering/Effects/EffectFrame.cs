@@ -205,7 +205,7 @@ internal sealed class EffectFrame
             Material = material,
             Label = label,
             Kind = kind,
-            Blended = material is null || EffectBlend.IsBlended(material),
+            Blended = material is null || MaterialBlend.IsBlended(material, effect: true),
             Depth = _view.Depth(b.center),
             Order = _itemCount,
             ParticleStart = particleStart,
@@ -278,7 +278,7 @@ internal sealed class EffectFrame
     {
         var material = item.Material!;
         int start = item.ParticleStart, count = item.ParticleCount;
-        if (item.Blended && EffectBlend.NeedsSorting(material)) SortFarFirst(start, count);
+        if (item.Blended && MaterialBlend.NeedsSorting(material)) SortFarFirst(start, count);
         var state = EffectState.ForMaterial(material, dot: material.mainTexture is null, CullMode.Off);
         var normal = _towardEye;
         const int PerDraw = MaxVerticesPerDraw / 4;
@@ -315,7 +315,7 @@ internal sealed class EffectFrame
         var r = (ParticleSystemRenderer)item.Source;
         var copy = MeshCopyOf(r.mesh!);
         int start = item.ParticleStart, count = item.ParticleCount;
-        if (item.Blended && EffectBlend.NeedsSorting(material)) SortFarFirst(start, count);
+        if (item.Blended && MaterialBlend.NeedsSorting(material)) SortFarFirst(start, count);
         var state = EffectState.ForMaterial(material, dot: false, material.cullMode);
         int vc = copy.Positions.Length;
         var tris = copy.Indices;

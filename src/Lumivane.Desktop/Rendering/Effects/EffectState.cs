@@ -25,33 +25,6 @@ internal sealed class FontGlyphSource : IGlyphSource
 }
 
 /// <summary>
-/// How an effect's material blends. Lines, trails and particles fade through their vertex alpha, so besides the
-/// transparent materials the particle surface blends too, even when its material never chose a surface type: it
-/// is the effects' own surface and exists to fade. Blended effects are depth-tested and never write depth.
-/// </summary>
-internal static class EffectBlend
-{
-    public static bool IsBlended(Material m) => m.isTransparent || m.shader.kind == ShaderKind.ParticleUnlit;
-
-    /// <summary>Source and destination factors of a blended material (the engine's numbering).</summary>
-    public static (BlendFactor src, BlendFactor dst) Factors(Material m)
-    {
-        var s = (BlendFactor)(int)m.GetFloat(MaterialProperty.SrcBlend);
-        var d = (BlendFactor)(int)m.GetFloat(MaterialProperty.DstBlend);
-        // Never chose its factors: particle surfaces (trails, sparks) add their light, so a warm trail glows over
-        // a dark road instead of darkening into brown; anything else blends by its alpha.
-        if (s == BlendFactor.One && d == BlendFactor.Zero)
-            return m.shader.kind == ShaderKind.ParticleUnlit
-                ? (BlendFactor.SrcAlpha, BlendFactor.One)
-                : (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
-        return (s, d);
-    }
-
-    /// <summary>Adding light needs no back-to-front order; everything else blended does.</summary>
-    public static bool NeedsSorting(Material m) => Factors(m).dst != BlendFactor.One;
-}
-
-/// <summary>
 /// The GPU state one run of effect triangles is drawn with. Runs that follow each other with equal states are drawn
 /// as one.
 /// </summary>
@@ -81,7 +54,7 @@ internal readonly struct EffectState : IEquatable<EffectState>
     public bool IsText => Material is null;
 
     public static EffectState ForMaterial(Material material, bool dot, CullMode cull) =>
-        new(material, 0, dot, EffectBlend.IsBlended(material), cull);
+        new(material, 0, dot, MaterialBlend.IsBlended(material, effect: true), cull);
 
     public static EffectState ForText(uint glyphTexture) => new(null, glyphTexture, false, true, CullMode.Off);
 

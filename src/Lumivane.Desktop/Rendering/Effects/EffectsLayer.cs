@@ -26,10 +26,6 @@ public sealed unsafe class EffectsLayer : ISceneLayer, IDisposable
     private int _vertexCapacity, _indexCapacity;
     private bool _disposed;
 
-    // Blend and depth-write state as last set this frame (int.MinValue: unknown).
-    private int _src, _dst;
-    private int _depthWrite;
-
     /// <param name="fonts">The font service for 3D labels; without one, labels are not drawn.</param>
     public EffectsLayer(FontService? fonts)
     {
@@ -68,7 +64,6 @@ public sealed unsafe class EffectsLayer : ISceneLayer, IDisposable
             Gl.StreamIndexBuffer(_ebo, p, indices.Length * 2, _indexCapacity * 2);
         Rlgl.DisableVertexArray();
 
-        _src = _dst = _depthWrite = int.MinValue;
         for (int i = 0; i < draws.Length; i++)
         {
             if (!draws[i].State.IsText) continue;
@@ -92,17 +87,14 @@ public sealed unsafe class EffectsLayer : ISceneLayer, IDisposable
             DrawCalls++;
         }
         renderer.CountDrawCalls(DrawCalls);
-        // The renderer's own record of the blend state is stale now.
-        renderer.InvalidateState();
-        Rlgl.EnableDepthMask();
     }
 
     private void Bind(SceneRenderer renderer, in EffectState state)
     {
+        var binder = renderer.Binder;
         if (state.IsText)
         {
-            ApplyState(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, false);
-            Gl.SetCulling(CullMode.Off, false);
+            binder.SetState(BlendState.Label, CullMode.Off, false);
             Rlgl.EnableShader(_text.Id);
             Gl.SetVec4(_text.BaseColor, Vector4.One);
             Gl.SetVec3(_text.Emission, Vector3.Zero);
@@ -110,45 +102,10 @@ public sealed unsafe class EffectsLayer : ISceneLayer, IDisposable
             Gl.BindTexture(0, state.GlyphTexture);
             return;
         }
-
+        // Trails, particles and lines carry their colours per vertex; an untextured billboard shows the round dot.
         var m = state.Material!;
-        if (state.Blended)
-        {
-            var (s, d) = EffectBlend.Factors(m);
-            ApplyState(SceneRenderer.GlFactor(s), SceneRenderer.GlFactor(d), false);
-        }
-        else ApplyState(-1, -1, m.zWrite);
-        Gl.SetCulling(state.Cull, false);
-
-        var texture = m.mainTexture;
-        // Trails, particles and lines carry their colours per vertex.
-        var program = renderer.UseProgram(m.shader.kind, worldSpace: true, textured: state.Dot || texture is not null, vertexColors: true);
-        Gl.SetVec4(program.BaseColor, ColorPipeline.ToLinearWithAlpha(m.color));
-        Gl.SetVec3(program.Emission, m.emissionEnabled ? ColorPipeline.ToLinear(m.emissionColor) : Vector3.Zero);
-        program.SetSmoothness(m.smoothnessValue);
-        if (state.Dot)
-        {
-            Gl.SetVec4(program.TexST, new Vector4(1f, 1f, 0f, 0f));
-            Gl.BindTexture(0, _dot);
-            return;
-        }
-        Gl.SetVec4(program.TexST, m.EffectiveTextureST);
-        Gl.BindTexture(0, renderer.Cache.Texture(texture));
-    }
-
-    /// <summary>Blend factors (GL numbers; −1 for none) and depth write, changed only when they differ.</summary>
-    private void ApplyState(int src, int dst, bool depthWrite)
-    {
-        if (src != _src || dst != _dst)
-        {
-            _src = src;
-            _dst = dst;
-            Gl.SetSceneBlend(src, dst);
-        }
-        int write = depthWrite ? 1 : 0;
-        if (write == _depthWrite) return;
-        _depthWrite = write;
-        if (depthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        binder.Bind(m, MaterialBlend.Of(m, effect: true), state.Cull, false, worldSpace: true, vertexColors: true,
+            texture: state.Dot ? _dot : 0);
     }
 
     /// <summary>Grows the buffers; call with the vertex array bound (it holds the index buffer binding).</summary>

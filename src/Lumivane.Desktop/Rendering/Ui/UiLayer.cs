@@ -85,7 +85,6 @@ public sealed class UiLayer : IOverlayLayer
     private int DrawLayout(World world)
     {
         var nodes = _layout.Nodes;
-        float scale = _layout.ScaleFactor;
         int drawn = 0;
         for (int i = 0; i < nodes.Length; i++)
         {
@@ -97,14 +96,14 @@ public sealed class UiLayer : IOverlayLayer
             switch (n.graphic)
             {
                 case Image image:
-                    DrawImage(image, n.screen, c, scale);
+                    DrawImage(image, n.screen, c, n.scale);
                     break;
                 case RawImage raw:
                     var uv = raw.uvRect;
                     Quad(_renderer.Cache.Texture(raw.texture), n.screen, uv.x, uv.y, uv.xMax, uv.yMax, c);
                     break;
                 case Lumivane.Engine.UI.Text text:
-                    DrawText(text, n.screen, c, scale);
+                    DrawText(text, n.screen, c, n.scale);
                     break;
             }
             drawn++;
@@ -191,12 +190,13 @@ public sealed class UiLayer : IOverlayLayer
         {
             if (!ReferenceEquals(nodes[i].rect.gameObject, focused)) continue;
             var r = nodes[i].screen;
-            float pad = MathF.Max(3f, 6f * _layout.ScaleFactor);
+            float scale = nodes[i].scale;
+            float pad = MathF.Max(3f, 6f * scale);
             float pulse = 0.75f + 0.25f * MathF.Sin(world.Time.RealtimeSinceStartup * 6f);
             EndTexture();
             var rect = new Rectangle(r.x - pad, _height - r.yMax - pad, r.width + 2 * pad, r.height + 2 * pad);
-            float roundness = Math.Clamp(28f * _layout.ScaleFactor / MathF.Min(rect.Width, rect.Height) * 2f, 0f, 1f);
-            float thick = MathF.Max(3f, 5f * _layout.ScaleFactor);
+            float roundness = Math.Clamp(28f * scale / MathF.Min(rect.Width, rect.Height) * 2f, 0f, 1f);
+            float thick = MathF.Max(3f, 5f * scale);
             Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 8, thick, new Raylib_cs.Color(255, 240, 120, (int)(255 * pulse)));
             _drawCalls++;
             return;

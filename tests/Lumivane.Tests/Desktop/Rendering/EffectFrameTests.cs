@@ -190,19 +190,29 @@ public class EffectFrameTests
     [Theory]
     // Never chose: the particle surface adds its light (a warm trail glows instead of darkening), the rest blend by alpha.
     [InlineData(ShaderKind.ParticleUnlit, false, BlendFactor.One, BlendFactor.Zero, BlendFactor.SrcAlpha, BlendFactor.One)]
+    [InlineData(ShaderKind.ParticleUnlit, true, BlendFactor.One, BlendFactor.Zero, BlendFactor.SrcAlpha, BlendFactor.One)]
     [InlineData(ShaderKind.Unlit, true, BlendFactor.One, BlendFactor.Zero, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha)]
+    [InlineData(ShaderKind.Sprite, false, BlendFactor.One, BlendFactor.Zero, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha)]
     // Chosen factors are kept, whatever the surface.
     [InlineData(ShaderKind.ParticleUnlit, false, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha, BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha)]
     [InlineData(ShaderKind.Unlit, true, BlendFactor.One, BlendFactor.One, BlendFactor.One, BlendFactor.One)]
-    public void Effect_blend_factors(ShaderKind kind, bool transparent, BlendFactor src, BlendFactor dst, BlendFactor wantSrc, BlendFactor wantDst)
+    public void A_material_blends_alike_as_a_mesh_and_as_an_effect(ShaderKind kind, bool transparent, BlendFactor src, BlendFactor dst, BlendFactor wantSrc, BlendFactor wantDst)
     {
         var m = new Material(Shader.Get(kind));
-        if (transparent) m.ApplyTransparentAlphaBlend();
+        // A transparent queue without a surface type's factors: what a material that never chose a blend looks like.
+        if (transparent) m.renderQueue = 3000;
         m.SetFloat(MaterialProperty.SrcBlend, (float)src);
         m.SetFloat(MaterialProperty.DstBlend, (float)dst);
-        Assert.True(EffectBlend.IsBlended(m));
-        Assert.Equal((wantSrc, wantDst), EffectBlend.Factors(m));
-        Assert.Equal(wantDst != BlendFactor.One, EffectBlend.NeedsSorting(m));
+        var want = new BlendState(MaterialBlend.GlFactor(wantSrc), MaterialBlend.GlFactor(wantDst), false);
+
+        var effect = MaterialBlend.Of(m, effect: true);
+        Assert.Equal(want, effect);
+        Assert.Equal(wantDst != BlendFactor.One, MaterialBlend.NeedsSorting(m));
+        var mesh = MaterialBlend.Of(m, effect: false);
+        // A mesh blends only when the draw list sorts it as transparent; then by the same factors.
+        Assert.Equal(m.isTransparent, mesh.Blends);
+        if (mesh.Blends) Assert.Equal((want.Src, want.Dst), (mesh.Src, mesh.Dst));
+        else Assert.Equal(BlendState.Opaque with { DepthWrite = m.zWrite }, mesh);
     }
 
     [Theory]

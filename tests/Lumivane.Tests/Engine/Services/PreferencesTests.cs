@@ -44,8 +44,10 @@ public class PreferencesTests
         third.DeleteAll();
         third.Save();
         Assert.Empty(Preferences.Open(folder).Keys);
-        Assert.Equal(new[] { Preferences.FileName }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        Assert.Equal(new[] { Preferences.FileName, LockFile }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
+
+    private const string LockFile = Preferences.FileName + ".lock";
 
     [Fact]
     public void A_save_interrupted_before_the_rename_leaves_the_old_file_whole_and_no_temp_file()
@@ -59,8 +61,9 @@ public class PreferencesTests
 
         prefs.SetInt("Lumivane_UnlockedLevel", 5);
         string? tempSeen = null;
-        prefs.BeforeReplace = temp =>
+        prefs.AtStep = (step, temp) =>
         {
+            if (step != SaveStep.Renaming) return;
             tempSeen = temp;
             Assert.True(File.Exists(temp)); // the new content is complete on disk before the old file is touched
             Assert.Equal(5, JsonDocument.Parse(File.ReadAllBytes(temp)).RootElement.GetProperty("Lumivane_UnlockedLevel").GetInt32());
@@ -71,14 +74,14 @@ public class PreferencesTests
         Assert.NotNull(tempSeen);
         Assert.Equal(Path.GetDirectoryName(dir.File(Preferences.FileName)), Path.GetDirectoryName(tempSeen));
         Assert.Equal(before, File.ReadAllBytes(dir.File(Preferences.FileName)));
-        Assert.Equal(new[] { Preferences.FileName }, dir.Names());
+        Assert.Equal(new[] { Preferences.FileName, LockFile }, dir.Names());
         Assert.Single(log.Lines);
 
         // The change is still pending, so the next save writes it.
-        prefs.BeforeReplace = null;
+        prefs.AtStep = null;
         prefs.Save();
         Assert.Equal(5, Preferences.Open(dir.Path).GetInt("Lumivane_UnlockedLevel"));
-        Assert.Equal(new[] { Preferences.FileName }, dir.Names());
+        Assert.Equal(new[] { Preferences.FileName, LockFile }, dir.Names());
     }
 
     [Theory]
@@ -158,7 +161,7 @@ public class PreferencesTests
         foreach (var gone in new[] { "fraction", "word", "nothing", "huge", "nested" }) Assert.False(prefs.HasKey(gone));
         var line = Assert.Single(log.Lines);
         foreach (var gone in new[] { "fraction", "word", "nothing", "huge", "nested" }) Assert.Contains(gone, line);
-        Assert.Equal(new[] { Preferences.FileName }, dir.Names()); // readable, so still in place until a save
+        Assert.Equal(new[] { Preferences.FileName, LockFile }, dir.Names()); // readable, so still in place until a save
 
         prefs.SetInt("Lumivane_SoundMuted", 1);
         prefs.Save();
@@ -283,28 +286,31 @@ public class PreferencesTests
     }
 
     [Fact]
-    public void Each_save_writes_its_own_temporary_file_so_two_copies_of_the_game_never_swap_half_files()
+    public void A_save_that_waits_too_long_for_the_lock_goes_ahead_with_its_own_temporary_file_and_says_so_once()
     {
         using var dir = new TempFolder();
+        var log = new Logger();
         var first = Preferences.Open(dir.Path);
-        var second = Preferences.Open(dir.Path);
+        var second = Preferences.Open(dir.Path, log);
+        second.LockWait = TimeSpan.FromMilliseconds(30);
         first.SetInt("who", 1);
         second.SetInt("who", 2);
 
         var temps = new List<string>();
-        second.BeforeReplace = temps.Add;
-        first.BeforeReplace = temp =>
+        second.AtStep = (step, temp) => { if (step == SaveStep.Renaming) temps.Add(temp!); };
+        first.AtStep = (step, temp) =>
         {
-            temps.Add(temp);
-            second.Save(); // the other copy saves while this one's file is half-way
-            Assert.Equal(1, JsonDocument.Parse(File.ReadAllBytes(temp)).RootElement.GetProperty("who").GetInt32());
+            if (step != SaveStep.Renaming) return;
+            temps.Add(temp!);
+            second.Save(); // a copy that finds the lock held (here, for ever) while this one's file is half-way
+            Assert.Equal(1, JsonDocument.Parse(File.ReadAllBytes(temp!)).RootElement.GetProperty("who").GetInt32());
         };
         first.Save();
 
         Assert.Equal(2, temps.Distinct().Count());
-        Assert.DoesNotContain(dir.File(Preferences.FileName + ".tmp"), temps);
         Assert.Equal(1, Preferences.Open(dir.Path).GetInt("who")); // the last rename wins, whole
-        Assert.Equal(new[] { Preferences.FileName }, dir.Names());
+        Assert.Equal(new[] { Preferences.FileName, LockFile }, dir.Names());
+        Assert.Contains("saved without the folder's lock", Assert.Single(log.Lines));
     }
 
     [Fact]
@@ -364,6 +370,115 @@ public class PreferencesTests
         var kept = Directory.GetFileSystemEntries(dir.Path, Preferences.FileName + ".corrupt-*")
             .Select(e => Directory.Exists(e) ? File.ReadAllText(Path.Combine(e, "inside")) : File.ReadAllText(e)).Order().ToArray();
         Assert.Equal(new[] { "bad file", "folder 3", "folder 4", "folder 5", "folder 6" }, kept);
+    }
+
+    // Records grow, completions are kept by either, "x_…" keys belong to someone else, the rest are settings.
+    private static PreferenceMerge TestRule(string key) =>
+        key.StartsWith("best", StringComparison.Ordinal) ? PreferenceMerge.Max
+        : key.StartsWith("done", StringComparison.Ordinal) ? PreferenceMerge.Or
+        : key.StartsWith("x_", StringComparison.Ordinal) ? PreferenceMerge.Foreign
+        : PreferenceMerge.Own;
+
+    [Fact]
+    public void A_key_named_twice_keeps_the_larger_record_and_the_last_setting_and_the_log_says_so_once()
+    {
+        using var dir = new TempFolder();
+        const string content = """{"best4": 4321, "volume": 30, "best4": 10, "done3": 1, "volume": 80, "done3": 0}""";
+        File.WriteAllText(dir.File(Preferences.FileName), content);
+        var log = new Logger();
+
+        var prefs = Preferences.Open(dir.Path, log);
+        prefs.MergeRule = TestRule; // as the game sets it, after opening
+        Assert.Equal((4321, 80, 1), (prefs.GetInt("best4"), prefs.GetInt("volume"), prefs.GetInt("done3")));
+        prefs.SetInt("volume", 90);
+        prefs.Save();
+        prefs.SetInt("volume", 70);
+        prefs.Save();
+
+        Assert.Contains("more than once", Assert.Single(log.Lines, l => l.Contains("more than once")));
+        var reopened = Preferences.Open(dir.Path);
+        Assert.Equal((4321, 70, 1), (reopened.GetInt("best4"), reopened.GetInt("volume"), reopened.GetInt("done3")));
+        Assert.DoesNotContain("  ", File.ReadAllText(dir.File(Preferences.FileName))); // written compactly, each key once
+        // The values given up are in the copy kept before the first save.
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(dir.Path, Preferences.FileName + ".corrupt-*"))));
+    }
+
+    public static TheoryData<string, int, string, bool> CrowdedFiles() => new()
+    {
+        // what, how many extra keys, the extra keys' stem, whether they belong to someone else
+        { "settings the game would write indented past the limit", 52_000, "setting_", false },
+        { "keys of another program", 30_000, "x_", true },
+        // Written escaped ("\u00FC"), these take more room than in the file: something has to give.
+        { "settings that grow when escaped", 60_000, "ü_", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CrowdedFiles))]
+    public void A_crowded_file_is_saved_within_what_the_reader_takes_and_progress_survives_the_next_start(string what, int extra, string stem, bool foreign)
+    {
+        using var dir = new TempFolder();
+        var sb = new StringBuilder("{\"best1\":9000,\"done1\":1,\"done2\":1");
+        for (int i = 0; i < extra; i++) sb.Append(System.Globalization.CultureInfo.InvariantCulture, $",\"{stem}{i:D6}\":{i % 10}");
+        sb.Append('}');
+        var original = Encoding.UTF8.GetBytes(sb.ToString());
+        Assert.True(original.Length < 1 << 20, what);
+        File.WriteAllBytes(dir.File(Preferences.FileName), original);
+        var log = new Logger();
+
+        var prefs = Preferences.Open(dir.Path, log);
+        prefs.MergeRule = TestRule;
+        Assert.Equal(extra + 3, prefs.Keys.Count);
+        prefs.SetInt("done3", 1);
+        prefs.Save();
+
+        Assert.True(new FileInfo(dir.File(Preferences.FileName)).Length <= 1 << 20, what);
+        var next = Preferences.Open(dir.Path, log);
+        Assert.Equal((9000, 1, 1, 1), (next.GetInt("best1"), next.GetInt("done1"), next.GetInt("done2"), next.GetInt("done3")));
+        int carried = next.Keys.Count(k => k.StartsWith(stem, StringComparison.Ordinal));
+        if (foreign) Assert.Equal(200, carried);
+        // Whatever was left out is in the copy kept before the save.
+        if (carried < extra)
+            Assert.Contains(Directory.GetFiles(dir.Path, Preferences.FileName + ".corrupt-*"), f => File.ReadAllBytes(f).AsSpan().SequenceEqual(original));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("unusable"));
+    }
+
+    [Fact]
+    public void On_a_full_disk_a_copy_that_could_not_be_kept_is_removed_at_every_start()
+    {
+        using var dir = new TempFolder();
+        const string content = """{"done1": 1, "word": "seven"}""";
+        File.WriteAllText(dir.File(Preferences.FileName), content);
+
+        for (int start = 0; start < 7; start++)
+        {
+            var log = new Logger();
+            var prefs = Preferences.Open(dir.Path, log);
+            prefs.AtStep = (step, target) =>
+            {
+                if (step == SaveStep.CopyingAside) throw new IOException("No space left on device");
+            };
+            prefs.SetInt("volume", start);
+            prefs.Save();
+            Assert.Contains(log.Lines, l => l.Contains("No space left on device"));
+        }
+
+        Assert.Empty(Directory.GetFiles(dir.Path, Preferences.FileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(dir.File(Preferences.FileName))); // never saved over without its copy
+    }
+
+    [Fact]
+    public void Pruning_keeps_the_newest_real_copies_and_never_gives_one_up_for_an_empty_copy()
+    {
+        using var dir = new TempFolder();
+        string Aside(string stamp) => dir.File($"{Preferences.FileName}.corrupt-{stamp}");
+        for (int i = 0; i < 3; i++) File.WriteAllText(Aside($"2020010{i + 1}T000000Z"), $"real {i}");
+        for (int i = 0; i < 4; i++) File.WriteAllBytes(Aside($"2021010{i + 1}T000000Z"), []); // left by an older version on a full disk
+        File.WriteAllText(dir.File(Preferences.FileName), "bad now");
+
+        Preferences.Open(dir.Path);
+
+        var kept = Directory.GetFiles(dir.Path, Preferences.FileName + ".corrupt-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(new[] { "bad now", "real 0", "real 1", "real 2" }, kept);
     }
 
     [Fact]
@@ -441,7 +556,7 @@ public class PreferencesTests
             _ => throw new InvalidOperationException(f.ToString()),
         };
 
-        var folder = Preferences.ResolveFolder(k => env.GetValueOrDefault(k), appDataPlatform, Special);
+        var folder = PreferencesFolder.Resolve(k => env.GetValueOrDefault(k), appDataPlatform, Special);
 
         Assert.Equal(expected, folder.Replace('\\', '/'));
     }

@@ -5,7 +5,7 @@ using Lumivane.Engine.UI;
 namespace Lumivane.Gameplay;
 
 /// <summary>The four interface sprites: looked up among the optional images, else drawn here once per world.</summary>
-public partial class GameHUD
+public static class HudSprites
 {
     public const int BoxSize = 128;
     public const int IconSize = 64;

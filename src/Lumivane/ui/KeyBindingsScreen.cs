@@ -1,13 +1,17 @@
 using System.Numerics;
 using Lumivane.Engine;
 using Lumivane.Engine.UI;
+using static Lumivane.Gameplay.BindingNames;
+using static Lumivane.Gameplay.HudWidgets;
 
 namespace Lumivane.Gameplay;
 
-// The key-binding screen: a row per rebindable action with its key slots and pad slots. Choosing a slot waits for
-// the next key (or pad button); Escape cancels, Backspace empties the slot, and a key another action has is
-// refused with a message naming that action.
-public partial class GameHUD
+/// <summary>
+/// The key-binding screen, opened from the settings: a row per rebindable action with its key slots and pad slots.
+/// Choosing a slot waits for the next key (or pad button); Escape cancels, Backspace empties the slot, and a key
+/// another action has is refused with a message naming that action.
+/// </summary>
+public sealed class KeyBindingsScreen : HudScreen
 {
     public const float BindingWaitSeconds = 6f;
 
@@ -17,64 +21,15 @@ public partial class GameHUD
     private static readonly float[] s_keySlotX = { -330f, -110f, 110f };
     private static readonly float[] s_padSlotX = { 360f, 580f };
     private static readonly Vector2 s_slotSize = new(200f, 62f);
-    private const float SlotFontSize = 20f;
+    private const float SlotFontSize = 21f;
 
-    public GameObject? keyBindingsPanel;
-    public Text? keyBindingsMessageText;
+    public Text keyBindingsMessageText { get; }
     private readonly Text?[] _slotTexts = new Text?[InputBindings.RebindableCount * (InputBindings.KeySlots + InputBindings.PadSlots)];
     private int _shownBindingsVersion = -1;
+    private float _captureTimeLeft;
 
     /// <summary>The slot waiting for a key or pad button, if any.</summary>
     public (InputAction action, bool pad, int slot)? bindingCapture { get; private set; }
-    private float _captureTimeLeft;
-
-    public static string ActionName(InputAction a) => a switch
-    {
-        InputAction.Jump => "JUMP",
-        InputAction.TurnLeft => "TURN LEFT",
-        InputAction.TurnRight => "TURN RIGHT",
-        InputAction.Pause => "PAUSE  (ESC)",
-        InputAction.Retry => "RETRY",
-        InputAction.PlaceCheckpoint => "CHECKPOINT",
-        InputAction.RemoveCheckpoint => "REMOVE CHECKPOINT",
-        _ => a.ToString().ToUpperInvariant(),
-    };
-
-    public static string KeyName(Key k) => k switch
-    {
-        Key.None => "—",
-        >= Key.Digit0 and <= Key.Digit9 => ((int)(k - Key.Digit0)).ToString(s_inv),
-        Key.LeftShift => "L SHIFT",
-        Key.RightShift => "R SHIFT",
-        Key.LeftControl => "L CTRL",
-        Key.RightControl => "R CTRL",
-        Key.LeftAlt => "L ALT",
-        Key.RightAlt => "R ALT",
-        Key.PageUp => "PAGE UP",
-        Key.PageDown => "PAGE DOWN",
-        Key.Backspace => "BACKSPACE",
-        _ => k.ToString().ToUpperInvariant(),
-    };
-
-    public static string PadName(GamepadButton? p) => p switch
-    {
-        null => "—",
-        GamepadButton.South => "PAD SOUTH",
-        GamepadButton.East => "PAD EAST",
-        GamepadButton.West => "PAD WEST",
-        GamepadButton.North => "PAD NORTH",
-        GamepadButton.DPadLeft => "D-PAD LEFT",
-        GamepadButton.DPadRight => "D-PAD RIGHT",
-        GamepadButton.DPadUp => "D-PAD UP",
-        GamepadButton.DPadDown => "D-PAD DOWN",
-        GamepadButton.LeftShoulder => "L BUMPER",
-        GamepadButton.RightShoulder => "R BUMPER",
-        GamepadButton.StickLeft => "STICK LEFT",
-        GamepadButton.StickRight => "STICK RIGHT",
-        GamepadButton.StickUp => "STICK UP",
-        GamepadButton.StickDown => "STICK DOWN",
-        _ => p.Value.ToString().ToUpperInvariant(),
-    };
 
     /// <summary>The slot button's name under the key-binding screen: "Jump_Key0", "TurnLeft_Pad1".</summary>
     public static string SlotName(InputAction a, bool pad, int slot) => $"{a}_{(pad ? "Pad" : "Key")}{slot}";
@@ -82,10 +37,9 @@ public partial class GameHUD
     private static int SlotIndex(InputAction a, bool pad, int slot) =>
         (int)a * (InputBindings.KeySlots + InputBindings.PadSlots) + (pad ? InputBindings.KeySlots + slot : slot);
 
-    private static void BuildKeyBindings(GameHUD hud, RectTransform root, Font? font)
+    public KeyBindingsScreen(GameHUD hud, RectTransform canvas, Font? font) : base(hud, CreatePanel(canvas, "KeyBindingsPanel", 0.97f), new(1700f, 940f))
     {
-        var panel = CreatePanel(root, "KeyBindingsPanel", 0.97f);
-        var title = CentredText(panel, "Title", "KEY BINDINGS", 46, s_cyan, new(0f, 430f), new(900f, 60f), font);
+        CentredText(rect, "Title", "KEY BINDINGS", 46, HudPalette.Cyan, new(0f, 430f), new(900f, 60f), font);
         Heading("ActionHeading", "ACTION", new(BindingLabelX, 350f));
         Heading("KeysHeading", "KEYS", new(s_keySlotX[1], 350f));
         Heading("PadHeading", "GAMEPAD", new((s_padSlotX[0] + s_padSlotX[1]) / 2f, 350f));
@@ -94,46 +48,46 @@ public partial class GameHUD
         {
             var action = (InputAction)a;
             float y = BindingTopRowY - a * BindingRowStep;
-            var label = MakeText(panel, action + "_Label", ActionName(action), 24, true, TextAnchor.MiddleLeft, Color.white, font);
-            Place(label.rectTransform, s_centre, s_centre, new(BindingLabelX, y), new(360f, 62f));
+            var label = MakeText(rect, action + "_Label", ActionName(action), 24, true, TextAnchor.MiddleLeft, Color.white, font);
+            Place(label.rectTransform, Centre, Centre, new(BindingLabelX, y), new(360f, 62f));
             for (int s = 0; s < InputBindings.KeySlots; s++) Slot(action, pad: false, s, new(s_keySlotX[s], y));
             for (int s = 0; s < InputBindings.PadSlots; s++) Slot(action, pad: true, s, new(s_padSlotX[s], y));
         }
 
-        var message = CentredText(panel, "Message", "", 22, s_dimText, new(0f, -300f), new(1600f, 34f), font);
-        CreateNeonButton(panel, "ResetKeysButton", "↻  DEFAULT KEYS", new(-250f, -390f), new(440f, 68f), 24f, hud.ResetKeyBindings, font);
-        CreateNeonButton(panel, "BackButton", "✕  BACK", new(250f, -390f), new(440f, 68f), 24f, hud.HideKeyBindings, font, s_exitColor);
-        hud.keyBindingsMessageText = message;
-        hud.keyBindingsPanel = panel.gameObject;
-        panel.gameObject.SetActive(false);
+        keyBindingsMessageText = CentredText(rect, "Message", "", 22, HudPalette.DimText, new(0f, -300f), new(1600f, 34f), font);
+        CreateNeonButton(rect, "ResetKeysButton", "↻  DEFAULT KEYS", new(-250f, -390f), new(440f, 68f), 24f, ResetKeyBindings, font);
+        CreateNeonButton(rect, "BackButton", "✕  BACK", new(250f, -390f), new(440f, 68f), 24f, Hide, font, HudPalette.Exit);
+        panel.SetActive(false);
 
         void Heading(string name, string text, Vector2 at)
         {
-            var t = MakeText(panel, name, text, 20, true, TextAnchor.MiddleCenter, s_dimText, font);
-            Place(t.rectTransform, s_centre, s_centre, at, new(420f, 30f));
+            var t = MakeText(rect, name, text, 21, true, TextAnchor.MiddleCenter, HudPalette.DimText, font);
+            Place(t.rectTransform, Centre, Centre, at, new(420f, 30f));
         }
 
         void Slot(InputAction action, bool pad, int slot, Vector2 at)
         {
-            var button = CreateNeonButton(panel, SlotName(action, pad, slot), "", at, s_slotSize, SlotFontSize, () => hud.BeginBindingCapture(action, pad, slot), font);
-            hud._slotTexts[SlotIndex(action, pad, slot)] = LabelOf(button);
+            var button = CreateNeonButton(rect, SlotName(action, pad, slot), "", at, s_slotSize, SlotFontSize, () => BeginBindingCapture(action, pad, slot), font);
+            _slotTexts[SlotIndex(action, pad, slot)] = LabelOf(button);
         }
     }
 
-    public void ShowKeyBindings()
+    public override void Back() => Hide();
+
+    public void Show()
     {
-        Show(settingsPanel, false);
-        ShowOnTop(keyBindingsPanel);
-        ShowBindingsMessage("CHOOSE A SLOT, THEN PRESS THE KEY OR PAD BUTTON FOR IT");
-        UpdateKeyBindingsDisplay(force: true);
+        hud.Settings.Hide();
+        ShowOnTop();
+        ShowMessage("CHOOSE A SLOT, THEN PRESS THE KEY OR PAD BUTTON FOR IT");
+        UpdateDisplay(force: true);
     }
 
-    public void HideKeyBindings()
+    /// <summary>Back to the settings; a slot still waiting gives up.</summary>
+    public void Hide()
     {
         EndBindingCapture();
-        Show(keyBindingsPanel, false);
-        ShowOnTop(settingsPanel);
-        UpdateSettingsDisplay();
+        HidePanel();
+        hud.Settings.Return();
     }
 
     public void ResetKeyBindings()
@@ -141,14 +95,11 @@ public partial class GameHUD
         EndBindingCapture();
         world.Input.bindings.ResetToDefaults();
         GameSettings.SaveBindings();
-        ShowBindingsMessage("DEFAULT KEYS RESTORED");
-        UpdateKeyBindingsDisplay(force: false);
+        ShowMessage("DEFAULT KEYS RESTORED");
+        UpdateDisplay(force: false);
     }
 
-    private void ShowBindingsMessage(string text)
-    {
-        if (keyBindingsMessageText is not null) SetText(keyBindingsMessageText, text);
-    }
+    private void ShowMessage(string text) => SetText(keyBindingsMessageText, text);
 
     /// <summary>The slot now waits for the next key (or pad button); the keys stop moving the focus meanwhile.</summary>
     public void BeginBindingCapture(InputAction action, bool pad, int slot)
@@ -158,7 +109,7 @@ public partial class GameHUD
         if (EventSystem.current is { } es) es.suspendNavigation = true;
         // The key or click that chose the slot is not its new binding.
         world.Input.ConsumeFrame();
-        ShowBindingsMessage(pad
+        ShowMessage(pad
             ? $"PRESS A PAD BUTTON FOR {ActionName(action)}   (ESC CANCELS, BACKSPACE EMPTIES THE SLOT)"
             : $"PRESS A KEY FOR {ActionName(action)}   (ESC CANCELS, BACKSPACE EMPTIES THE SLOT)");
     }
@@ -170,7 +121,7 @@ public partial class GameHUD
     }
 
     /// <summary>While a slot waits: the next key or pad button goes into it, or is refused with the reason.</summary>
-    private void HandleBindingCapture()
+    public void HandleBindingCapture()
     {
         if (bindingCapture is not { } c) return;
         var input = world.Input;
@@ -179,7 +130,7 @@ public partial class GameHUD
         {
             EndBindingCapture();
             input.ConsumeFrame();
-            ShowBindingsMessage("NOTHING CHANGED");
+            ShowMessage("NOTHING CHANGED");
             return;
         }
         var bindings = input.bindings;
@@ -208,23 +159,23 @@ public partial class GameHUD
         if (refusal == BindingRefusal.TakenByOther && holder is { } other)
         {
             // Still waiting: the player may press another.
-            ShowBindingsMessage($"{chosen} IS ALREADY {ActionName(other)}: PRESS ANOTHER, OR ESC");
+            ShowMessage($"{chosen} IS ALREADY {ActionName(other)}: PRESS ANOTHER, OR ESC");
             _captureTimeLeft = BindingWaitSeconds;
             return;
         }
         if (refusal == BindingRefusal.Reserved)
         {
-            ShowBindingsMessage($"{chosen} CANNOT BE BOUND: PRESS ANOTHER, OR ESC");
+            ShowMessage($"{chosen} CANNOT BE BOUND: PRESS ANOTHER, OR ESC");
             _captureTimeLeft = BindingWaitSeconds;
             return;
         }
         EndBindingCapture();
         GameSettings.SaveBindings();
-        ShowBindingsMessage(chosen.Length == 0 ? $"{ActionName(c.action)}: SLOT EMPTIED" : $"{ActionName(c.action)}: {chosen}");
-        UpdateKeyBindingsDisplay(force: false);
+        ShowMessage(chosen.Length == 0 ? $"{ActionName(c.action)}: SLOT EMPTIED" : $"{ActionName(c.action)}: {chosen}");
+        UpdateDisplay(force: false);
     }
 
-    private void UpdateKeyBindingsDisplay(bool force)
+    private void UpdateDisplay(bool force)
     {
         var bindings = world.Input.bindings;
         if (!force && bindings.Version == _shownBindingsVersion) return;

@@ -1,7 +1,7 @@
 using Lumivane.Gameplay;
 using Xunit;
 
-namespace Lumivane.Tests.Track;
+namespace Lumivane.Tests.Core;
 
 public class SeededRandomTests
 {
