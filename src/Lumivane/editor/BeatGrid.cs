@@ -1,6 +1,5 @@
 using Lumivane.Core;
 using Lumivane.Gameplay;
-using Lumivane.Player;
 
 namespace Lumivane.Editor;
 
@@ -22,7 +21,7 @@ public sealed class BeatGrid
 
     private static readonly TrackWalk s_straight = new([]);
 
-    public BeatGrid(float tempo, TrackWalk? walk = null, float unitsPerSecond = PlayerCubeController.ResetForwardSpeed)
+    public BeatGrid(float tempo, TrackWalk? walk = null, float unitsPerSecond = RunSpeed.UnitsPerSecond)
     {
         if (!(tempo > 0f) || !(unitsPerSecond > 0f)) throw new ArgumentOutOfRangeException(nameof(tempo), "a grid needs a tempo and a speed");
         Tempo = tempo;
@@ -33,7 +32,7 @@ public sealed class BeatGrid
 
     /// <summary>The grid of a tier's music at the run speed, along the walk of <paramref name="pieces"/>.</summary>
     public static BeatGrid For(int tier, IReadOnlyList<TrackPiece> pieces) =>
-        new(TierThemes.For(Math.Clamp(tier, 1, TierThemes.TierCount)).Tempo, new TrackWalk(pieces));
+        new(TierThemes.For(Math.Clamp(tier, 1, LevelDatabase.TierCount)).Tempo, new TrackWalk(pieces));
 
     public float Tempo { get; }
     public float UnitsPerSecond { get; }

@@ -27,7 +27,7 @@ public sealed class LevelDraft
     /// <summary>An empty level of a tier: no pieces, the tier's generated length.</summary>
     public static LevelDraft New(string name, int tier, float? length = null)
     {
-        var info = LevelDatabase.GetLevel((Math.Clamp(tier, 1, TierThemes.TierCount) - 1) * 10 + 1);
+        var info = LevelDatabase.GetLevel(LevelDatabase.FirstOfTier(tier));
         var layout = new TrackLayout(name, "", info.Tier, length ?? info.Length, LevelFile.DefaultColour(info.Tier), 0, []);
         return new LevelDraft(new LevelDocument(layout));
     }
