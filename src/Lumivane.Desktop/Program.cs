@@ -114,6 +114,11 @@ public static class Program
             Console.Error.WriteLine($"Lumivane.Desktop: {why}.");
             return 2;
         }
+        if (cmd.EditPath is { } edit && Lumivane.Editor.LevelEditor.Open(edit, null, out var editWhy) is null)
+        {
+            Console.Error.WriteLine($"Lumivane.Desktop: {editWhy}.");
+            return 2;
+        }
         if (cmd.ScreenshotPath is { } picture && !Screenshot.CheckFolder(picture, out why))
         {
             Console.Error.WriteLine($"Lumivane.Desktop: {why}.");
@@ -131,7 +136,7 @@ public static class Program
         // bare start-up's time: so they are made on workers meanwhile.
         var preset = Lumivane.Gameplay.ScreenPreset.For(cmd.Screen);
         var glyphs = Task.Run(() => FontService.StartGlyphs(log.Logger, FontDiscoveryHost.ForThisMachine()));
-        var built = Task.Run(() => BuildScene(level, schedule is not null, log.Logger, preset));
+        var built = Task.Run(() => BuildScene(level, schedule is not null, log.Logger, preset, cmd.EditPath));
         using var window = DesktopWindow.Open(WindowRequest.From(cmd), log.Logger, out string? error);
         if (window is null)
         {
@@ -158,7 +163,7 @@ public static class Program
     }
 
     /// <summary>The world and its start-up scene, with the level the command line asks for (made on a worker).</summary>
-    private static GameScene BuildScene(int? level, bool replay, Logger log, Lumivane.Gameplay.ScreenPreset? preset)
+    private static GameScene BuildScene(int? level, bool replay, Logger log, Lumivane.Gameplay.ScreenPreset? preset, string? editPath)
     {
         // A picture of a screen and a recorded run play on progress of their own: the player's is never touched.
         var prefs = preset?.CreatePreferences() ?? (replay ? Preferences.InMemory() : OpenPreferences(log));
@@ -170,6 +175,9 @@ public static class Program
         // The game opens on its title screen; --level goes straight into that level's run.
         if (level is int n) scene.Manager.LoadLevel(n);
         preset?.AfterStartup(scene);
+        // --edit opens the editor over the title; its autosave goes beside the preferences.
+        if (editPath is not null && EngineObject.FindObjectOfType<GameHUD>() is { } hud && !hud.Editor.OpenFile(editPath, Preferences.DefaultFolder(), out var why))
+            log.Error($"--edit: {why}");
         return scene;
     }
 
@@ -244,6 +252,7 @@ public static class Program
             stepper.Advance(world, realMs);
             if (frames == 0) Mark("first step");
             window.ApplyPacing(world.Time, world.Application);
+            if (world.Application.TakeClipboardRequest() is { } copied) Raylib.SetClipboardText(copied);
 
             fonts.Tick();
             // The command line's quality (for measuring) wins over the saved one and is not saved. Auto judges real

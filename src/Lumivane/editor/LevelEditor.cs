@@ -300,6 +300,9 @@ public sealed partial class LevelEditor
     private static string Count(string verb, int n) =>
         n == 1 ? verb + " 1 piece" : string.Create(CultureInfo.InvariantCulture, $"{verb} {n} pieces");
 
+    /// <summary>A line for the status bar from outside the model (the screens' own news).</summary>
+    public void Note(string message) => Status = message;
+
     private EditOutcome Say(EditOutcome outcome)
     {
         if (outcome.Message.Length > 0) Status = outcome.Message;

@@ -22,6 +22,7 @@ public sealed class GameHUD : Component
     public ResetProgressScreen ResetProgress { get; private set; } = null!;
     public KeyBindingsScreen KeyBindings { get; private set; } = null!;
     public TapAlongScreen TapAlong { get; private set; } = null!;
+    public EditorScreen Editor { get; private set; } = null!;
 
     /// <summary>The menu screens; the one drawn on top takes the keys and back.</summary>
     public ScreenStack Screens { get; } = new();
@@ -53,6 +54,7 @@ public sealed class GameHUD : Component
         hud.ResetProgress = hud.Add(new ResetProgressScreen(hud, root, font));
         hud.KeyBindings = hud.Add(new KeyBindingsScreen(hud, root, font));
         hud.TapAlong = hud.Add(new TapAlongScreen(hud, root, font));
+        hud.Editor = hud.Add(new EditorScreen(hud, root, font));
 
         hud.UpdateSettingsDisplay();
         return hud;
