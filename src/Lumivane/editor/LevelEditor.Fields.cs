@@ -76,12 +76,19 @@ public sealed partial class LevelEditor
         };
     }
 
-    /// <summary><paramref name="z"/> moved <paramref name="steps"/> snap steps along the walk.</summary>
+    /// <summary>
+    /// <paramref name="z"/> moved <paramref name="steps"/> snap steps along the walk. The beats on a chicane's side
+    /// road have no z of their own (they all stand at its corner), so a step that would stay put goes on over them.
+    /// </summary>
     public float SnapStep(float z, int steps)
     {
         var grid = Grid;
-        double beat = Math.Round(grid.BeatAt(z) * SnapDivision) + steps;
-        return grid.ZOf(Math.Max(0.0, beat) / SnapDivision);
+        double step = 1.0 / SnapDivision, last = grid.BeatAt(Draft.Header.Length) + step;
+        double beat = Math.Round(grid.BeatAt(z) * SnapDivision) / SnapDivision + steps * step;
+        float moved = grid.ZOf(Math.Max(0.0, beat));
+        while (steps > 0 && moved <= z && beat < last) moved = grid.ZOf(beat += step);
+        while (steps < 0 && moved >= z && beat > 0.0) moved = grid.ZOf(Math.Max(0.0, beat -= step));
+        return moved;
     }
 
     /// <summary>The cursor moved <paramref name="steps"/> snap steps along the road.</summary>

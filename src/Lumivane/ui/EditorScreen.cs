@@ -343,7 +343,7 @@ public sealed class EditorScreen : HudScreen
         if (EventSystem.current is { } es) es.suspendNavigation = false;
         HidePanel();
         hud.Display.SetShown(true);
-        if (!_testPlay.Start(e)) BackFromTestPlay();
+        if (!_testPlay.Start(e, hud)) BackFromTestPlay();
     }
 
     /// <summary>Escape in the test-play: back to the editor where it was.</summary>

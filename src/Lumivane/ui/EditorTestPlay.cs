@@ -34,7 +34,7 @@ public sealed class EditorTestPlay
     private bool _awaitingControl;
 
     /// <summary>Starts the run; false (nothing started) without a game manager or player.</summary>
-    public bool Start(LevelEditor editor)
+    public bool Start(LevelEditor editor, GameHUD hud)
     {
         var gm = GameManager.Instance;
         if (gm?.player is not { } player || EngineObject.FindObjectOfType<SimpleTrackBuilder>() is not { } builder) return false;
@@ -54,6 +54,8 @@ public sealed class EditorTestPlay
             gm.Practice.Place(player, StartSeconds);
             gm.Retry();
         }
+        // The header names the level played, not the tier's first level whose world and music it borrows.
+        hud.UpdateLevelHeader(gm.CurrentLevel, editor.Draft.Header.Name);
         Active = true;
         return true;
     }

@@ -85,6 +85,20 @@ public class BeatGridTests
         Assert.Equal(300f - beat, e.PlayStartZ, 2);
         e.Cursor = 5f;
         Assert.Equal(0f, e.PlayStartZ);
+
+        // Stepping the cursor goes over a chicane's side roads both ways, never sticking at its corners.
+        e.Cursor = 0f;
+        var seen = new List<float>();
+        for (int i = 0; i < 200 && e.Cursor < 540f; i++)
+        {
+            e.MoveCursor(4);
+            seen.Add(e.Cursor);
+        }
+        Assert.Equal(540f, e.Cursor);
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(seen.Count, seen.Distinct().Count());
+        for (int i = 0; i < 200 && e.Cursor > 0f; i++) e.MoveCursor(-4);
+        Assert.Equal(0f, e.Cursor);
         e.Cursor = 99999f;
         Assert.Equal(e.Draft.Header.Length, e.Cursor);
     }
