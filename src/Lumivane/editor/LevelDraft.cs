@@ -48,7 +48,21 @@ public sealed class LevelDraft
 
     public TrackLayout Layout => _header with { Pieces = PieceList.ToArray() };
     public LevelDocument Document => new(Layout, Run);
-    public string Hash => LevelHash.Of(Layout);
+    /// <summary>The content hash, worked out once a version: the screens ask it every frame.</summary>
+    public string Hash
+    {
+        get
+        {
+            if (_hash is null || _hashVersion != Version)
+            {
+                _hash = LevelHash.Of(Layout);
+                _hashVersion = Version;
+            }
+            return _hash;
+        }
+    }
+    private string? _hash;
+    private int _hashVersion;
 
     /// <summary>The file's text, as Ctrl+S writes it.</summary>
     public string Text => LevelFile.Write(Document, Comments);

@@ -18,7 +18,7 @@ public sealed partial class LevelEditor
     /// <summary>The last proof's answer while the level is still the one it proved, else null.</summary>
     public ProofResult? Proof => _proof is not null && _proofHash == Draft.Hash ? _proof : null;
     /// <summary>Where the last proof failed, while the level is still the one it proved.</summary>
-    public IReadOnlyList<FailingSpot> FailingSpots => Proof is null ? [] : _spots;
+    public IReadOnlyList<FailingSpot> FailingSpots => Proof is null ? Array.Empty<FailingSpot>() : _spots;
     /// <summary>SHARE is offered only for the level as proven fair.</summary>
     public bool CanShare => Proof is { Fair: true };
 
@@ -48,11 +48,11 @@ public sealed partial class LevelEditor
         if (faults.Count > 0) return Say(EditOutcome.Refused("mend the level first: " + faults[0]));
         if (_job is { IsDone: false } running)
         {
-            if (running.Hash == Draft.Hash) return Say(EditOutcome.Ok("verifying…"));
+            if (running.Hash == Draft.Hash) return Say(EditOutcome.Ok("verifying..."));
             running.Cancel();
         }
         _job = VerifyJob.Start(Draft);
-        return Say(EditOutcome.Ok("verifying…"));
+        return Say(EditOutcome.Ok("verifying..."));
     }
 
     public EditOutcome CancelVerify()

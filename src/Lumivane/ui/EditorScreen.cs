@@ -40,9 +40,9 @@ public sealed class EditorScreen : HudScreen
         _side = new EditorSidePanel(rect, new Vector2(-20f, 90f), font, kind => _editor?.Pick(kind), Verify, Share, Save, Play);
         _status = MakeText(rect, "EditorStatus", "", 22, true, TextAnchor.MiddleLeft, Color.white, font);
         Place(_status.rectTransform, Vector2.Zero, Vector2.Zero, new Vector2(20f, 46f), new Vector2(1880f, 34f));
-        _help = MakeText(rect, "EditorKeys", "CLICK PLACE · DRAG MOVE · RIGHT-CLICK CURSOR · WHEEL ZOOM · ↑↓ CURSOR · TAB SNAP · DEL · CTRL+C/V/Z/Y/S · M MUSIC · SPACE PLAY · ESC LEAVE",
-            16, false, TextAnchor.MiddleLeft, HudPalette.DimText, font);
-        Place(_help.rectTransform, Vector2.Zero, Vector2.Zero, new Vector2(20f, 12f), new Vector2(1880f, 26f));
+        _help = MakeText(rect, "EditorKeys", "CLICK PLACE • DRAG MOVE • RIGHT-CLICK CURSOR • WHEEL ZOOM • TAB SNAP • CTRL+Z/Y • M MUSIC • SPACE PLAY • ESC LEAVE",
+            21, true, TextAnchor.MiddleLeft, HudPalette.DimText, font);
+        Place(_help.rectTransform, Vector2.Zero, Vector2.Zero, new Vector2(20f, 8f), new Vector2(1880f, 30f));
         _recoverButton = CreateNeonButton(rect, "RecoverButton", "RECOVER THE AUTOSAVED COPY", Vector2.Zero, new Vector2(520f, 52f), 20f, Recover, font, HudPalette.Gold);
         Pin(_recoverButton, new Vector2(0.5f, 1f), new Vector2(0f, -30f));
         _recoverButton.SetActive(false);
@@ -156,9 +156,19 @@ public sealed class EditorScreen : HudScreen
         _preview.Tick(editor, Clock.RealtimeSinceStartup, Clock.UnscaledDeltaTime);
         _track.Show(editor);
         _side.Show(editor);
-        SetText(_status, editor.Status.ToUpperInvariant());
-        _status.color = editor.Status.StartsWith("refused", StringComparison.Ordinal) || editor.Status.StartsWith("not ", StringComparison.Ordinal)
-            ? HudPalette.WarnText : Color.white;
+        ShowStatus(editor.Status);
+    }
+
+    // The status line in capitals, made again only when the editor's line changes: a frame allocates nothing.
+    private string _statusShown = "";
+
+    private void ShowStatus(string status)
+    {
+        if (ReferenceEquals(status, _statusShown)) return;
+        _statusShown = status;
+        SetText(_status, status.ToUpperInvariant());
+        _status.color = status.StartsWith("refused", StringComparison.Ordinal) || status.StartsWith("not ", StringComparison.Ordinal)
+            || status.StartsWith("mend ", StringComparison.Ordinal) ? HudPalette.WarnText : Color.white;
     }
 
     private void HandleKeys(LevelEditor e)
@@ -238,6 +248,8 @@ public sealed class EditorScreen : HudScreen
         if (held)
         {
             if (!press.dragging && Vector2.Distance(mouse, press.at) > DragThreshold) _press = press with { dragging = true };
+            // A piece dragged shows where it would land: the cursor follows at the snapped z.
+            if (press.piece >= 0 && press.dragging && road is { } over) e.Cursor = e.Snapped(over.z);
             return;
         }
         _press = null;
@@ -292,7 +304,7 @@ public sealed class EditorScreen : HudScreen
     /// <summary>An edit ends the music from the cursor: the level it plays is no longer the one heard.</summary>
     private EditOutcome Act(EditOutcome outcome)
     {
-        if (outcome.Done && _editor is { } e && _metronome.Playing) _metronome.Stop();
+        if (outcome.Done && _metronome.Playing) _metronome.Stop();
         return outcome;
     }
 

@@ -21,7 +21,7 @@ public sealed class EditorSidePanel
     private readonly GameObject[] _palette;
     private readonly Text[] _fields = new Text[MaxFieldRows];
     private readonly Image _barBack, _barFill;
-    private readonly GameObject _verify, _share, _save, _play;
+    private readonly GameObject _share;
     private List<FieldLine> _lines = new();
     private (int version, int selected, int field, PieceKind picked, float fraction, bool share, bool dirty, string status) _shown = (-1, 0, 0, default, 0f, false, false, "");
 
@@ -34,8 +34,8 @@ public sealed class EditorSidePanel
         back.raycastTarget = true;
 
         _title = Row("Title", "", 30, HudPalette.Cyan, 860f, font);
-        _state = Row("State", "", 19, HudPalette.DimText, 826f, font);
-        Row("PaletteHeading", "PALETTE   (1-9, or click)", 18, HudPalette.DimText, 786f, font);
+        _state = Row("State", "", 21, HudPalette.DimText, 826f, font);
+        Row("PaletteHeading", "PALETTE   (1-9, OR CLICK)", 21, HudPalette.DimText, 786f, font);
         var kinds = PiecePalette.Kinds;
         _palette = new GameObject[kinds.Count];
         for (int i = 0; i < kinds.Count; i++)
@@ -44,12 +44,12 @@ public sealed class EditorSidePanel
             string key = i < 9 ? (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "  " : "    ";
             float x = i % 2 == 0 ? -145f : 145f, y = 745f - (i / 2) * 44f;
             _palette[i] = CreateNeonButton(_root, "Pick_" + PiecePalette.Word(kind), key + PiecePalette.Word(kind).ToUpperInvariant(),
-                Vector2.Zero, new Vector2(280f, 38f), 17f, () => pick(kind), font);
+                Vector2.Zero, new Vector2(280f, 40f), 21f, () => pick(kind), font);
             Pin(_palette[i], new Vector2(0.5f, 0f), new Vector2(x, y));
             _palette[i].GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
         }
-        _fieldsHeading = Row("FieldsHeading", "", 18, HudPalette.DimText, 420f, font);
-        for (int i = 0; i < MaxFieldRows; i++) _fields[i] = Row("Field" + i, "", 20, Color.white, 388f - i * 30f, font);
+        _fieldsHeading = Row("FieldsHeading", "", 21, HudPalette.DimText, 420f, font);
+        for (int i = 0; i < MaxFieldRows; i++) _fields[i] = Row("Field" + i, "", 22, Color.white, 386f - i * 31f, font);
 
         _barBack = NewImage(_root, "VerifyBar", new Color(0.1f, 0.12f, 0.2f, 1f));
         Place(_barBack.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 132f), new Vector2(Width - 40f, 12f));
@@ -57,12 +57,12 @@ public sealed class EditorSidePanel
         _barFill = NewImage(_barBack.rectTransform, "Fill", HudPalette.Go);
         Place(_barFill.rectTransform, Vector2.Zero, new Vector2(0f, 0f), Vector2.Zero, new Vector2(0f, 12f));
         _barFill.raycastTarget = false;
-        _proof = Row("Proof", "", 17, HudPalette.DimText, 160f, font);
+        _proof = Row("Proof", "", 21, HudPalette.DimText, 160f, font);
 
-        _verify = Button("VerifyButton", "VERIFY  F5", -150f, 80f, verify, font, HudPalette.Cyan);
-        _share = Button("ShareButton", "SHARE", 150f, 80f, share, font, HudPalette.Go);
-        _save = Button("SaveButton", "SAVE  CTRL+S", -150f, 28f, save, font, HudPalette.Cyan);
-        _play = Button("PlayButton", "▶  PLAY  SPACE", 150f, 28f, play, font, HudPalette.Gold);
+        Button("VerifyButton", "VERIFY  F5", -150f, 80f, verify, font, HudPalette.Cyan);
+        _share = Button("ShareButton", "SHARE  F6", 150f, 80f, share, font, HudPalette.Go);
+        Button("SaveButton", "SAVE  CTRL+S", -150f, 28f, save, font, HudPalette.Cyan);
+        Button("PlayButton", "▶  PLAY  SPACE", 150f, 28f, play, font, HudPalette.Gold);
     }
 
     /// <summary>The field the keys step, by its row.</summary>
@@ -91,7 +91,7 @@ public sealed class EditorSidePanel
 
         var h = editor.Draft.Header;
         SetText(_title, h.Name);
-        SetText(_state, $"TIER {h.Tier} · {h.Length:0} UNITS · {editor.Draft.Pieces.Count} PIECES{(editor.History.IsDirty ? " · UNSAVED" : "")}");
+        SetText(_state, $"TIER {h.Tier} • {h.Length:0} UNITS • {editor.Draft.Pieces.Count} PIECES{(editor.History.IsDirty ? " • UNSAVED" : "")}");
         for (int i = 0; i < _palette.Length; i++)
             if (_palette[i].GetComponent<Image>() is { } img) img.color = PiecePalette.Kinds[i] == editor.Picked ? HudPalette.Gold : DefaultButtonColor;
 
@@ -101,8 +101,8 @@ public sealed class EditorSidePanel
             if (FocusedField >= _lines.Count || !_lines[FocusedField].Editable) { FocusedField = _lines.Count - 1; FocusNext(1); }
         }
         SetText(_fieldsHeading, selected >= 0
-            ? $"{PiecePalette.Word(editor.Draft.Pieces[selected].Kind).ToUpperInvariant()}   (, . pick a field, - = step it, shift ×10)"
-            : editor.Selection.Count > 1 ? $"{editor.Selection.Count} PIECES SELECTED   (arrows move them)" : "LEVEL   (, . pick a field, - = step it)");
+            ? $"{PiecePalette.Word(editor.Draft.Pieces[selected].Kind).ToUpperInvariant()}   (, . FIELD  - = STEP)"
+            : editor.Selection.Count > 1 ? $"{editor.Selection.Count} PIECES SELECTED" : "LEVEL   (, . FIELD  - = STEP)");
         for (int i = 0; i < MaxFieldRows; i++)
         {
             bool shown = i < _lines.Count && editor.Selection.Count <= 1;
@@ -116,7 +116,7 @@ public sealed class EditorSidePanel
 
         _barFill.rectTransform.sizeDelta = new Vector2((Width - 40f) * fraction, 12f);
         _barFill.color = editor.Job is not null ? HudPalette.Cyan : editor.Proof is { Fair: true } ? HudPalette.Go : editor.Proof is null ? HudPalette.Cyan : HudPalette.Exit;
-        SetText(_proof, editor.Job is not null ? $"VERIFYING… {fraction * 100f:0}%"
+        SetText(_proof, editor.Job is not null ? $"VERIFYING... {fraction * 100f:0}%"
             : editor.Proof is { } proof ? (proof.Fair ? "PROVEN FAIR: " : "NOT FAIR: ") + proof.Verdict
             : "NOT VERIFIED: SHARE NEEDS A PROOF");
         _proof.color = editor.Proof is { Fair: false } ? HudPalette.WarnText : editor.Proof is { Fair: true } ? HudPalette.Go : HudPalette.DimText;
@@ -133,7 +133,7 @@ public sealed class EditorSidePanel
 
     private GameObject Button(string name, string label, float x, float y, Action click, Font? font, Color colour)
     {
-        var b = CreateNeonButton(_root, name, label, Vector2.Zero, new Vector2(270f, 44f), 19f, click, font, colour);
+        var b = CreateNeonButton(_root, name, label, Vector2.Zero, new Vector2(270f, 44f), 21f, click, font, colour);
         Pin(b, new Vector2(0.5f, 0f), new Vector2(x, y));
         b.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0.5f);
         return b;

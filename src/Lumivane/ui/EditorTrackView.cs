@@ -48,14 +48,14 @@ public sealed class EditorTrackView
         Place(road.rectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(5f * AcrossScale, 0f));
         road.rectTransform.anchorMax = new Vector2(0.5f, 1f);
         for (int i = 0; i < MaxLines; i++) _lines[i] = Element(NewImage(_view, "Beat", Color.white));
-        for (int i = 0; i < MaxBarLabels; i++) _barLabels[i] = Label("Bar", 15, TextAnchor.MiddleLeft, HudPalette.DimText);
+        for (int i = 0; i < MaxBarLabels; i++) _barLabels[i] = Label("Bar", 21, TextAnchor.MiddleLeft, HudPalette.DimText);
         for (int i = 0; i < MaxPieces; i++) _pieces[i] = Element(NewImage(_view, "Piece", Color.white));
-        for (int i = 0; i < MaxLabels; i++) _labels[i] = Label("PieceLabel", 15, TextAnchor.MiddleCenter, Color.white);
+        for (int i = 0; i < MaxLabels; i++) _labels[i] = Label("PieceLabel", 21, TextAnchor.MiddleCenter, Color.white);
         for (int i = 0; i < MaxSpots; i++) _spots[i] = Element(NewImage(_view, "FailingSpot", HudPalette.Exit));
         _finish = Element(NewImage(_view, "Finish", HudPalette.Go));
         _start = Element(NewImage(_view, "PlayStart", HudPalette.Practice));
         _cursor = Element(NewImage(_view, "Cursor", HudPalette.Gold));
-        _cursorLabel = Label("CursorLabel", 17, TextAnchor.MiddleRight, HudPalette.Gold);
+        _cursorLabel = Label("CursorLabel", 21, TextAnchor.MiddleRight, HudPalette.Gold);
     }
 
     public RectTransform Rect => _view;
@@ -102,7 +102,7 @@ public sealed class EditorTrackView
         Line(_finish, editor.Draft.Header.Length, 4f, HudPalette.Go, top);
         Line(_start, editor.PlayStartZ, 2f, HudPalette.Practice, top);
         Line(_cursor, editor.Cursor, 3f, HudPalette.Gold, top);
-        Put(_cursorLabel.rectTransform, new Vector2(size.X - 8f, Y(editor.Cursor) + 14f), new Vector2(360f, 24f), pivotX: 1f);
+        Put(_cursorLabel.rectTransform, new Vector2(size.X - 8f, Y(editor.Cursor) + 17f), new Vector2(400f, 30f), pivotX: 1f);
         SetShown(_cursorLabel.gameObject, true);
         SetText(_cursorLabel, string.Create(CultureInfo.InvariantCulture, $"z {editor.Cursor:0.0}  beat {editor.Grid.BeatAt(editor.Cursor):0.00}"));
     }
@@ -119,10 +119,10 @@ public sealed class EditorTrackView
             if (n == MaxLines) break;
             var img = _lines[n++];
             Line(img, line.Z, line.IsBar ? 2f : 1f, line.IsBar ? new Color(0.45f, 0.75f, 1f, 0.75f) : new Color(0.45f, 0.6f, 0.9f, 0.3f), top);
-            if (line.IsBar && labels < MaxBarLabels && grid.BeatLength * BeatGrid.BeatsPerBar * Zoom >= 22f)
+            if (line.IsBar && labels < MaxBarLabels && grid.BeatLength * BeatGrid.BeatsPerBar * Zoom >= 30f)
             {
                 var t = _barLabels[labels++];
-                Put(t.rectTransform, new Vector2(6f, Y(line.Z) + 10f), new Vector2(90f, 20f), pivotX: 0f);
+                Put(t.rectTransform, new Vector2(6f, Y(line.Z) + 15f), new Vector2(120f, 28f), pivotX: 0f);
                 SetText(t, BarName(line.Beat / BeatGrid.BeatsPerBar + 1));
                 SetShown(t.gameObject, true);
             }
@@ -152,12 +152,12 @@ public sealed class EditorTrackView
             SetShown(img.gameObject, true);
             // Things on the road are named in the margin right of it, one name to a height, so twins side by side
             // (two spikes across the road) read once; stretches are named across their foot.
-            float ly = look.Width <= 0f ? Y(from) + 14f : Y(p.Z);
+            float ly = look.Width <= 0f ? Y(from) + 16f : Y(p.Z);
             bool stretch = look.Width <= 0f;
-            if (labels < MaxLabels && (selected || stretch || Zoom >= 6f) && (stretch || MathF.Abs(ly - lastLabelY) >= 18f))
+            if (labels < MaxLabels && (selected || stretch || Zoom >= 6f) && (stretch || MathF.Abs(ly - lastLabelY) >= 26f))
             {
                 var t = _labels[labels++];
-                Put(t.rectTransform, new Vector2(stretch ? x : Size.X * 0.5f + 2.5f * AcrossScale + 60f, ly), new Vector2(stretch ? w : 110f, 22f));
+                Put(t.rectTransform, new Vector2(stretch ? x : Size.X * 0.5f + 2.5f * AcrossScale + 75f, ly), new Vector2(stretch ? w : 140f, 28f));
                 t.color = selected ? HudPalette.Gold : look.Text;
                 SetText(t, look.Label);
                 SetShown(t.gameObject, true);

@@ -169,4 +169,21 @@ public sealed class EditorScreenTests : IDisposable
         Assert.Null(d.Game.Builder.OwnLevel);
         Assert.True(File.Exists(EditorAutosave.AsidePathFor(Config, LevelPath)));
     }
+
+    [Fact]
+    public void An_open_editor_with_a_proven_level_and_the_mouse_over_its_track_allocates_nothing_per_frame()
+    {
+        var d = Open("lumivane-level 1\nlevel name=\"STEADY\" tier=2 length=300\nspike z=60\nspike z=120\nchicane z=150 turn=left\nspike z=250\n");
+        var e = Editor(d);
+        d.Key(Key.F5);
+        Assert.True(e.Job!.Wait(TimeSpan.FromMinutes(5)));
+        d.Game.Step();
+        Assert.True(e.CanShare, e.Status);
+        e.Cursor = 100f;
+        d.World.Input.SetMousePosition(OnTrack(d, 310f, 1f));
+        d.Game.RunFrames(120);
+        long allocated = SteadyAllocation.Bytes(() => d.Game.RunFrames(60));
+        Assert.Same(d.Hud.Editor, d.Hud.Screens.Top);
+        Assert.Equal(0, allocated);
+    }
 }
