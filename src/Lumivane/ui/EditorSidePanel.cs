@@ -117,12 +117,17 @@ public sealed class EditorSidePanel
         _barFill.rectTransform.sizeDelta = new Vector2((Width - 40f) * fraction, 12f);
         _barFill.color = editor.Job is not null ? HudPalette.Cyan : editor.Proof is { Fair: true } ? HudPalette.Go : editor.Proof is null ? HudPalette.Cyan : HudPalette.Exit;
         SetText(_proof, editor.Job is not null ? $"VERIFYING... {fraction * 100f:0}%"
-            : editor.Proof is { } proof ? (proof.Fair ? "PROVEN FAIR: " : "NOT FAIR: ") + proof.Verdict
+            : editor.Proof is { } proof ? ProofLine(proof)
             : "NOT VERIFIED: SHARE NEEDS A PROOF");
         _proof.color = editor.Proof is { Fair: false } ? HudPalette.WarnText : editor.Proof is { Fair: true } ? HudPalette.Go : HudPalette.DimText;
         if (_share.GetComponent<Button>() is { } share) share.interactable = editor.CanShare;
         if (_share.GetComponent<Image>() is { } shareImage) shareImage.color = editor.CanShare ? HudPalette.Go : HudPalette.Off * 0.5f;
     }
+
+    /// <summary>The proof in a line the panel holds; the status line has the whole verdict.</summary>
+    private static string ProofLine(Lumivane.Levels.ProofResult proof) => proof.Fair
+        ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"PROVEN FAIR: SMALLEST WINDOW {proof.SmallestWindow} FRAMES")
+        : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"NOT FAIR AT Z {proof.FailZ:0.0}: {proof.FailPiece.ToUpperInvariant()}");
 
     private Text Row(string name, string text, int size, Color colour, float y, Font? font)
     {
