@@ -115,6 +115,11 @@ public static class Program
             Console.Error.WriteLine($"Lumivane.Desktop: {why}.");
             return 2;
         }
+        if (cmd.EditPath is { } edit && Lumivane.Editor.LevelEditor.Open(edit, null, out var editWhy) is null)
+        {
+            Console.Error.WriteLine($"Lumivane.Desktop: {editWhy}.");
+            return 2;
+        }
         if (cmd.ScreenshotPath is { } shot && !Screenshot.CheckFolder(shot, out why))
         {
             Console.Error.WriteLine($"Lumivane.Desktop: {why}.");
@@ -161,6 +166,7 @@ public static class Program
     /// <summary>The world and its start-up scene, with the level the command line asks for (made on a worker).</summary>
     private static GameScene BuildScene(int? level, bool replay, Logger log, Lumivane.Gameplay.ScreenPreset? preset, CommandLine cmd)
     {
+        string? editPath = cmd.EditPath;
         // A picture of a screen and a recorded run play on progress of their own: the player's is never touched.
         var prefs = preset?.CreatePreferences() ?? (replay ? Preferences.InMemory() : OpenPreferences(log));
         var world = new World(prefs, log);
@@ -176,6 +182,9 @@ public static class Program
         // The game opens on its title screen; --level goes straight into that level's run.
         if (level is int n) scene.Manager.LoadLevel(n);
         preset?.AfterStartup(scene);
+        // --edit opens the editor over the title; its autosave goes beside the preferences.
+        if (editPath is not null && EngineObject.FindObjectOfType<GameHUD>() is { } hud && !hud.Editor.OpenFile(editPath, Preferences.DefaultFolder(), out var why))
+            log.Error($"--edit: {why}");
         return scene;
     }
 
@@ -257,6 +266,7 @@ public static class Program
             stepper.Advance(world, realMs);
             if (frames == 0) Mark("first step");
             window.ApplyPacing(world.Time, world.Application);
+            if (world.Application.TakeClipboardRequest() is { } copied) Raylib.SetClipboardText(copied);
 
             fonts.Tick();
             // The command line's quality (for measuring) wins over the saved one and is not saved. Auto judges real

@@ -18,6 +18,8 @@ public sealed class CommandLine
     public int? Level { get; private set; }
     public string? AutoplayPath { get; private set; }
     public string? Screen { get; private set; }
+    /// <summary>--edit FILE: open the level editor on FILE (a new level when there is no such file).</summary>
+    public string? EditPath { get; private set; }
     public bool RenderCheck { get; private set; }
     public bool Stats { get; private set; }
     /// <summary>--stats=gpu: also wait for the GPU after the scene and after post-processing to time them.</summary>
@@ -58,6 +60,7 @@ public sealed class CommandLine
           --autoplay FILE        replay the recorded run FILE (jumps and turns by frame from the level's start) on
                                  the level --level or the file's first line ("# Level N ...") names, on progress of
                                  its own
+          --edit FILE            open the level editor on the level file FILE (a new level when it does not exist)
           --screen NAME          open on a screen for a picture, on progress of its own (the saved progress and
                                  settings are not touched); NAME is one of
         {{Wrapped(Lumivane.Gameplay.ScreenPreset.Names, 25, 110)}}
@@ -127,6 +130,10 @@ public sealed class CommandLine
                 case "--autoplay":
                     if (i + 1 >= args.Count) error = "--autoplay needs a schedule file";
                     else c.AutoplayPath = args[++i];
+                    break;
+                case "--edit":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0) error = "--edit needs a level file";
+                    else c.EditPath = args[++i];
                     break;
                 case "--screen":
                     if (i + 1 >= args.Count) error = $"--screen needs a name ({string.Join(", ", Lumivane.Gameplay.ScreenPreset.Names)})";

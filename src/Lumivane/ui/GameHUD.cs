@@ -25,6 +25,7 @@ public sealed class GameHUD : Component
     public TapAlongScreen TapAlong { get; private set; } = null!;
     public ComfortScreen Comfort { get; private set; } = null!;
     public ComfortQuestionScreen ComfortQuestion { get; private set; } = null!;
+    public EditorScreen Editor { get; private set; } = null!;
 
     /// <summary>The menu screens; the one drawn on top takes the keys and back.</summary>
     public ScreenStack Screens { get; } = new();
@@ -59,6 +60,7 @@ public sealed class GameHUD : Component
         hud.TapAlong = hud.Add(new TapAlongScreen(hud, root, font));
         hud.Comfort = hud.Add(new ComfortScreen(hud, root, font));
         hud.ComfortQuestion = hud.Add(new ComfortQuestionScreen(hud, root, font));
+        hud.Editor = hud.Add(new EditorScreen(hud, root, font));
 
         hud.UpdateSettingsDisplay();
         return hud;
