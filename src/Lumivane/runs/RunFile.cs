@@ -23,26 +23,15 @@ public static class RunFile
         run = null;
         refusal = RunRefusal.Damaged;
         why = "";
+        if (!GuardedFileRead.TryRead(path, MaxFileBytes, "run", out var bytes, out why)) return false;
         string text;
         try
         {
-            if (Directory.Exists(path)) { why = "it is a folder"; return false; }
-            var info = BoundedFile.Resolve(path);
-            if (!info.Exists) { why = "there is no such file"; return false; }
-            if (info.Length == 0) { why = "it is empty (or a pipe or device, which are not read)"; return false; }
-            if (info.Length > MaxFileBytes) { why = $"it is {info.Length} bytes, too big for a run"; return false; }
-            var bytes = BoundedFile.ReadAtMost(path, MaxFileBytes);
-            if (bytes is null) { why = "it grew too big for a run while being read"; return false; }
             text = s_strictUtf8.GetString(bytes);
         }
         catch (DecoderFallbackException)
         {
             why = "it is not UTF-8 text";
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            why = JumpSchedule.Shown(e.Message, 300);
             return false;
         }
         try

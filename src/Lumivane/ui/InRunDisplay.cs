@@ -190,20 +190,7 @@ public sealed class InRunDisplay
         group.alpha = 0f;
     }
 
-    private IEnumerator BannerFade()
-    {
-        var group = attemptCanvasGroup;
-        group.alpha = 1f;
-        yield return new WaitForSeconds(BannerHoldSeconds);
-        float elapsed = 0f;
-        while (elapsed < BannerFadeSeconds)
-        {
-            group.alpha = 1f - Math.Clamp(elapsed / BannerFadeSeconds, 0f, 1f);
-            elapsed += _hud.world.Time.DeltaTime;
-            yield return null;
-        }
-        group.alpha = 0f;
-    }
+    private IEnumerator BannerFade() => Fade(attemptCanvasGroup, BannerHoldSeconds);
 
     /// <summary>Per frame: the bar and its percentage.</summary>
     public void ShowProgress(float percent)
