@@ -104,6 +104,7 @@ public static class Program
     private static int RunGame(CommandLine cmd, HostLog log, ShutdownSignals signals)
     {
         bool screenshot = cmd.ScreenshotPath is not null;
+        bool picture = screenshot || cmd.CaptureFolder is not null;
         int? frameLimit = cmd.Frames ?? (screenshot ? DefaultScreenshotFrames : null);
 
         log.OpenFile(Preferences.DefaultFolder());
@@ -114,7 +115,12 @@ public static class Program
             Console.Error.WriteLine($"Lumivane.Desktop: {why}.");
             return 2;
         }
-        if (cmd.ScreenshotPath is { } picture && !Screenshot.CheckFolder(picture, out why))
+        if (cmd.EditPath is { } edit && Lumivane.Editor.LevelEditor.Open(edit, null, out var editWhy) is null)
+        {
+            Console.Error.WriteLine($"Lumivane.Desktop: {editWhy}.");
+            return 2;
+        }
+        if (cmd.ScreenshotPath is { } shot && !Screenshot.CheckFolder(shot, out why))
         {
             Console.Error.WriteLine($"Lumivane.Desktop: {why}.");
             return 2;
@@ -137,7 +143,7 @@ public static class Program
         // bare start-up's time: so they are made on workers meanwhile.
         var preset = Lumivane.Gameplay.ScreenPreset.For(cmd.Screen);
         var glyphs = Task.Run(() => FontService.StartGlyphs(log.Logger, FontDiscoveryHost.ForThisMachine()));
-        var built = Task.Run(() => BuildScene(level, schedule is not null, log.Logger, preset));
+        var built = Task.Run(() => BuildScene(level, schedule is not null, log.Logger, preset, cmd));
         using var window = DesktopWindow.Open(WindowRequest.From(cmd), log.Logger, out string? error);
         if (window is null)
         {
@@ -147,10 +153,10 @@ public static class Program
         }
         Mark("window open");
 
-        // A screenshot is a picture of game time, not of how fast this machine draws: fixed steps, no pacing,
-        // and the silent clock so the beat lands on the same frame every run.
-        var audio = screenshot ? null : OpenAudio(log);
-        if (screenshot) log.Logger.Info($"Screenshot run: {frameLimit} frames of 1/60 s on the silent audio clock.");
+        // A screenshot or a capture is a picture of game time, not of how fast this machine draws: fixed steps, no
+        // pacing, and the silent clock so the beat lands on the same frame every run.
+        var audio = picture ? null : OpenAudio(log);
+        if (picture) log.Logger.Info($"Picture run: {(frameLimit is int n ? n.ToString() : "up to " + FrameCapture.MaxFrames)} frames of 1/60 s on the silent audio clock.");
         Mark("audio");
 
         try
@@ -164,11 +170,17 @@ public static class Program
     }
 
     /// <summary>The world and its start-up scene, with the level the command line asks for (made on a worker).</summary>
-    private static GameScene BuildScene(int? level, bool replay, Logger log, Lumivane.Gameplay.ScreenPreset? preset)
+    private static GameScene BuildScene(int? level, bool replay, Logger log, Lumivane.Gameplay.ScreenPreset? preset, CommandLine cmd)
     {
+        string? editPath = cmd.EditPath;
         // A picture of a screen and a recorded run play on progress of their own: the player's is never touched.
         var prefs = preset?.CreatePreferences() ?? (replay ? Preferences.InMemory() : OpenPreferences(log));
         var world = new World(prefs, log);
+        // Before the first build: the track and the scenery read them as they are made.
+        if (cmd.ReduceFlashing is bool on) GameSettings.SetReduceFlashingForThisRun(world, on);
+        if (cmd.Palette is { } palette) GameSettings.SetColourPaletteForThisRun(world, palette);
+        // A player's own start (not a picture, a capture or a replay) asks about flashing the first time.
+        if (preset is null && !replay && cmd.ScreenshotPath is null && cmd.CaptureFolder is null) ComfortQuestionScreen.AskAtStart(world);
         // Optional pictures: LUMIVANE_ASSETS or assets/ beside the program; the game asks only for names it knows.
         world.Resources = Resources.FromDefaultFolder(log);
         if (world.Resources.Folder is { } assets) log.Info($"Optional images are read from {assets}.");
@@ -176,20 +188,23 @@ public static class Program
         // The game opens on its title screen; --level goes straight into that level's run.
         if (level is int n) scene.Manager.LoadLevel(n);
         preset?.AfterStartup(scene);
+        // --edit opens the editor over the title; its autosave goes beside the preferences.
+        if (editPath is not null && EngineObject.FindObjectOfType<GameHUD>() is { } hud && !hud.Editor.OpenFile(editPath, Preferences.DefaultFolder(), out var why))
+            log.Error($"--edit: {why}");
         return scene;
     }
 
     private static int Play(CommandLine cmd, HostLog log, DesktopWindow window, Task<GlyphCache?> glyphs, Task<GameScene> built,
         RaylibAudioBackend? audio, JumpSchedule? schedule, int? frameLimit, Lumivane.Gameplay.ScreenPreset? preset, ShutdownSignals signals)
     {
-        bool screenshot = cmd.ScreenshotPath is not null;
+        bool picture = cmd.ScreenshotPath is not null || cmd.CaptureFolder is not null;
         using var renderer = new SceneRenderer(new RenderOptions { profileGpu = cmd.GpuStats });
         Mark("renderer");
         using var fonts = glyphs.GetAwaiter().GetResult() is { } started
             ? FontService.Create(log.Logger, started)
             : FontService.Create(log.Logger, new List<FontSlot>()); // no font files: raylib's own, now the window is open
         Mark("fonts");
-        if (screenshot) fonts.FinishBackground(); // the same atlas every run, so pictures repeat exactly
+        if (picture) fonts.FinishBackground(); // the same atlas every run, so pictures repeat exactly
         using var effects = new EffectsLayer(fonts);
         renderer.SceneLayers.Add(effects);
         var ui = new UiLayer(renderer, fonts);
@@ -215,7 +230,7 @@ public static class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The command line's window choice wins over the game's kept window setting.
         window.ApplyStartupMode(world, commandLineChose: cmd.WindowChosen);
-        var stepper = new FrameStepper(schedule, picture: screenshot, unpaced: cmd.Unpaced);
+        var stepper = new FrameStepper(schedule, picture: picture, unpaced: cmd.Unpaced);
         window.Unpaced = !stepper.Paced;
         window.ApplyPacing(world.Time, world.Application);
         var quality = new RenderQuality();
@@ -223,6 +238,13 @@ public static class Program
         var input = new RaylibInput();
         var stats = cmd.Stats ? new FrameStats(Console.Out) : null;
         var uiStats = cmd.Stats ? new UiFrameStats(Console.Out) : null;
+        FrameCapture? capture = null;
+        if (cmd.CaptureFolder is { } folder && (capture = FrameCapture.Open(folder, cmd.CaptureEvery, out string? captureError)) is null)
+        {
+            Console.Error.WriteLine($"Lumivane.Desktop: {captureError}.");
+            return 2;
+        }
+        using var captureOwner = capture;
         long last = Stopwatch.GetTimestamp();
         int frames = 0;
         int exitCode = 0;
@@ -269,7 +291,8 @@ public static class Program
             // The title is up and still: make the world's programs now, so the run's first frame does not stall.
             if (frames == 1 && world.RenderSettings.worldCovered) renderer.Prewarm(world, w, h);
             frames++;
-            bool finished = frameLimit is int limit && frames >= limit;
+            capture?.AfterDraw(frames);
+            bool finished = capture?.Done(frames, frameLimit, scene.Manager.IsCompleted) ?? (frameLimit is int limit && frames >= limit);
             if (finished && cmd.ScreenshotPath is { } path)
             {
                 if (Screenshot.Save(path, out string? why)) log.Logger.Info($"Saved the picture of frame {frames} to {Path.GetFullPath(path)}.");
@@ -294,6 +317,16 @@ public static class Program
             }
         }
 
+        if (capture is not null)
+        {
+            capture.Dispose(); // every frame taken is on disk before the report
+            if (capture.Failure is { } failure)
+            {
+                Console.Error.WriteLine($"Lumivane could not save the capture: {failure}.");
+                exitCode = 1;
+            }
+            else log.Logger.Info($"Captured {capture.Written} frames into {capture.Folder}.");
+        }
         stats?.PrintSummary();
         uiStats?.PrintSummary();
         if (schedule is not null)

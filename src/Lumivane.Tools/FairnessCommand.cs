@@ -9,7 +9,7 @@ namespace Lumivane.Tools;
 internal static class FairnessCommand
 {
     public static readonly ToolCommand Command = new("fairness",
-        "fairness N|all [--runs DIR] [--jitter-runs R] [--centre OUT_DIR] [--write OUT_DIR]",
+        "fairness N|all [--runs DIR] [--jitter-runs R] [--centre OUT_DIR] [--write OUT_DIR] [--windows OUT_DIR]",
         "each input's window and the run's completion with ±2 frames of jitter (exit 1 when unfair)",
         $"""
           for each input of a level's recorded run (the game's own, or levelN.schedule in DIR): how many frames it
@@ -18,17 +18,18 @@ internal static class FairnessCommand
           Inputs after the finish are never played, so they are listed apart and not measured.
           --centre OUT_DIR  writes the runs with each input moved to the middle of its window
           --write OUT_DIR   writes the runs as they are, with every note as measured
+          --windows OUT_DIR writes each run's windows alone (levelN.windows), as the game ships them beside its runs
           says on stderr as each level is done; exit code 1 when any window is under {Fairness.MinWindow} frames, a level
           completes under {Fairness.MinCompletion:P0} of its jittered runs or a retry plays otherwise, 2 on errors
         """,
         Run);
 
     /// <summary>What the command line asks for.</summary>
-    private sealed record Request(List<int> Levels, string? Runs, string? CentreDir, string? WriteDir, int JitterRuns);
+    private sealed record Request(List<int> Levels, string? Runs, string? CentreDir, string? WriteDir, string? WindowsDir, int JitterRuns);
 
     private static Request Parse(string[] args)
     {
-        string? runs = null, centreDir = null, writeDir = null;
+        string? runs = null, centreDir = null, writeDir = null, windowsDir = null;
         int jitterRuns = Fairness.JitterRuns;
         var levels = new List<int>();
         for (int i = 0; i < args.Length; i++)
@@ -47,6 +48,9 @@ internal static class FairnessCommand
                 case "--write" when i + 1 < args.Length:
                     writeDir = args[++i];
                     break;
+                case "--windows" when i + 1 < args.Length:
+                    windowsDir = args[++i];
+                    break;
                 case "--jitter-runs" when i + 1 < args.Length:
                     if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out jitterRuns) || jitterRuns < 1)
                         throw new ToolArgumentException($"'{JumpSchedule.Shown(args[i])}' is not a number of runs (1 or more)");
@@ -59,12 +63,12 @@ internal static class FairnessCommand
             }
         }
         if (levels.Count == 0) throw new ToolArgumentException($"name a level (1 to {LevelDatabase.TotalLevels}) or 'all'");
-        return new Request(levels, runs, centreDir, writeDir, jitterRuns);
+        return new Request(levels, runs, centreDir, writeDir, windowsDir, jitterRuns);
     }
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var (levels, runs, centreDir, writeDir, jitterRuns) = Parse(args);
+        var (levels, runs, centreDir, writeDir, windowsDir, jitterRuns) = Parse(args);
         bool centre = centreDir is not null;
 
         // Read before the parallel part, so a file that cannot be used is one clear message, not a fault in a worker.
@@ -107,7 +111,18 @@ internal static class FairnessCommand
                     ToolFiles.WriteText(Path.Combine(writeDir, Inv($"level{levels[i]}.schedule")),
                         Fairness.ScheduleText(levels[i], recorded[levels[i]], reports[i]));
         }
+        if (windowsDir is not null) WriteWindows(windowsDir, reports);
         return reports.All(r => r.IsFair) ? 0 : 1;
+    }
+
+    /// <summary>The windows the game ships beside its runs, to say why a death happened.</summary>
+    private static void WriteWindows(string dir, Fairness.LevelReport[] reports)
+    {
+        ToolFiles.MakeFolder(dir);
+        foreach (var r in reports)
+            if (r.Completes)
+                ToolFiles.WriteText(Path.Combine(dir, Lumivane.Runs.ProvenWindows.FileName(r.Level)),
+                    Lumivane.Runs.ProvenWindows.ToText(r.Level, LevelDatabase.GetLevel(r.Level).Name, r.Inputs.Select(Fairness.ProvenWindowOf)));
     }
 
     private static JumpSchedule RecordedRuns(string? dir, int level)

@@ -25,6 +25,9 @@ public static class Program
         FairnessCommand.Command,
         SaveTrials.Command,
         ResumeDeaths.Command,
+        FlashCount.Command,
+        ColourContrast.Command,
+        Replay.Command,
     ];
 
     private static readonly string s_shortUsage = $"usage: {Name} <command> [arguments]; '{Name} --help' lists the commands";

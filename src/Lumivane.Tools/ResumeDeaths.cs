@@ -15,6 +15,9 @@ namespace Lumivane.Tools;
 /// frames (100 to 300 ms, a plain reaction time) late; <c>in-time</c> one who is back on the beat, at most 2 frames
 /// late (the jitter every level is proven against; not early, which would drop the run's first frames of input);
 /// <c>exact</c> the recorded input itself, which must never die (a pause changes nothing). A death within one second of the run moving again counts.
+/// A person's reaction runs from the first moment they know when the run moves: without a count, the run moving;
+/// with the count-in, its first number. A count longer than the reaction leaves only the jitter of a person
+/// counting along (0 to 2 frames, the in-time figure).
 /// </summary>
 internal static class ResumeDeaths
 {
@@ -64,10 +67,12 @@ internal static class ResumeDeaths
 
         // The plan first, from one seeded source, so the figures do not depend on the threads.
         var random = new Random(seed);
+        // The counting jitter has its own source, so the plan of frames and reactions is the same as without it.
+        var jitterRandom = new Random(seed ^ 0x5eed);
         var runs = RecordedRuns.All();
         var levels = only is int l ? new[] { l } : runs.Keys.OrderBy(k => k).ToArray();
         if (levels.Any(x => !runs.ContainsKey(x))) throw new ToolArgumentException($"level {only} has no recorded run");
-        var plan = new Dictionary<int, List<(int pause, int lag)>>();
+        var plan = new Dictionary<int, List<(int pause, int lag, int jitter)>>();
         for (int s = 0; s < samples; s++)
         {
             int level = levels[random.Next(levels.Length)];
@@ -75,24 +80,31 @@ internal static class ResumeDeaths
             // The frame is drawn as a fraction of the run; the run's length is known once its level is played.
             double at = random.NextDouble();
             if (!plan.TryGetValue(level, out var list)) plan[level] = list = new();
-            list.Add(((int)(at * 1_000_000), lag));
+            int jitter = Math.Min(lag, jitterRandom.Next(0, 3));
+            list.Add(((int)(at * 1_000_000), lag, jitter));
         }
 
         var deaths = new ConcurrentDictionary<int, (int samples, int deaths)>();
         var where = new ConcurrentBag<(int level, int frame, int lag)>();
+        long countFrames = 0, counted = 0;
         var progress = new ToolProgress(error, "resume-deaths");
         int done = 0;
         Parallel.ForEach(plan, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, System.Environment.ProcessorCount - 1) }, entry =>
         {
             var replayer = new Replayer(entry.Key, runs[entry.Key]);
             int died = 0;
-            foreach (var (at, lag) in entry.Value)
+            foreach (var (at, lag, jitter) in entry.Value)
             {
                 int pause = Window + (int)((long)at * Math.Max(1, replayer.Length - 3 * Window) / 1_000_000);
-                if (replayer.DiesAfterResume(pause, lag))
+                if (replayer.DiesAfterResume(pause, lag, jitter, out int waited))
                 {
                     died++;
                     where.Add((entry.Key, pause, lag));
+                }
+                if (waited > 0)
+                {
+                    Interlocked.Add(ref countFrames, waited);
+                    Interlocked.Increment(ref counted);
                 }
                 int n = Interlocked.Increment(ref done);
                 if (n % 50 == 0) progress.Line($"{n} / {samples} samples");
@@ -101,6 +113,8 @@ internal static class ResumeDeaths
         });
 
         o.WriteLine($"timing\t{timing.name}");
+        o.WriteLine(counted == 0 ? "count-in\tnone"
+            : string.Create(CultureInfo.InvariantCulture, $"count-in\t{countFrames / (double)counted:F1} frames on average"));
         o.WriteLine("tier\tsamples\tdeaths within 1 s");
         int total = 0, totalDeaths = 0;
         foreach (var tier in deaths.GroupBy(d => LevelDatabase.TierOf(d.Key)).OrderBy(g => g.Key))
@@ -144,11 +158,12 @@ internal static class ResumeDeaths
         /// <summary>Frames the recorded run takes to the finish.</summary>
         public int Length { get; }
 
-        public bool DiesAfterResume(int pauseAt, int lag)
+        public bool DiesAfterResume(int pauseAt, int lag, int jitter, out int waited)
         {
+            waited = 0;
             var world = _scene.World;
             world.Activate();
-            if (_hud.PauseMenu.IsPaused) _hud.PauseMenu.Resume();
+            if (_hud.PauseMenu.IsPaused || _hud.PauseMenu.IsCountingIn) _hud.PauseMenu.ResumeNow();
             _scene.Manager.RestartGame();
             var player = _scene.Player;
             for (int f = 0; f < pauseAt; f++)
@@ -163,7 +178,12 @@ internal static class ResumeDeaths
             for (int f = 0; f < PausedFrames; f++) world.Step(FrameTime);
             _hud.PauseMenu.Resume();
             // Whatever the resume does before the run moves again (a count-in), the player waits it out.
-            for (int f = 0; f < MaxWaitFrames && (world.Time.TimeScale <= 0f || _hud.PauseMenu.IsPaused); f++) world.Step(FrameTime);
+            while (waited < MaxWaitFrames && (world.Time.TimeScale <= 0f || _hud.PauseMenu.IsPaused))
+            {
+                world.Step(FrameTime);
+                waited++;
+            }
+            if (waited > 0) lag = waited >= lag ? jitter : lag - waited;
             for (int f = 0; f < Window; f++)
             {
                 int source = pauseAt + f - lag;

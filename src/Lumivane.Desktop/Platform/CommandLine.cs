@@ -20,6 +20,8 @@ public sealed class CommandLine
     /// <summary>--level-file: a level of the player's own to bring into YOUR LEVELS, as a file dropped on the window is.</summary>
     public string? LevelFilePath { get; private set; }
     public string? Screen { get; private set; }
+    /// <summary>--edit FILE: open the level editor on FILE (a new level when there is no such file).</summary>
+    public string? EditPath { get; private set; }
     public bool RenderCheck { get; private set; }
     public bool Stats { get; private set; }
     /// <summary>--stats=gpu: also wait for the GPU after the scene and after post-processing to time them.</summary>
@@ -33,6 +35,13 @@ public sealed class CommandLine
     /// <summary>--bench-scene: "cubes" or "level", and the count or level number (null: the whole series).</summary>
     public string? BenchScene { get; private set; }
     public int? BenchArgument { get; private set; }
+    /// <summary>--capture DIR [--every K]: every K-th frame of a fixed-step run written into DIR as a PNG.</summary>
+    public string? CaptureFolder { get; private set; }
+    public int CaptureEvery { get; private set; } = 1;
+    /// <summary>--reduce-flashing on|off: the switch for this run, over the saved setting (not saved).</summary>
+    public bool? ReduceFlashing { get; private set; }
+    /// <summary>--palette: the track's colour palette for this run (not saved).</summary>
+    public Lumivane.Gameplay.ColourPalette? Palette { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
 
@@ -55,9 +64,15 @@ public sealed class CommandLine
                                  its own
           --level-file FILE      bring the level file FILE into YOUR LEVELS and open that screen: it is checked for
                                  fairness first, and kept in the config folder's levels/ once proven
+          --edit FILE            open the level editor on the level file FILE (a new level when it does not exist)
           --screen NAME          open on a screen for a picture, on progress of its own (the saved progress and
                                  settings are not touched); NAME is one of
         {{Wrapped(Lumivane.Gameplay.ScreenPreset.Names, 25, 110)}}
+          --capture DIR          write every frame of a fixed 1/60 s run into DIR as frame_NNNNNN.png, until
+                                 --frames, or a second after a recorded run finishes (at most 36000 frames)
+          --every K              with --capture: every K-th frame only
+          --reduce-flashing on|off  softened flashes on or off for this run (the saved setting is kept)
+          --palette P            track colours for this run: standard, protan, deutan or tritan (not saved)
           --render-check         draw the renderer's test scene offscreen, check its pixels, exit non-zero on failure
           --stats                print frames per second, draw calls and submission time once a second and at exit
           --stats=gpu            the same, plus scene, post-processing and present times (waits for the GPU; slower)
@@ -125,10 +140,27 @@ public sealed class CommandLine
                     else if (args[i + 1].IndexOf('\0') >= 0) error = $"--level-file needs a file name, not '{Shown(args[i + 1])}'";
                     else c.LevelFilePath = args[++i];
                     break;
+                case "--edit":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0) error = "--edit needs a level file";
+                    else c.EditPath = args[++i];
+                    break;
                 case "--screen":
                     if (i + 1 >= args.Count) error = $"--screen needs a name ({string.Join(", ", Lumivane.Gameplay.ScreenPreset.Names)})";
                     else if (!Lumivane.Gameplay.ScreenPreset.IsKnown(args[i + 1])) error = $"--screen needs one of {string.Join(", ", Lumivane.Gameplay.ScreenPreset.Names)}, not '{Shown(args[i + 1])}'";
                     else c.Screen = args[++i];
+                    break;
+                case "--capture":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].IndexOfAny(Path.GetInvalidPathChars()) >= 0) error = "--capture needs a folder";
+                    else c.CaptureFolder = args[++i];
+                    break;
+                case "--every": c.CaptureEvery = Int(args, ref i, 1, 10_000, ref error) ?? 1; break;
+                case "--reduce-flashing":
+                    if (i + 1 < args.Count && args[i + 1] is "on" or "off") c.ReduceFlashing = args[++i] == "on";
+                    else error = "--reduce-flashing takes on or off";
+                    break;
+                case "--palette":
+                    if (i + 1 < args.Count && Lumivane.Gameplay.GameSettings.TryParseColourPalette(args[i + 1], out var palette)) { c.Palette = palette; i++; }
+                    else error = "--palette takes standard, protan, deutan or tritan";
                     break;
                 case "--render-check": c.RenderCheck = true; break;
                 case "--stats": c.Stats = true; break;
@@ -152,6 +184,8 @@ public sealed class CommandLine
             }
             if (error is not null) return null;
         }
+        if (c.CaptureFolder is not null && c.ScreenshotPath is not null) { error = "--capture and --screenshot cannot be combined"; return null; }
+        if (c.CaptureFolder is null && args.Contains("--every")) { error = "--every needs --capture"; return null; }
         return c;
     }
 

@@ -91,6 +91,7 @@ public sealed class RaylibInput
 
         var scale = PixelScale(renderWidth, renderHeight);
         input.SetMousePosition(ToEngine(Raylib.GetMousePosition(), scale, renderHeight));
+        input.AddMouseScroll(Raylib.GetMouseWheelMove());
 
         int count = Math.Min(Raylib.GetTouchPointCount(), TouchTracker.MaxTouches);
         Span<(int id, Vector2 position)> raw = stackalloc (int, Vector2)[TouchTracker.MaxTouches];

@@ -40,6 +40,7 @@ public static class ProceduralIcons
         [0x2192] = new(ArrowRight, 1.0f),  // →
         [0x2190] = new(p => ArrowRight(new Vector2(-p.X, p.Y)), 1.0f), // ←
         [0x2194] = new(ArrowBoth, 1.0f),   // ↔
+        [0x2014] = new(p => RoundBox(p, new(0.92f, 0.09f), 0.05f), 1.0f), // — (the hints' "KEYS — VERB")
         [0x266F] = new(Sharp, 0.9f),      // ♯
         [0x266D] = new(Flat, 0.65f),       // ♭
         [0x2022] = new(p => Circle(p - new Vector2(0, 0.15f), 0.32f), 0.5f), // •

@@ -74,6 +74,10 @@ public sealed partial class Input
     public Vector2 mousePosition { get; private set; }
     private Vector2 _rawMousePosition;
 
+    /// <summary>How far the mouse wheel turned this frame, in notches (up is positive).</summary>
+    public float mouseScrollDelta { get; private set; }
+    private float _rawScroll;
+
     /// <summary>Left stick in −1..1 (x right, y up).</summary>
     public Vector2 gamepadStick { get; private set; }
     private Vector2 _rawStick;
@@ -98,6 +102,12 @@ public sealed partial class Input
     }
 
     public void SetMousePosition(Vector2 p) => _rawMousePosition = p;
+
+    /// <summary>Wheel notches turned since the last frame; they add up until the frame takes them.</summary>
+    public void AddMouseScroll(float notches)
+    {
+        if (float.IsFinite(notches)) _rawScroll += notches;
+    }
 
     public void SetGamepadButton(GamepadButton b, bool down)
     {
@@ -148,6 +158,8 @@ public sealed partial class Input
             _padTapped[i] = false;
         }
         mousePosition = _rawMousePosition;
+        mouseScrollDelta = _rawScroll;
+        _rawScroll = 0f;
         gamepadStick = _rawStick;
         StickToButtons();
         _consumed = false;

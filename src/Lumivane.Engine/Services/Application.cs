@@ -16,8 +16,11 @@ public sealed class Application
     public bool isFocused { get; set; } = true;
     public void Quit() => quitRequested = true;
 
-    /// <summary>Copy and paste.</summary>
+    /// <summary>Copy and paste: the system's clipboard once the host plugs it in, else the world's own.</summary>
     public Clipboard clipboard { get; } = new();
+
+    /// <summary>Puts <paramref name="text"/> on the clipboard (the editor's SHARE, YOUR LEVELS' COPY CODE).</summary>
+    public void CopyToClipboard(string text) => clipboard.SetText(text);
 
     /// <summary>
     /// Host side: a path dropped on the window. Only the path is kept; the game decides whether to read it. False when

@@ -35,6 +35,12 @@ public sealed class EventSystem : Component
     /// <summary>The screen keeps the keys, but they do not move the focus or press (a key binding is being chosen).</summary>
     public bool suspendNavigation;
 
+    /// <summary>
+    /// Where the focus starts on <see cref="navigationRoot"/>: a button under it that can be pressed; otherwise (or
+    /// null) the root's first button.
+    /// </summary>
+    public GameObject? firstSelected;
+
     private readonly CanvasLayout _layout = new();
     private int _layoutFrame = -1;
     private Canvas? _layoutCanvas;
@@ -44,18 +50,22 @@ public sealed class EventSystem : Component
     private Vector2 _lastMouse = new(float.NaN);
     private Transform? _lastRoot;
     private Func<int, bool>? _hook;
+    private Func<bool>? _navigationHeld;
 
     public override void Awake()
     {
         if (current is null) s_current.Set(world, this);
         _hook = IsPointerOverGameObject;
         world.Input.PointerOverUi = _hook;
+        _navigationHeld = () => LiveRoot is not null;
+        world.Input.NavigationStillHeld = _navigationHeld;
     }
 
     public override void OnDestroy()
     {
         if (ReferenceEquals(s_current.Get(world), this)) s_current.Set(world, null);
         if (ReferenceEquals(world.Input.PointerOverUi, _hook)) world.Input.PointerOverUi = null;
+        if (ReferenceEquals(world.Input.NavigationStillHeld, _navigationHeld)) world.Input.NavigationStillHeld = null;
     }
 
     public void SetSelectedGameObject(GameObject? go) => currentSelectedGameObject = go;
@@ -219,16 +229,20 @@ public sealed class EventSystem : Component
 
     // ---- keyboard and gamepad ----
 
+    // The navigation root while it is there and drawn.
+    private Transform? LiveRoot =>
+        navigationRoot is not null && !navigationRoot.IsDestroyed && navigationRoot.gameObject.activeInHierarchy ? navigationRoot : null;
+
     private void ProcessNavigation(Input input)
     {
-        var root = navigationRoot is not null && !navigationRoot.IsDestroyed && navigationRoot.gameObject.activeInHierarchy ? navigationRoot : null;
+        var root = LiveRoot;
         input.uiNavigating = root is not null;
         if (!ReferenceEquals(root, _lastRoot))
         {
             _lastRoot = root;
-            // A new screen: the focus moves to its first button if the keys were in use, else nowhere yet.
+            // A new screen: the focus moves to where it starts if the keys were in use, else nowhere yet.
             currentSelectedGameObject = null;
-            if (root is not null && showFocus) currentSelectedGameObject = FirstUnder(root)?.gameObject;
+            if (root is not null && showFocus) currentSelectedGameObject = StartUnder(root)?.gameObject;
         }
         if (root is null || suspendNavigation) return;
         if (currentSelectedGameObject is { } sel && (sel.IsDestroyed || !sel.activeInHierarchy || !sel.transform.IsChildOf(root)))
@@ -249,12 +263,18 @@ public sealed class EventSystem : Component
         if (selected is null)
         {
             // The first key only shows where the focus is.
-            currentSelectedGameObject = FirstUnder(root)?.gameObject;
+            currentSelectedGameObject = StartUnder(root)?.gameObject;
             return;
         }
         if (submit)
         {
             selected.OnSubmit();
+            return;
+        }
+        // On a value row, Left and Right change the value; the focus stays.
+        if (dir is NavDirection.Left or NavDirection.Right && selected.onStep is { } stepValue && selected.IsInteractable())
+        {
+            stepValue(dir == NavDirection.Left ? -1 : 1);
             return;
         }
         var next = step != 0 ? NextInOrder(root, selected) : Neighbour(root, selected, dir!.Value);
@@ -276,6 +296,15 @@ public sealed class EventSystem : Component
             indices[n++] = i;
         }
         return n;
+    }
+
+    /// <summary>Where the focus starts under a root: <see cref="firstSelected"/> when it can take it, else the first button.</summary>
+    public Selectable? StartUnder(Transform root)
+    {
+        if (firstSelected is { IsDestroyed: false } go && go.activeInHierarchy && go.transform.IsChildOf(root)
+            && go.GetComponent<Selectable>() is { } s && s.IsInteractable())
+            return s;
+        return FirstUnder(root);
     }
 
     public Selectable? FirstUnder(Transform root)

@@ -30,6 +30,11 @@ public abstract class Selectable : Component
     public ColorBlock colors = ColorBlock.Default;
     public bool interactable = true;
 
+    /// <summary>
+    /// Set on a value row: Left and Right with the focus here step its value (−1, +1) instead of moving the focus.
+    /// </summary>
+    public Action<int>? onStep;
+
     internal bool hovered, pressed;
 
     private Color _from = Color.white, _to = Color.white;

@@ -204,7 +204,7 @@ public class AudioManager : Component, IBeatClock
     {
         EnsureInitialized();
         tier = Math.Clamp(tier, 1, LevelDatabase.TierCount);
-        var clip = tierBgmClips is not null && tier - 1 < tierBgmClips.Length ? tierBgmClips[tier - 1] : null;
+        var clip = ClipFor(tier);
         if (clip is not null)
         {
             bpm = TierThemes.For(tier).Tempo;
@@ -247,17 +247,72 @@ public class AudioManager : Component, IBeatClock
         PlayTierTrack(tier, forceRestart: true);
     }
 
-    /// <summary>Back to the menus: the music plays on by itself and the beat follows it.</summary>
+    /// <summary>Back to the menus: the music plays on by itself and the beat follows it, at full tempo.</summary>
     public void FollowMusic()
     {
         if (!_followsWorld) return;
         _followsWorld = false;
+        if (_tempo != 1f)
+        {
+            _tempo = 1f;
+            PlayTierTrack(currentPlayingTier, forceRestart: true);
+            return;
+        }
         var clip = musicSource?.clip;
         _loopsPlayed = 0;
         _lastPosition = clip is null || musicSource is null ? 0f : (int)musicSource.soundingTimeSamples / (float)clip.frequency;
     }
 
     public void StopMusic() => musicSource?.Stop();
+
+    // The music's tempo against full: a slowed practice run plays its tier's loop made at that tempo, so its beats
+    // fall on the attempt clock's beats (game time slows alike) with every note at its own pitch.
+    private float _tempo = 1f;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int tier, int percent), float[]> s_slowLoops = new();
+
+    /// <summary>The music's tempo against full (1, or a practice run's 0.75 or 0.5).</summary>
+    public float Tempo => _tempo;
+
+    /// <summary>
+    /// The music at this tempo from the same moment of the attempt: the loop made at that tempo (once per process),
+    /// put where the attempt's clock stands. Full tempo plays the shared loops.
+    /// </summary>
+    public void SetTempo(float tempo)
+    {
+        tempo = float.IsFinite(tempo) ? Math.Clamp(tempo, 0.25f, 1f) : 1f;
+        if (tempo == _tempo) return;
+        _tempo = tempo;
+        var clip = ClipFor(currentPlayingTier);
+        if (musicSource is null || clip is null) return;
+        bool playing = musicSource.isPlaying;
+        bgmClip = clip;
+        musicSource.clip = clip;
+        if (!_followsWorld)
+        {
+            StartFromTheTop();
+            return;
+        }
+        musicSource.Play();
+        PlaceMusicAt(_worldClock);
+        if (!playing) musicSource.Pause();
+    }
+
+    // The tier's loop at the current tempo.
+    private AudioClip? ClipFor(int tier)
+    {
+        var full = tierBgmClips is not null && tier - 1 < tierBgmClips.Length ? tierBgmClips[tier - 1] : null;
+        if (_tempo == 1f || full is null) return full;
+        int percent = (int)MathF.Round(_tempo * 100f);
+        if (_slowClips.TryGetValue((tier, percent), out var made)) return made;
+        var samples = s_slowLoops.GetOrAdd((tier, percent),
+            k => SoundSynthesis.TierMusic(SoundSynthesis.SampleRate, TierThemes.For(k.tier).Tempo * k.percent / 100f, k.tier));
+        made = AudioClip.Share(ProceduralSounds.MusicName(tier) + "_" + percent.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            samples, SoundSynthesis.SampleRate);
+        _slowClips[(tier, percent)] = made;
+        return made;
+    }
+
+    private readonly Dictionary<(int tier, int percent), AudioClip> _slowClips = new();
 
     /// <summary>Holds the music where it is; no beats until it resumes.</summary>
     public void PauseMusic()
@@ -341,7 +396,8 @@ public class AudioManager : Component, IBeatClock
     /// </summary>
     public int BeatAt(float attemptTime, out float sinceBeat, out float inLoop)
     {
-        float loop = musicSource?.clip?.length ?? 0f;
+        // A slowed loop lasts longer in sound but the same on the attempt's clock.
+        float loop = (musicSource?.clip?.length ?? 0f) * _tempo;
         inLoop = MathF.Max(0f, attemptTime);
         if (loop > 0f) inLoop -= MathF.Floor(inLoop / loop) * loop;
         int beat = (int)MathF.Floor(inLoop / beatDuration);
@@ -362,7 +418,7 @@ public class AudioManager : Component, IBeatClock
     // Where in its loop the music belongs at this moment of the attempt: the offset ahead of the world.
     private float MusicPositionFor(double attemptTime, AudioClip clip)
     {
-        double at = (attemptTime + _audioOffset) % clip.length;
+        double at = (attemptTime / _tempo + _audioOffset) % clip.length;
         if (at < 0) at += clip.length;
         return (float)at;
     }
@@ -431,6 +487,19 @@ public class AudioManager : Component, IBeatClock
 
     /// <summary>Raises the beat event to the subscribers as they stand now.</summary>
     protected void RaiseBeat(int beatIndex) => OnBeat?.Invoke(beatIndex, beatIndex % 4 == 0);
+
+    // The count-in's two clicks, made once per process like the other sounds.
+    private static readonly Lazy<(float[] count, float[] last)> s_countTicks = new(() =>
+        (SoundSynthesis.CountTick(SoundSynthesis.SampleRate, last: false), SoundSynthesis.CountTick(SoundSynthesis.SampleRate, last: true)));
+    private AudioClip? _countClip, _lastCountClip;
+
+    /// <summary>One count of the count-in after a pause, on the effects' volume; the last one higher.</summary>
+    public void PlayCount(bool last)
+    {
+        var ticks = s_countTicks.Value;
+        if (last) PlayEffect(_lastCountClip ??= AudioClip.Share("CountLastSFX", ticks.last, SoundSynthesis.SampleRate), 1f);
+        else PlayEffect(_countClip ??= AudioClip.Share("CountSFX", ticks.count, SoundSynthesis.SampleRate), 1f);
+    }
 
     public void PlayJump() => PlayEffect(jumpClip, 0.9f);
     public void PlayPadLaunch() => PlayEffect(padClip, 1.1f);

@@ -14,6 +14,9 @@ public class BeatPulsar : Component
     public float punchScale = 1.06f;
     public bool onlyBarStart;
     public float returnSpeed = 12f;
+
+    /// <summary>With reduced flashing a beat swells half as much and glides back half as fast.</summary>
+    public const float SoftPunchShare = 0.5f;
     public Vector3 initialScale;
     public Vector3 currentScale;
 
@@ -31,7 +34,9 @@ public class BeatPulsar : Component
     public void HandleBeat(int beatIndex, bool isBarStart)
     {
         if (onlyBarStart && !isBarStart) return;
-        currentScale = initialScale * punchScale;
+        float swell = (punchScale - 1f) * Lumivane.Gameplay.GameSettings.MotionScale;
+        if (Lumivane.Gameplay.GameSettings.ReduceFlashing) swell *= SoftPunchShare;
+        currentScale = initialScale * (1f + swell);
     }
 
     public override void Update()
@@ -40,7 +45,8 @@ public class BeatPulsar : Component
         if (Vector3.DistanceSquared(t.localScale, initialScale) < RestTolerance
             && Vector3.DistanceSquared(currentScale, initialScale) < RestTolerance)
             return;
-        float k = Math.Clamp(returnSpeed * world.Time.DeltaTime, 0f, 1f);
+        float speed = Lumivane.Gameplay.GameSettings.ReduceFlashing ? returnSpeed * SoftPunchShare : returnSpeed;
+        float k = Math.Clamp(speed * world.Time.DeltaTime, 0f, 1f);
         currentScale += (initialScale - currentScale) * k;
         t.localScale = currentScale;
     }

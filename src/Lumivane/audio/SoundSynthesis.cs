@@ -66,6 +66,22 @@ internal static class SoundSynthesis
         return (int)MathF.Ceiling(product);
     }
 
+    /// <summary>Seconds of one count of the count-in after a pause.</summary>
+    public const float CountDuration = 0.09f;
+
+    /// <summary>A short bright click for a count; the last count sounds an octave up.</summary>
+    public static float[] CountTick(int sampleRate, bool last)
+    {
+        float f = last ? 1760f : 880f;
+        var data = new float[SampleCount(sampleRate, CountDuration)];
+        for (int i = 0; i < data.Length; i++)
+        {
+            float t = i / (float)sampleRate;
+            data[i] = Exp(-t / 0.025f) * (Sin(TwoPi * f * t) + 0.3f * Sin(TwoPi * 2f * f * t)) * 0.5f;
+        }
+        return WithSoftEdges(data, sampleRate);
+    }
+
     /// <summary>A rising chirp with a hard edge.</summary>
     public static float[] Jump(int sampleRate)
     {

@@ -37,7 +37,8 @@ public static class GameBootstrap
         var builder = new GameObject("TrackBuilder").AddComponent<SimpleTrackBuilder>();
         Lumivane.Environment.CyberEnvironment.AutoEnsureEnvironment();
         var hud = EngineObject.FindObjectOfType<GameHUD>() ?? GameHUD.CreateRuntimeHUD();
-        HudEvents.Connect(manager, hud);
+        var events = HudEvents.Connect(manager, hud);
+        events.ConnectRuns(Lumivane.Runs.RunKeeper.Connect(manager, player, builder.transform));
         return new GameScene(world, manager, player, camera, builder);
     }
 

@@ -60,6 +60,7 @@ public partial class GameManager : Component
     private bool _lastDeathWasNewBest;
     // A demo asked for during a frame starts at the frame's end, so its recorded run's frame 0 is a whole step.
     private (int level, RunKind kind, FileLevel? file)? _pendingDemo;
+    private JumpSchedule? _pendingWatchRun;
     private int _levelBeforeDemo = 1;
     private FileLevel? _fileBeforeDemo;
     private float _demoFinishedFor;
@@ -246,6 +247,7 @@ public partial class GameManager : Component
         EndAttempt(AttemptEnd.Left);
         EndReplay();
         _kind = kind;
+        ApplyPlayScale();
         currentAttempt = 1;
         if (file is null) BuildLevel(levelNumber);
         else BuildFileLevel(file);
@@ -309,11 +311,27 @@ public partial class GameManager : Component
         {
             _kind = RunKind.Practice;
             SetPractice(true);
+            ApplyPlayScale();
             return;
         }
         _kind = RunKind.Normal;
+        ApplyPlayScale();
         currentAttempt = 1;
         BeginAttempt(AttemptStart.Restart);
+    }
+
+    /// <summary>
+    /// How fast game time runs in this run: a practice run at its chosen speed, everything else at full speed.
+    /// Everything in play runs on game time and the attempt's clock, so the whole world slows alike; the music is
+    /// made again at the tempo, its pitch unchanged. A practice run keeps no best, so neither does a slowed one.
+    /// </summary>
+    public float PlayScale => IsPractice ? GameSettings.PracticeSpeed / 100f : 1f;
+
+    /// <summary>Game time (unless stopped by a menu) and the music at the run's speed.</summary>
+    public void ApplyPlayScale()
+    {
+        if (world.Time.TimeScale > 0f) world.Time.TimeScale = PlayScale;
+        AudioManager.Instance?.SetTempo(PlayScale);
     }
 
     private void SetPractice(bool on)
@@ -424,12 +442,19 @@ public partial class GameManager : Component
     }
 
     /// <summary>A level card's WATCH: the level's recorded run, labelled DEMO; nothing is saved.</summary>
-    public void StartWatch(int level) =>
+    public void StartWatch(int level) => StartWatch(level, null);
+
+    /// <summary>WATCH with <paramref name="run"/> instead of the level's recorded run (WATCH BEST: the player's best).</summary>
+    public void StartWatch(int level, JumpSchedule? run)
+    {
         _pendingDemo = (Math.Clamp(level, 1, LevelDatabase.TotalLevels), RunKind.Watch, null);
+        _pendingWatchRun = run;
+    }
 
     private void BeginDemo(int level, RunKind kind, FileLevel? file)
     {
-        var run = file is null ? RecordedRuns.For(level) : file.Run;
+        var run = kind == RunKind.Watch && _pendingWatchRun is { } own ? own : file is null ? RecordedRuns.For(level) : file.Run;
+        _pendingWatchRun = null;
         if (run is null || !HasPlayer) return;
         if (!IsDemo) (_levelBeforeDemo, _fileBeforeDemo) = (currentLevel, _file);
         StartRun(level, kind, file);
@@ -520,11 +545,16 @@ public partial class GameManager : Component
     }
 
     /// <summary>The track builder's word on the level it built.</summary>
-    public void SetLevelParameters(int level, float length)
+    /// <param name="fromFile">The builder laid a level from a file (in the world of <paramref name="level"/>'s tier).</param>
+    public void SetLevelParameters(int level, float length, bool fromFile = false)
     {
         endZ = length;
-        // A level from a file is built as its tier's; it keeps its own place and name.
-        if (_file is null) currentLevel = level;
+        // A level from a file keeps its own place and name; a catalogue build, whoever asked for it, ends it.
+        if (!fromFile)
+        {
+            _file = null;
+            currentLevel = level;
+        }
         LevelLoaded?.Invoke(currentLevel, LevelName);
     }
 

@@ -9,6 +9,9 @@ public enum DisplayMode { Windowed = 0, FullScreen = 1 }
 /// <summary>How fast frames may come: with the display (vertical sync), at a fixed rate, or as fast as they can.</summary>
 public enum FrameCap { VSync = 0, Fps60 = 1, Fps120 = 2, Fps144 = 3, Unlimited = 4 }
 
+/// <summary>Track colours for a colour-vision deficiency, or the standard ones.</summary>
+public enum ColourPalette { Standard = 0, Protan = 1, Deutan = 2, Tritan = 3 }
+
 /// <summary>
 /// Every setting of the player: the switches (all levels open, frame counter, mute), graphics quality, volumes,
 /// window, frame cap, audio offset, interface scale and key bindings. Each is kept in the preferences beside the progress under a key
@@ -30,6 +33,7 @@ public static class GameSettings
     public const string SoundMutedKey = "Lumivane_SoundMuted";
     public const string GraphicsQualityKey = "Lumivane_GraphicsQuality";
     public const string InterfaceScaleKey = "Lumivane_InterfaceScale";
+    public const string PracticeSpeedKey = "Lumivane_PracticeSpeed";
 
     /// <summary>Volumes go in tenths: 0, 10, … 100 %.</summary>
     public const int VolumeStep = 10;
@@ -61,6 +65,15 @@ public static class GameSettings
         set => Write(ShowFpsKey, value ? 1 : 0);
     }
 
+    public const string GhostHiddenKey = "Lumivane_GhostHidden";
+
+    /// <summary>The ghost of the level's best in a run: on unless switched off (kept as "hidden", so off is 1).</summary>
+    public static bool GhostShown
+    {
+        get => !ReadSwitch(GhostHiddenKey);
+        set => Write(GhostHiddenKey, value ? 0 : 1);
+    }
+
     /// <summary>All sound off; writing it also sets the listener volume at once.</summary>
     public static bool IsSoundMuted
     {
@@ -73,6 +86,79 @@ public static class GameSettings
     {
         get => GraphicsQualityChoice.FromStored(Prefs.GetInt(GraphicsQualityKey, (int)GraphicsQuality.High));
         set => Write(GraphicsQualityKey, (int)value);
+    }
+
+    // For every player: what flashes, what moves and which colours the track wears. They change the picture (and
+    // never the play), so a recorded run plays the same with any of them.
+    public const string ReduceFlashingKey = "Lumivane_ReduceFlashing";
+    public const string ReduceMotionKey = "Lumivane_ReduceMotion";
+    public const string ColourPaletteKey = "Lumivane_ColourPalette";
+    public const string ComfortAskedKey = "Lumivane_ComfortAsked";
+
+    private static readonly WorldLocal<bool?> s_reduceFlashingThisRun = new();
+    private static readonly WorldLocal<ColourPalette?> s_paletteThisRun = new();
+
+    /// <summary>
+    /// Softer, slower flashes: on unless the player turned it off (stored 0). A run's own choice
+    /// (<see cref="SetReduceFlashingForThisRun"/>) wins and is not saved.
+    /// </summary>
+    public static bool ReduceFlashing
+    {
+        get => s_reduceFlashingThisRun.ValueOrDefault ?? Prefs.GetInt(ReduceFlashingKey, 1) != 0;
+        set => Write(ReduceFlashingKey, value ? 1 : 0);
+    }
+
+    /// <summary>Sets the switch for this world's run only (the desktop's --reduce-flashing); nothing is saved.</summary>
+    public static void SetReduceFlashingForThisRun(World world, bool on) => s_reduceFlashingThisRun.Set(world, on);
+
+    /// <summary>The camera's bob and shake, the sun's pulse and fast turns of scenery damped.</summary>
+    public static bool ReduceMotion
+    {
+        get => ReadSwitch(ReduceMotionKey);
+        set => Write(ReduceMotionKey, value ? 1 : 0);
+    }
+
+    /// <summary>How much of a decorative movement is left with reduced motion: a quarter.</summary>
+    public const float ReducedMotionScale = 0.25f;
+
+    /// <summary>The share of a decorative movement (swell, sway, shake, spin) to play now: 1, or a quarter.</summary>
+    public static float MotionScale => ReduceMotion ? ReducedMotionScale : 1f;
+
+    /// <summary>
+    /// The track's colours; a number the game does not know reads as the standard palette. A run's own choice
+    /// (<see cref="SetColourPaletteForThisRun"/>) wins and is not saved.
+    /// </summary>
+    public static ColourPalette ColourPalette
+    {
+        get
+        {
+            if (s_paletteThisRun.ValueOrDefault is { } chosen) return chosen;
+            int v = Prefs.GetInt(ColourPaletteKey, 0);
+            return Enum.IsDefined((ColourPalette)v) ? (ColourPalette)v : ColourPalette.Standard;
+        }
+        set => Write(ColourPaletteKey, (int)value);
+    }
+
+    /// <summary>Sets the palette for this world's run only (the desktop's --palette); nothing is saved.</summary>
+    public static void SetColourPaletteForThisRun(World world, ColourPalette palette) => s_paletteThisRun.Set(world, palette);
+
+    /// <summary>Reads a palette's name as the command line writes it: standard, protan, deutan or tritan.</summary>
+    public static bool TryParseColourPalette(string text, out ColourPalette palette)
+    {
+        foreach (var p in Enum.GetValues<ColourPalette>())
+            if (string.Equals(text, p.ToString(), StringComparison.OrdinalIgnoreCase)) { palette = p; return true; }
+        palette = ColourPalette.Standard;
+        return false;
+    }
+
+    /// <summary>The palette after this one, round to the first.</summary>
+    public static ColourPalette NextColourPalette(ColourPalette p) => p == ColourPalette.Tritan ? ColourPalette.Standard : p + 1;
+
+    /// <summary>Whether the first start's question about flashing and motion has been answered.</summary>
+    public static bool ComfortAsked
+    {
+        get => ReadSwitch(ComfortAskedKey);
+        set => Write(ComfortAskedKey, value ? 1 : 0);
     }
 
     // A switch is on only when stored as 1; anything else reads as off, its default.
@@ -224,6 +310,27 @@ public static class GameSettings
         foreach (var canvas in Engine.UI.Canvas.All(world)) canvas.interfaceScale = scale;
     }
 
+    // ---- practice speed ----
+
+    /// <summary>How fast a practice run goes, in percent of full speed; a normal run always goes at full speed.</summary>
+    public static readonly int[] PracticeSpeedSteps = { 100, 75, 50 };
+    public const int DefaultPracticeSpeed = 100;
+
+    /// <summary>The kept practice speed; a stored value off the steps reads as full speed.</summary>
+    public static int PracticeSpeed
+    {
+        get
+        {
+            int v = Prefs.GetInt(PracticeSpeedKey, DefaultPracticeSpeed);
+            return Array.IndexOf(PracticeSpeedSteps, v) >= 0 ? v : DefaultPracticeSpeed;
+        }
+        set => Write(PracticeSpeedKey, Array.IndexOf(PracticeSpeedSteps, value) >= 0 ? value : DefaultPracticeSpeed);
+    }
+
+    /// <summary>The next practice speed, slower each time and round to full again.</summary>
+    public static int NextPracticeSpeed(int current) =>
+        PracticeSpeedSteps[(Math.Max(0, Array.IndexOf(PracticeSpeedSteps, current)) + 1) % PracticeSpeedSteps.Length];
+
     /// <summary>Writes the world's key bindings into the preferences and saves them.</summary>
     public static void SaveBindings()
     {
@@ -276,4 +383,48 @@ public static class GameSettings
         if (!world.Input.bindings.Read(world.Preferences, BindingKeyPrefix))
             world.Log.Warning("The saved key bindings broke the rules (an unknown key, or one key on two actions): the default keys are used.");
     }
+
+    // ---- first-play hints ----
+
+    /// <summary>"Lumivane_HintSeen_Jump", "_Turn", "_Fly": 1 once the player has done that once; then it never shows again.</summary>
+    public const string HintSeenKeyPrefix = "Lumivane_HintSeen_";
+
+    private static readonly FirstPlayHint[] s_hints = Enum.GetValues<FirstPlayHint>();
+    // Made once: the hints ask every frame.
+    private static readonly string[] s_hintSeenKeys = Array.ConvertAll(s_hints, h => HintSeenKeyPrefix + h);
+
+    public static string HintSeenKey(FirstPlayHint hint) => s_hintSeenKeys[(int)hint];
+
+    public static bool IsHintSeen(FirstPlayHint hint) => ReadSwitch(HintSeenKey(hint));
+
+    /// <summary>The player has done it: its hint is gone for good (saved at once).</summary>
+    public static void MarkHintSeen(FirstPlayHint hint)
+    {
+        if (!IsHintSeen(hint)) Write(HintSeenKey(hint), 1);
+    }
+
+    /// <summary>
+    /// The settings' HINTS switch: on while any hint is still to be shown. Switching it on shows them all again;
+    /// off, none shows.
+    /// </summary>
+    public static bool HintsShown
+    {
+        get
+        {
+            foreach (var hint in s_hints)
+                if (!IsHintSeen(hint)) return true;
+            return false;
+        }
+        set
+        {
+            var prefs = Prefs;
+            foreach (var hint in s_hints)
+                if (value) prefs.DeleteKey(HintSeenKey(hint));
+                else prefs.SetInt(HintSeenKey(hint), 1);
+            prefs.Save();
+        }
+    }
 }
+
+/// <summary>The three things a new player is shown how to do, each where it is first needed.</summary>
+public enum FirstPlayHint { Jump, Turn, Fly }

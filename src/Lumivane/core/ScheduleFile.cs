@@ -29,25 +29,8 @@ public static class ScheduleFile
         schedule = JumpSchedule.Empty;
         level = null;
         why = "";
-        string text;
-        try
-        {
-            if (Directory.Exists(path)) { why = "it is a folder"; return false; }
-            var info = BoundedFile.Resolve(path);
-            if (!info.Exists) { why = "there is no such file"; return false; }
-            // Pipes, devices and links to them report no length, as an empty file does: none of them is opened.
-            if (info.Length == 0) { why = "it is empty (or a pipe or device, which are not read)"; return false; }
-            if (info.Length > JumpSchedule.MaxFileBytes) { why = $"it is {info.Length} bytes, too big for a schedule"; return false; }
-            var bytes = BoundedFile.ReadAtMost(path, JumpSchedule.MaxFileBytes);
-            if (bytes is null) { why = "it grew too big for a schedule while being read"; return false; }
-            if (!TryDecode(bytes, out text)) { why = "it is not UTF-8 text"; return false; }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            // System messages name the path as given, control bytes and all.
-            why = JumpSchedule.Shown(e.Message, 300);
-            return false;
-        }
+        if (!GuardedFileRead.TryRead(path, JumpSchedule.MaxFileBytes, "schedule", out var bytes, out why)) return false;
+        if (!TryDecode(bytes, out string text)) { why = "it is not UTF-8 text"; return false; }
 
         try
         {

@@ -133,4 +133,66 @@ public static class TierThemes
 
     /// <summary>The row of <paramref name="tier"/>, clamped to 1..5.</summary>
     public static TierTheme For(int tier) => s_rows[Math.Clamp(tier, 1, LevelDatabase.TierCount) - 1];
+
+    /// <summary>
+    /// The row of <paramref name="tier"/> with its danger, pad and orb colours for a colour-vision palette: the
+    /// three told apart by lightness and by the colour axis that viewer still sees, every danger (spikes and the
+    /// tier's own hazard) in one colour. Each piece keeps its glow's strength; a tier that does not glow still does not.
+    /// </summary>
+    public static TierTheme For(int tier, ColourPalette palette)
+    {
+        var row = For(tier);
+        if (SafeColoursFor(palette) is not { } safe) return row;
+        var p = row.Palette;
+        return row with
+        {
+            Palette = p with { Spike = Recolour(p.Spike, safe.Danger), Pad = Recolour(p.Pad, safe.Pad), Orb = RecolourOrb(p.Orb, safe.Orb) },
+            Hazard = Recolour(row.Hazard, safe.Danger),
+        };
+    }
+
+    /// <summary>
+    /// The row for a palette, and with reduced flashing its large pieces (portals, the finish gate, the signs'
+    /// frames, which the camera passes under) held from saturated red (<see cref="FlashSafety"/>). Danger keeps its red.
+    /// </summary>
+    public static TierTheme For(int tier, ColourPalette palette, bool reduceFlashing)
+    {
+        var row = For(tier, palette);
+        if (!reduceFlashing) return row;
+        var p = row.Palette;
+        return row with
+        {
+            Palette = p with { ShipPortal = Soft(p.ShipPortal), CubePortal = Soft(p.CubePortal), Finish = Soft(p.Finish), Electric = Soft(p.Electric) },
+        };
+
+        static Paint Soft(Paint paint) => new(FlashSafety.LimitRed(paint.Base), FlashSafety.LimitRed(paint.Glow));
+    }
+
+    /// <summary>Danger, pad and orb for one palette, chosen by their CIEDE2000 distances under that deficiency's simulation.</summary>
+    private readonly record struct SafeColours(Color Danger, Color Pad, Color Orb);
+
+    // Protanopia keeps blue-yellow and loses red's light: a scarlet danger, a lime pad, a lilac orb. Deuteranopia:
+    // scarlet, a white pad and a blue orb. Tritanopia keeps red-green: a red danger, a blue pad, a pale yellow orb.
+    private static SafeColours? SafeColoursFor(ColourPalette palette) => palette switch
+    {
+        ColourPalette.Protan => new(new Color(1f, 0.2f, 0.1f, 1f), new Color(0.7f, 1f, 0.1f, 1f), new Color(0.75f, 0.55f, 1f, 1f)),
+        ColourPalette.Deutan => new(new Color(1f, 0.2f, 0.1f, 1f), new Color(0.95f, 0.95f, 0.95f, 1f), new Color(0.15f, 0.35f, 1f, 1f)),
+        ColourPalette.Tritan => new(new Color(1f, 0.15f, 0.25f, 1f), new Color(0.15f, 0.35f, 1f, 1f), new Color(1f, 0.95f, 0.55f, 1f)),
+        _ => null,
+    };
+
+    // An orb always glows (with no glow of its own the orb gives itself a yellow one this strong), so a palette's
+    // orb glows in the palette's colour in every tier.
+    private const float OrbGlowStrength = 2.5f;
+
+    private static Paint RecolourOrb(Paint old, Color colour) =>
+        Recolour(old.Glow == s_noGlow ? new Paint(old.Base, new Color(OrbGlowStrength, OrbGlowStrength, OrbGlowStrength, OrbGlowStrength)) : old, colour);
+
+    // A new colour at the old paint's glow strength, the glow's brightest channel (none stays none).
+    private static Paint Recolour(Paint old, Color colour)
+    {
+        if (old.Glow == s_noGlow) return new(colour, s_noGlow);
+        float strength = old.Glow.maxColorComponent, k = strength / colour.maxColorComponent;
+        return new(colour, new Color(colour.r * k, colour.g * k, colour.b * k, strength));
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumivane.Core;
 using Lumivane.Engine;
+using Lumivane.Gameplay;
 
 namespace Lumivane.Environment;
 
@@ -18,14 +19,24 @@ internal static class CorridorDressing
     private const int CellPixels = 8;
 
     private static readonly WorldLocal<Texture2D?> s_windows = new();
+    private static readonly WorldLocal<Texture2D?> s_softWindows = new();
+
+    // Lit glass and wall. Streaming past the camera, every window is a dark-light-dark change on the pixels it
+    // crosses; with reduced flashing the two are kept closer than a tenth of relative luminance apart, so a street
+    // of them is no flashing.
+    private static readonly Color32 s_wall = new(14, 14, 22, 255), s_lit = new(150, 150, 165, 255);
+    private static readonly Color32 s_softWall = new(24, 24, 34, 255), s_softLit = new(72, 72, 84, 255);
 
     /// <summary>Window grid for a 6 × 18 tower face: one window per unit, some of them dark.</summary>
-    internal static Texture2D Windows => s_windows.Value ??= BuildWindows();
+    internal static Texture2D Windows => s_windows.Value ??= BuildWindows(s_wall, s_lit, "Tex_CyberWindows");
+
+    /// <summary>The same grid with the windows' contrast softened.</summary>
+    internal static Texture2D SoftWindows => s_softWindows.Value ??= BuildWindows(s_softWall, s_softLit, "Tex_CyberWindowsSoft");
 
     /// <summary>Dark walls whose windows glow softly in a tint of the level's theme, below the road's neon.</summary>
     public static Material FacadeMaterial(Color theme)
     {
-        var m = MaterialRecipes.Unlit("Mat_CyberFacade_LP", Color.white, Windows);
+        var m = MaterialRecipes.Unlit("Mat_CyberFacade_LP", Color.white, GameSettings.ReduceFlashing ? SoftWindows : Windows);
         MaterialRecipes.SetEmission(m, new Color(0.3f + 0.7f * theme.r, 0.3f + 0.7f * theme.g, 0.3f + 0.7f * theme.b, 1f) * 0.45f);
         return m;
     }
@@ -75,16 +86,14 @@ internal static class CorridorDressing
 
     private static float Frac(float x) => x - MathF.Floor(x);
 
-    private static Texture2D BuildWindows()
+    private static Texture2D BuildWindows(Color32 wall, Color32 lit, string name)
     {
         int w = WindowColumns * CellPixels, h = WindowRows * CellPixels;
         var tex = new Texture2D(w, h, true)
         {
-            name = "Tex_CyberWindows", filterMode = FilterMode.Trilinear, wrapMode = TextureWrapMode.Repeat,
+            name = name, filterMode = FilterMode.Trilinear, wrapMode = TextureWrapMode.Repeat,
         };
         var pixels = new Color32[w * h];
-        var wall = new Color32(14, 14, 22, 255);
-        var lit = new Color32(150, 150, 165, 255);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {

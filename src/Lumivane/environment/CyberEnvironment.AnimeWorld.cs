@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumivane.Core;
 using Lumivane.Engine;
+using Lumivane.Gameplay;
 
 namespace Lumivane.Environment;
 
@@ -226,6 +227,7 @@ public partial class CyberEnvironment
     {
         var rnd = world.Random;
         var petals = sakuraPetals!;
+        float spin = t * GameSettings.MotionScale; // their tumbling, slowed with reduced motion; the fall stays
         for (int i = 0; i < petals.Length; i++)
         {
             var petal = petals[i];
@@ -249,7 +251,7 @@ public partial class CyberEnvironment
                 x = p.X + dt * 1.3f * MathF.Sin(0.7f * i + 2.2f * t);
             }
             petal.SetPositionAndRotation(new Vector3(x, y, z),
-                Mathx.Euler(35f * MathF.Sin(t + i), 25f * i + 45f * t, 25f * MathF.Cos(t + i)));
+                Mathx.Euler(35f * MathF.Sin(spin + i), 25f * i + 45f * spin, 25f * MathF.Cos(spin + i)));
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumivane.Audio;
 using Lumivane.Core;
 using Lumivane.Engine;
+using Lumivane.Gameplay;
 
 namespace Lumivane.Environment;
 
@@ -155,7 +156,8 @@ public partial class CyberEnvironment : Component
     private void HandleBeat(int beatIndex, bool isBarStart)
     {
         if (sunTransform == null || CurrentTheme.IsAnime) return;
-        currentSunScale = baseSunScale * (isBarStart ? BarPulse : BeatPulse);
+        float swell = (isBarStart ? BarPulse : BeatPulse) - 1f;
+        currentSunScale = baseSunScale * (1f + swell * GameSettings.MotionScale);
     }
 
     public override void LateUpdate()

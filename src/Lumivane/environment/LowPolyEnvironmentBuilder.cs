@@ -321,7 +321,8 @@ public static partial class LowPolyEnvironmentBuilder
         var sakura = CreateUrpMaterial("Mat_AnimeSakura_LP", new Color(1f, 0.66f, 0.76f, 1f), Color.black);
         var sakuraDark = CreateUrpMaterial("Mat_AnimeSakuraDark_LP", new Color(0.96f, 0.52f, 0.68f, 1f), Color.black);
         var pine = CreateUrpMaterial("Mat_AnimePine_LP", new Color(0.16f, 0.45f, 0.24f, 1f), Color.black);
-        var torii = CreateUrpMaterial("Mat_AnimeTorii_LP", new Color(0.88f, 0.2f, 0.14f, 1f), Color.black);
+        // The road's torii span the camera's whole view as it passes under them.
+        var torii = CreateUrpMaterial("Mat_AnimeTorii_LP", LargeSurface(new Color(0.88f, 0.2f, 0.14f, 1f)), Color.black);
         var trim = CreateUrpMaterial("Mat_AnimeTrim_LP", new Color(0.12f, 0.12f, 0.16f, 1f), Color.black);
         var stone = CreateUrpMaterial("Mat_AnimeStone_LP", new Color(0.6f, 0.62f, 0.66f, 1f), Color.black);
         var lantern = CreateUrpMaterial("Mat_AnimeLantern_LP", new Color(1f, 0.88f, 0.45f, 1f), Color.black);
@@ -393,9 +394,11 @@ public static partial class LowPolyEnvironmentBuilder
         roadBoxes = WithoutContained(roadBoxes);
         var basalt = CreateUrpMaterial("Mat_BasaltRock_LP", new Color(0.1f, 0.08f, 0.11f, 1f), Color.black);
         basalt.SetCulling(CullMode.Off);
-        var lava = CreateUrpMaterial("Mat_LavaFlow_LP", new Color(1f, 0.35f, 0.05f, 1f), new Color(3.5f, 1.33f, 0.28f, 3.5f));
+        // The lava reads as saturated red on screen: a sign or a deck passing in front of a field of it is a red
+        // flash. With reduced flashing it flows a shade more amber.
+        var lava = CreateUrpMaterial("Mat_LavaFlow_LP", LargeSurface(new Color(1f, 0.35f, 0.05f, 1f)), LargeSurface(new Color(3.5f, 1.33f, 0.28f, 3.5f)));
         var support = CreateUrpMaterial("Mat_HighwaySupport_LP", new Color(0.14f, 0.15f, 0.18f, 1f), Color.black);
-        var neon = CreateUrpMaterial("Mat_VolcanicNeon_LP", new Color(1f, 0.5f, 0.05f, 1f), new Color(3f, 1.5f, 0.15f, 3f));
+        var neon = CreateUrpMaterial("Mat_VolcanicNeon_LP", LargeSurface(new Color(1f, 0.5f, 0.05f, 1f)), LargeSurface(new Color(3f, 1.5f, 0.15f, 3f)));
 
         var rnd = new SeededRandom(info.Number * 2000 + 77);
         Primitive.CreateVisual(PrimitiveType.Cube, "Lava_River_Chasm", parent, new Vector3(0f, -4.2f, fullLength / 2f),
@@ -423,12 +426,16 @@ public static partial class LowPolyEnvironmentBuilder
             CreateHighwaySupportPylon(parent, new Vector3(0f, 0f, z), halfW, support, neon);
     }
 
+    /// <summary>A colour for scenery big enough to fill a part of the screen: held from saturated red with reduced flashing.</summary>
+    private static Color LargeSurface(Color c) => GameSettings.ReduceFlashing ? FlashSafety.LimitRed(c) : c;
+
     public static void BuildCyberCorridor(Transform parent, LevelInfo info, float fullLength, float trackWidth)
     {
         float halfW = trackWidth / 2f;
         var row = TierThemes.For(info.Tier);
         var corridor = CreateUrpMaterial("Mat_CyberCorridor_LP", new Color(0.08f, 0.08f, 0.12f, 1f), Color.black);
-        var theme = CreateUrpMaterial("Mat_CyberTheme_LP", info.ThemeColor, info.ThemeColor * 3f);
+        // The towers' neon edges and the pylons sweep past a turning camera: no saturated red with reduced flashing.
+        var theme = CreateUrpMaterial("Mat_CyberTheme_LP", LargeSurface(info.ThemeColor), LargeSurface(info.ThemeColor * 3f));
         var gridBase = CreateUrpMaterial("Mat_CyberGridBase_LP", row.SceneryFloor, Color.black);
         var facade = CorridorDressing.FacadeMaterial(info.ThemeColor);
 

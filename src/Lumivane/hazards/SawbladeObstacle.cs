@@ -68,7 +68,7 @@ public class SawbladeObstacle : Component, IHazard
     public override void Update()
     {
         if (bladeVisual is not null && !bladeVisual.IsDestroyed)
-            bladeVisual.transform.Rotate(new Vector3(0f, 0f, spinSpeed * world.Time.DeltaTime));
+            bladeVisual.transform.Rotate(new Vector3(0f, 0f, spinSpeed * GameSettings.MotionScale * world.Time.DeltaTime));
     }
 
     // After every update, so a clock set back during the frame (a practice restore) places the blade too.

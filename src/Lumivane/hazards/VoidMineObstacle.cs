@@ -64,8 +64,9 @@ public class VoidMineObstacle : Component, IHazard
     public override void Update()
     {
         float dt = world.Time.DeltaTime;
-        if (ringA is not null && !ringA.IsDestroyed) ringA.transform.Rotate(new Vector3(0f, 180f * dt, 0f));
-        if (ringB is not null && !ringB.IsDestroyed) ringB.transform.Rotate(new Vector3(0f, -220f * dt, 0f));
+        float spin = dt * GameSettings.MotionScale; // the rings are drawn only; reduced motion slows them
+        if (ringA is not null && !ringA.IsDestroyed) ringA.transform.Rotate(new Vector3(0f, 180f * spin, 0f));
+        if (ringB is not null && !ringB.IsDestroyed) ringB.transform.Rotate(new Vector3(0f, -220f * spin, 0f));
     }
 
     // The swell is where the attempt's clock puts it, after every update, so a restored clock restores it too

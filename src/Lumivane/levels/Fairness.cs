@@ -118,7 +118,7 @@ internal static class Fairness
     }
 
     /// <summary>The run's inputs in frame order: jump events, then turns, each as (kind, from, to).</summary>
-    private static List<(InputKind Kind, int From, int To)> Inputs(JumpSchedule s)
+    internal static List<(InputKind Kind, int From, int To)> Inputs(JumpSchedule s)
     {
         var list = new List<(InputKind, int, int)>();
         foreach (var e in s.Events) list.Add((e.IsPress ? InputKind.Press : InputKind.Hold, e.From, e.To));
@@ -132,17 +132,19 @@ internal static class Fairness
         List<FairnessReplayer.PlayerState> trace, int limit, int reach = Reach)
     {
         int k = 0;
-        while (k < reach)
-        {
-            var moved = Moved(s, inputs, i, sign * (k + 1));
-            if (moved is null) break;
-            var (kind, from, to) = inputs[i];
-            // Back in step with the recorded run once both the moved and the recorded input are behind it.
-            int rejoinFrom = Math.Max(to, to + sign * (k + 1)) + 2;
-            if (!replayer.Play(moved, limit, null, trace, rejoinFrom).Completed) break;
-            k++;
-        }
+        while (k < reach && WinsMoved(replayer, s, inputs, i, sign * (k + 1), trace, limit)) k++;
         return k;
+    }
+
+    /// <summary>Whether the run still wins with input <paramref name="i"/> alone moved by <paramref name="shift"/> frames.</summary>
+    internal static bool WinsMoved(FairnessReplayer replayer, JumpSchedule s, List<(InputKind Kind, int From, int To)> inputs, int i, int shift,
+        List<FairnessReplayer.PlayerState> trace, int limit)
+    {
+        var moved = Moved(s, inputs, i, shift);
+        if (moved is null) return false;
+        // Back in step with the recorded run once both the moved and the recorded input are behind it.
+        int rejoinFrom = Math.Max(inputs[i].To, inputs[i].To + shift) + 2;
+        return replayer.Play(moved, limit, null, trace, rejoinFrom).Completed;
     }
 
     /// <summary>The schedule with input <paramref name="i"/> moved by <paramref name="shift"/> frames, or null when it no longer fits.</summary>
@@ -237,6 +239,15 @@ internal static class Fairness
             progress?.Invoke(Inv($"level {level.Label} input {i + 1} of {inputs.Count} at frame {inputs[i].From}: window -{earlier}/+{later}, moved {shift:+0;-0;0}"));
         }
     }
+
+    /// <summary>A measured window in the form the game ships.</summary>
+    public static Lumivane.Runs.ProvenWindow ProvenWindowOf(InputWindow w) => new(w.Kind switch
+    {
+        InputKind.Press => Lumivane.Runs.WindowKind.Press,
+        InputKind.Hold => Lumivane.Runs.WindowKind.Hold,
+        InputKind.Left => Lumivane.Runs.WindowKind.Left,
+        _ => Lumivane.Runs.WindowKind.Right,
+    }, w.From, w.To, w.Earlier, w.Later, w.Clears);
 
     /// <summary>The recorded run's file: a header, then each input with where it stands, what it clears and its window.</summary>
     public static string ScheduleText(int level, JumpSchedule s, LevelReport report)

@@ -104,25 +104,20 @@ public static class LevelFile
     public static bool TryLoad(string path, out LevelDocument level, out string why)
     {
         level = null!;
-        why = "";
-        string text;
-        try
-        {
-            if (Directory.Exists(path)) { why = "it is a folder"; return false; }
-            var info = BoundedFile.Resolve(path);
-            if (!info.Exists) { why = "there is no such file"; return false; }
-            if (info.Length == 0) { why = "it is empty (or a pipe or device, which are not read)"; return false; }
-            if (info.Length > LevelLimits.MaxFileBytes) { why = $"it is {info.Length} bytes, too big for a level (at most {LevelLimits.MaxFileBytes})"; return false; }
-            var bytes = BoundedFile.ReadAtMost(path, LevelLimits.MaxFileBytes);
-            if (bytes is null) { why = "it grew too big for a level while being read"; return false; }
-            if (!TryDecode(bytes, out text)) { why = "it is not UTF-8 text"; return false; }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            why = JumpSchedule.Shown(e.Message, 300);
-            return false;
-        }
-        return TryParse(text, out level, out why);
+        return TryReadText(path, out var text, out why) && TryParse(text, out level, out why);
+    }
+
+    /// <summary>
+    /// The text of the file <paramref name="path"/> read as <see cref="TryLoad"/> reads it, not yet parsed (the
+    /// editor keeps its comments). False with <paramref name="why"/> when it cannot be read.
+    /// </summary>
+    public static bool TryReadText(string path, out string text, out string why)
+    {
+        text = "";
+        if (!GuardedFileRead.TryRead(path, LevelLimits.MaxFileBytes, "level", out var bytes, out why)) return false;
+        if (TryDecode(bytes, out text)) return true;
+        why = "it is not UTF-8 text";
+        return false;
     }
 
     /// <summary>Strict UTF-8, a leading byte order mark dropped; false for anything else.</summary>

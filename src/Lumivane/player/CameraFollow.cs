@@ -39,6 +39,8 @@ public class CameraFollow : Component
     public const float MinimumBaseFov = 65f;
 
     private const float YawSmoothTime = 0.12f;
+    /// <summary>With reduced motion the height follows a jump more slowly, so the view hardly bobs.</summary>
+    private const float ReducedMotionVerticalSmoothTime = 0.45f;
     private const float BeatFovDip = 1.2f;
     private const float FovRecoveryPerSecond = 7f;
 
@@ -152,7 +154,8 @@ public class CameraFollow : Component
         var t = target.transform.position;
         float wantedY = t.Y + currentOffset.Y;
         if (ship) wantedY = MathF.Min(wantedY, maxShipCameraHeight);
-        currentY = Mathx.SmoothDamp(currentY, wantedY, ref currentVelocityY, verticalSmoothTime, dt);
+        float smooth = Lumivane.Gameplay.GameSettings.ReduceMotion ? MathF.Max(verticalSmoothTime, ReducedMotionVerticalSmoothTime) : verticalSmoothTime;
+        currentY = Mathx.SmoothDamp(currentY, wantedY, ref currentVelocityY, smooth, dt);
         if (ship && currentY > maxShipCameraHeight)
         {
             currentVelocityY = MathF.Min(currentVelocityY, 0f);
@@ -172,6 +175,6 @@ public class CameraFollow : Component
     /// <summary>Each bar start dips the field of view a little; the late step brings it back.</summary>
     public void HandleBeat(int beatIndex, bool isBarStart)
     {
-        if (isBarStart) currentFov = baseFov - BeatFovDip;
+        if (isBarStart) currentFov = baseFov - BeatFovDip * Lumivane.Gameplay.GameSettings.MotionScale;
     }
 }

@@ -77,7 +77,7 @@ public class JumpOrb : Component
         if (outerRing is not null && !isAnimating)
         {
             var ring = outerRing.transform;
-            ring.localRotation = ring.localRotation * Mathx.AngleAxis(160f * dt, Vector3.UnitZ);
+            ring.localRotation = ring.localRotation * Mathx.AngleAxis(160f * GameSettings.MotionScale * dt, Vector3.UnitZ);
         }
         var player = cachedPlayer;
         if (player is null || !player.IsAlive || !_canActivate) return;
@@ -121,11 +121,14 @@ public class JumpOrb : Component
     // size) and its ring flares and closes in on the empty spot. Nothing grows, so the flash never stands between
     // the camera and the cube rising through the orb's place.
     private const float ClosedRingShare = 0.25f;
+    /// <summary>With reduced flashing the ring flares to half again its glow instead of a white flash.</summary>
+    public const float SoftFlashGain = 1.5f;
 
     private IEnumerator Flash()
     {
         isAnimating = true;
-        SetEmission(flashEmissionColor);
+        var peak = GameSettings.ReduceFlashing ? baseEmissionColor * SoftFlashGain : flashEmissionColor;
+        SetEmission(peak);
         var ball = orbVisual?.GetComponent<Renderer>();
         if (ball is not null) ball.enabled = false;
         var closed = initialRingScale * ClosedRingShare;
@@ -134,7 +137,7 @@ public class JumpOrb : Component
         {
             float t = Mathx.Clamp01(elapsed / FlashTime);
             if (outerRing is not null) outerRing.transform.localScale = Vector3.Lerp(initialRingScale, closed, MathF.Sqrt(t));
-            SetEmission(Color.LerpUnclamped(flashEmissionColor, baseEmissionColor, t));
+            SetEmission(Color.LerpUnclamped(peak, baseEmissionColor, t));
             elapsed += world.Time.DeltaTime;
             yield return null;
         }

@@ -115,6 +115,7 @@ public partial class PlayerCubeController
     /// <summary>Takes the first corner of that side whose window the player is in; anything else is ignored.</summary>
     public void TryExecuteTurn(TurnDirection inputDir)
     {
+        NoteTurn(inputDir);
         if (!IsAlive || IsLevelCompleted) return;
         var turns = TrackTurn.ActiveTurns;
         var p = transform.position;

@@ -134,6 +134,7 @@ public partial class PlayerCubeController : Component, IHazardTarget
         if (!IsAlive) return;
         var manager = GameManager.Instance;
         if (manager is not null && !manager.IsGameStarted) return;
+        NoteFrame();
 
         float dt = world.Time.DeltaTime;
         if (IsLevelCompleted)
@@ -195,7 +196,7 @@ public partial class PlayerCubeController : Component, IHazardTarget
     private void HandleInput(float dt)
     {
         if (CurrentMode != GameMode.Cube) return;
-        if (!_inLaterSubStep && IsJumpTriggered())
+        if (!_inLaterSubStep && NotePress(IsJumpTriggered()))
         {
             if (currentOrb is not null && currentOrb.CanActivate)
             {
@@ -315,7 +316,7 @@ public partial class PlayerCubeController : Component, IHazardTarget
     /// <summary>Thrust while held, sink when released; capped at the ceiling, resting on the floor.</summary>
     private float ShipStep(float x, float yMoved, float z, float dt)
     {
-        if (IsJumpHeld()) verticalVelocity += shipThrust * dt;
+        if (NoteHeld(IsJumpHeld())) verticalVelocity += shipThrust * dt;
         else verticalVelocity -= shipGravity * dt;
         verticalVelocity = Math.Clamp(verticalVelocity, -maxShipVerticalSpeed, maxShipVerticalSpeed);
 

@@ -65,7 +65,7 @@ public class Portal : Component
     {
         if (portalSwirl is null) return;
         var s = portalSwirl.transform;
-        s.localRotation = s.localRotation * Mathx.AngleAxis(180f * world.Time.DeltaTime, Vector3.UnitZ);
+        s.localRotation = s.localRotation * Mathx.AngleAxis(180f * Lumivane.Gameplay.GameSettings.MotionScale * world.Time.DeltaTime, Vector3.UnitZ);
     }
 
     public override void OnTriggerEnter(Collider other)

@@ -167,7 +167,10 @@ public partial class SimpleTrackBuilder
             Mathx.Euler(90f, 0f, 0f), new Vector3(1.35f, 0.04f, 1.35f), mat);
         ring.AddComponent<BeatPulsar>();
 
-        orb.AddComponent<JumpOrb>().Init(launchHeight, orb, ring);
+        var jumpOrb = orb.AddComponent<JumpOrb>();
+        // An orb glows in its material's glow (a colour-vision palette's orb colour); without one it keeps its own.
+        if (mat is not null && mat.emissionColor != Color.black) jumpOrb.baseEmissionColor = mat.emissionColor;
+        jumpOrb.Init(launchHeight, orb, ring);
     }
 
     public void CreatePortal(Vector3 position, GameMode mode, Material? mat)

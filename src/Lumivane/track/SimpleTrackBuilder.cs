@@ -94,7 +94,7 @@ public partial class SimpleTrackBuilder : Component
         float midZ = fullLength * 0.5f;
         CreatePlatform(new Vector3(0f, -0.5f, midZ), new Vector3(trackWidth, 1f, fullLength), mats.road, "Main_Road");
 
-        var palette = TierThemes.For(info.Tier).Palette;
+        var palette = TierThemes.For(info.Tier, GameSettings.ColourPalette, GameSettings.ReduceFlashing).Palette;
         mats.neonCurb = palette.Curb is { } curb
             ? CreateFallbackUrpMaterial("Mat_AnimeCurb_Runtime", curb.Base, curb.Glow)
             : CreateFallbackUrpMaterial("Mat_NeonCurb_Runtime", info.ThemeColor, info.ThemeColor * 2.2f);
@@ -124,7 +124,7 @@ public partial class SimpleTrackBuilder : Component
         CreateStartApron(scenery, mats.road, mats.neonCurb);
 
         var gm = GameManager.Instance ?? FindObjectOfType<GameManager>();
-        gm?.SetLevelParameters(info.Number, info.Length);
+        gm?.SetLevelParameters(info.Number, info.Length, fromFile: OwnLevel is not null);
     }
 
     /// <summary>
@@ -144,7 +144,7 @@ public partial class SimpleTrackBuilder : Component
 
     private TrackMaterials CreateMaterialSet(in LevelInfo info)
     {
-        var theme = TierThemes.For(info.Tier);
+        var theme = TierThemes.For(info.Tier, GameSettings.ColourPalette, GameSettings.ReduceFlashing);
         var p = theme.Palette;
         var m = new TrackMaterials();
         if (!p.TakesSceneMaterials)

@@ -13,6 +13,7 @@ public sealed class GameHUD : Component
 {
     public InRunDisplay Display { get; private set; } = null!;
     public FpsCounter Fps { get; private set; } = null!;
+    public FirstPlayHints Hints { get; private set; } = null!;
     public PauseScreen PauseMenu { get; private set; } = null!;
     public VictoryScreen Victory { get; private set; } = null!;
     public LevelSelectScreen LevelSelect { get; private set; } = null!;
@@ -23,6 +24,9 @@ public sealed class GameHUD : Component
     public ResetProgressScreen ResetProgress { get; private set; } = null!;
     public KeyBindingsScreen KeyBindings { get; private set; } = null!;
     public TapAlongScreen TapAlong { get; private set; } = null!;
+    public ComfortScreen Comfort { get; private set; } = null!;
+    public ComfortQuestionScreen ComfortQuestion { get; private set; } = null!;
+    public EditorScreen Editor { get; private set; } = null!;
 
     /// <summary>The menu screens; the one drawn on top takes the keys and back.</summary>
     public ScreenStack Screens { get; } = new();
@@ -45,6 +49,7 @@ public sealed class GameHUD : Component
         // Built in drawing order, back to front: a screen added later is drawn over the ones before it.
         hud.Display = InRunDisplay.Build(hud, root, font);
         hud.Fps = FpsCounter.Build(root, font);
+        hud.Hints = FirstPlayHints.Build(hud, root, font);
         hud.PauseMenu = hud.Add(new PauseScreen(hud, root, font));
         hud.Victory = hud.Add(new VictoryScreen(hud, root, font));
         hud.LevelSelect = hud.Add(new LevelSelectScreen(hud, root, font));
@@ -55,6 +60,9 @@ public sealed class GameHUD : Component
         hud.ResetProgress = hud.Add(new ResetProgressScreen(hud, root, font));
         hud.KeyBindings = hud.Add(new KeyBindingsScreen(hud, root, font));
         hud.TapAlong = hud.Add(new TapAlongScreen(hud, root, font));
+        hud.Comfort = hud.Add(new ComfortScreen(hud, root, font));
+        hud.ComfortQuestion = hud.Add(new ComfortQuestionScreen(hud, root, font));
+        hud.Editor = hud.Add(new EditorScreen(hud, root, font));
 
         hud.UpdateSettingsDisplay();
         return hud;
@@ -84,6 +92,8 @@ public sealed class GameHUD : Component
     {
         UpdateSettingsDisplay();
         Fps.FollowSetting();
+        // A first start asks about flashing once, over the title.
+        if (Title.IsShown && ComfortQuestionScreen.IsDue(world)) ComfortQuestion.Show();
         if (GameManager.Instance is { } gm)
         {
             UpdateLevelHeader(gm.CurrentLevel, gm.LevelName);
@@ -102,10 +112,12 @@ public sealed class GameHUD : Component
         // 3. The keys: F11, a key binding waiting, a tap-along tap, then pause and back for the screen on top.
         HandleMenuKeys();
         if (gm is null) return;
-        // 4. The loop, against the screen now on top: the practice label and best mark, the title's idle demo,
-        //    a pause on focus loss, the retry key.
+        // 4. The loop, against the screen now on top: the practice label and best mark, the first-play hints, the
+        //    title's idle demo, the count after a pause, a pause on focus loss, the retry key.
         var top = Screens.Top;
         Display.ShowLoop(gm);
+        Hints.Tick(gm, top);
+        PauseMenu.TickCountIn();
         Title.CountIdle(gm, top);
         YourLevels.Tick(gm, top);
         PauseMenu.PauseOnFocusLoss(gm, top);
@@ -150,7 +162,7 @@ public sealed class GameHUD : Component
     {
         if (!gm.IsGameStarted || gm.IsDemo || !LoopKeys.Retry(world.Input)) return;
         if (top is not null and not PauseScreen and not VictoryScreen) return;
-        if (top is PauseScreen pause) pause.Resume();
+        if (top is PauseScreen || PauseMenu.IsCountingIn) PauseMenu.ResumeNow();
         gm.Retry();
     }
 

@@ -38,9 +38,30 @@ public sealed class HudEvents
         _manager.DemoEnded -= OnDemoEnded;
         _manager.TitleShown -= OnTitleShown;
         _manager.RunShown -= OnRunShown;
+        if (_runs is not null) _runs.DeathRead -= OnDeathRead;
     }
 
     private GameHUD? Hud => _hud.IsDestroyed ? null : _hud;
+
+    // ---- the player's runs ----
+
+    private Lumivane.Runs.RunKeeper? _runs;
+    private string? _deathLine;
+
+    /// <summary>The death line waits for the respawn's banner, which it is shown under.</summary>
+    public void ConnectRuns(Lumivane.Runs.RunKeeper keeper)
+    {
+        _runs = keeper;
+        keeper.DeathRead += OnDeathRead;
+    }
+
+    private void OnDeathRead(string? line) => _deathLine = line;
+
+    private void ShowDeathLine(AttemptInfo attempt)
+    {
+        Hud?.Display.ShowDeathLine(attempt.Start == AttemptStart.Respawn ? _deathLine : null);
+        _deathLine = null;
+    }
 
     private void OnLevelLoaded(int level, string name) => Hud?.UpdateLevelHeader(level, name);
 
@@ -50,6 +71,7 @@ public sealed class HudEvents
         if (attempt.Start is AttemptStart.NewRun or AttemptStart.Restart) hud.HideVictoryScreen();
         if (attempt.Start == AttemptStart.NewRun) hud.HideLevelSelect();
         hud.ShowAttempt(attempt.Number, afterNewBest);
+        ShowDeathLine(attempt);
     }
 
     private void OnLevelCompleted(LevelCompletion done)

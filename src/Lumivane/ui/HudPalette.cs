@@ -24,4 +24,7 @@ public static class HudPalette
 
     /// <summary>A recorded run playing by itself: the DEMO label and the cards' WATCH.</summary>
     public static readonly Color Demo = new(1f, 0.45f, 0.85f, 1f);
+
+    /// <summary>The line under the attempt banner saying why the last attempt died.</summary>
+    public static readonly Color DeathLine = new(1f, 0.62f, 0.5f, 1f);
 }

@@ -43,11 +43,30 @@ public abstract class HudScreen
     /// <summary>What Escape or the pad's east button does while this screen is on top; nothing unless it says.</summary>
     public virtual void Back() { }
 
+    // The button the player was on when another screen covered this one (kept by the stack).
+    internal GameObject? leftFrom;
+
+    /// <summary>
+    /// Where the keys' focus starts when this screen comes on top: back on a screen, the button the player left it
+    /// from; opened afresh, the screen's own choice.
+    /// </summary>
+    public GameObject? FocusStart => HudWidgets.Has(leftFrom) && leftFrom!.activeInHierarchy ? leftFrom : OpeningFocus;
+
+    /// <summary>Where the focus starts on a screen opened afresh; null: its first button.</summary>
+    protected virtual GameObject? OpeningFocus => null;
+
     /// <summary>Switches the panel off; the screen below is whatever is now drawn last.</summary>
     internal void HidePanel() => HudWidgets.Show(panel, false);
 
-    /// <summary>Switches the panel on and draws it last, on top of the stack.</summary>
+    /// <summary>Opened afresh: the panel on and drawn last, on top of the stack; the focus starts at the screen's own choice.</summary>
     internal void ShowOnTop()
+    {
+        leftFrom = null;
+        ComeBackOnTop();
+    }
+
+    /// <summary>Back from a screen it opened: on top again, the focus where the player left it.</summary>
+    internal void ComeBackOnTop()
     {
         if (!HudWidgets.Has(panel)) return;
         panel.SetActive(true);

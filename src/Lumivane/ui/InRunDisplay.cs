@@ -24,6 +24,14 @@ public sealed class InRunDisplay
     /// <summary>The box the run's display needs: the header and bar with its percentage between the corner buttons.</summary>
     public static readonly Vector2 Fits = new(1300f, 560f);
 
+    // Where the corner buttons, the PRACTICE label under the bar and the banner's NEW BEST sit; the open band below
+    // is worked out from these.
+    private static readonly Vector2 s_levelsAt = new(30f, -20f), s_levelsSize = new(170f, 58f);
+    private static readonly Vector2 s_pauseAt = new(-25f, -20f), s_pauseSize = new(192f, 192f);
+    private static readonly Vector2 s_practiceAt = new(0f, -60f), s_practiceSize = new(300f, 28f);
+    private static readonly Vector2 s_bannerAt = new(0f, 90f), s_bannerSize = new(600f, 80f);
+    private static readonly Vector2 s_newBestAt = new(0f, 56f), s_newBestSize = new(600f, 40f);
+
     private static readonly CultureInfo s_inv = CultureInfo.InvariantCulture;
 
     // The percentage text for each whole percent, made once so the run's display allocates nothing.
@@ -41,6 +49,11 @@ public sealed class InRunDisplay
     public CanvasGroup attemptCanvasGroup { get; }
     public Text newBestText { get; }
     private float _tickShownAt = -1f;
+    /// <summary>Under the banner after a death: what the input before it missed.</summary>
+    public Text deathLineText { get; private init; } = null!;
+    private CanvasGroup _deathGroup = null!;
+    /// <summary>The death line stays longer than the banner: it is a sentence to read.</summary>
+    public const float DeathLineHoldSeconds = 2.5f;
 
     private InRunDisplay(GameHUD hud, RectTransform root, Text header, Slider bar, Text percent, RectTransform tick, Text practice,
         Button pause, Text banner, CanvasGroup bannerGroup, Text newBest)
@@ -87,23 +100,48 @@ public sealed class InRunDisplay
         bestTick.raycastTarget = false;
         bestTick.gameObject.SetActive(false);
         var practiceLabel = MakeText(inGame, "PracticeLabel", "PRACTICE", 21, true, TextAnchor.MiddleCenter, HudPalette.Practice, font);
-        Place(practiceLabel.rectTransform, Top, Top, new(0f, -60f), new(300f, 28f));
+        Place(practiceLabel.rectTransform, Top, Top, s_practiceAt, s_practiceSize);
         practiceLabel.gameObject.SetActive(false);
 
-        var levelsBtn = CreateNeonButton(inGame, "LevelsButton", "🗺  LEVELS", Vector2.Zero, new(170f, 58f), 22f, hud.ShowLevelSelect, font);
-        Pin(levelsBtn, new(0f, 1f), new(30f, -20f));
-        var pauseBtn = CreateNeonButton(inGame, "PauseButton", "❚❚", Vector2.Zero, new(192f, 192f), 72f, () => hud.PauseMenu.Toggle(), font);
-        Pin(pauseBtn, new(1f, 1f), new(-25f, -20f));
+        var levelsBtn = CreateNeonButton(inGame, "LevelsButton", "🗺  LEVELS", Vector2.Zero, s_levelsSize, 22f, hud.ShowLevelSelect, font);
+        Pin(levelsBtn, new(0f, 1f), s_levelsAt);
+        var pauseBtn = CreateNeonButton(inGame, "PauseButton", "❚❚", Vector2.Zero, s_pauseSize, 72f, () => hud.PauseMenu.Toggle(), font);
+        Pin(pauseBtn, new(1f, 1f), s_pauseAt);
 
         var banner = MakeText(inGame, "AttemptBanner", "ATTEMPT 1", 44, true, TextAnchor.MiddleCenter, Color.white, font);
-        Place(banner.rectTransform, Centre, Centre, new(0f, 90f), new(600f, 80f));
+        Place(banner.rectTransform, Centre, Centre, s_bannerAt, s_bannerSize);
         var bannerGroup = banner.gameObject.AddComponent<CanvasGroup>();
         var newBest = MakeText(banner.rectTransform, "NewBest", "NEW BEST!", 30, true, TextAnchor.MiddleCenter, HudPalette.NewBest, font);
-        Place(newBest.rectTransform, Centre, Centre, new(0f, 56f), new(600f, 40f));
+        Place(newBest.rectTransform, Centre, Centre, s_newBestAt, s_newBestSize);
         newBest.gameObject.SetActive(false);
+        var deathLine = MakeText(inGame, "DeathLine", "", 26, true, TextAnchor.MiddleCenter, HudPalette.DeathLine, font);
+        Place(deathLine.rectTransform, Centre, Centre, new(0f, 30f), new(1400f, 40f));
+        var deathGroup = deathLine.gameObject.AddComponent<CanvasGroup>();
+        deathGroup.alpha = 0f;
 
         return new InRunDisplay(hud, inGame, header, slider, percent, bestTick.rectTransform, practiceLabel,
-            pauseBtn.GetComponent<Button>()!, banner, bannerGroup, newBest);
+            pauseBtn.GetComponent<Button>()!, banner, bannerGroup, newBest) { deathLineText = deathLine, _deathGroup = deathGroup };
+    }
+
+    /// <summary>
+    /// A band of the screen the run's display leaves free, in the display's own fit: between the corner buttons
+    /// (kept the same width on both sides, so what it holds stays centred), below the PRACTICE label and above the
+    /// attempt banner's NEW BEST, so over the road ahead and clear of the cube. It grows and shrinks with the display.
+    /// </summary>
+    public static RectTransform OpenBand(RectTransform canvas, string name)
+    {
+        const float air = 12f; // so what fills the band does not touch the buttons or the label
+        float corners = MathF.Max(s_levelsAt.X + s_levelsSize.X, -s_pauseAt.X + s_pauseSize.X) + air;
+        float headerFoot = -s_practiceAt.Y + s_practiceSize.Y + air; // hung from its top edge
+        float bannerTop = MathF.Max(s_bannerAt.Y + s_bannerSize.Y / 2f, s_bannerAt.Y + s_newBestAt.Y + s_newBestSize.Y / 2f);
+        var band = NewRect(canvas, name);
+        band.anchorMin = new(0f, 0.5f);
+        band.anchorMax = new(1f, 1f);
+        band.pivot = new(0.5f, 0f);
+        band.anchoredPosition = new(0f, bannerTop);
+        band.sizeDelta = new(-2f * corners, -(bannerTop + headerFoot));
+        band.gameObject.AddComponent<FitScale>().designSize = Fits;
+        return band;
     }
 
     /// <summary>Shown during a run (and WATCH); hidden behind the title and in the title's demo.</summary>
@@ -134,11 +172,22 @@ public sealed class InRunDisplay
         _hud.StartCoroutine(BannerFade());
     }
 
-    private IEnumerator BannerFade()
+    /// <summary>
+    /// The line under the banner for this attempt (null: none). Called after <see cref="ShowAttempt"/>, whose new
+    /// fade ends the line's old one.
+    /// </summary>
+    public void ShowDeathLine(string? line)
     {
-        var group = attemptCanvasGroup;
+        _deathGroup.alpha = 0f;
+        if (line is null) return;
+        SetText(deathLineText, line);
+        _hud.StartCoroutine(Fade(_deathGroup, DeathLineHoldSeconds));
+    }
+
+    private IEnumerator Fade(CanvasGroup group, float hold)
+    {
         group.alpha = 1f;
-        yield return new WaitForSeconds(BannerHoldSeconds);
+        yield return new WaitForSeconds(hold);
         float elapsed = 0f;
         while (elapsed < BannerFadeSeconds)
         {
@@ -148,6 +197,8 @@ public sealed class InRunDisplay
         }
         group.alpha = 0f;
     }
+
+    private IEnumerator BannerFade() => Fade(attemptCanvasGroup, BannerHoldSeconds);
 
     /// <summary>Per frame: the bar and its percentage.</summary>
     public void ShowProgress(float percent)

@@ -73,8 +73,10 @@ internal sealed class LevelCard
         if (locked) AddLockedBadge(cardRt, font);
         else
         {
-            AddPlayButton(cardRt, font);
+            bool hasBest = Lumivane.Runs.RunKeeper.Instance?.HasBest(info.Number) == true;
+            AddPlayButton(cardRt, font, hasBest);
             AddLoopParts(cardRt, font);
+            if (hasBest) AddWatchBest(cardRt, font);
         }
         return card;
     }
@@ -105,13 +107,17 @@ internal sealed class LevelCard
         }
     }
 
-    private void AddPlayButton(RectTransform card, Font? font)
+    // With a best to watch, PLAY takes the left half of its row and WATCH BEST the right, above PRACTICE and WATCH.
+    private static readonly Vector2 s_halfPlaySize = new(150f, 50f);
+    private static readonly Vector2 s_halfPlayLeft = new(-77f, -40f), s_halfPlayRight = new(77f, -40f);
+
+    private void AddPlayButton(RectTransform card, Font? font, bool halfRow)
     {
         var play = NewImage(card, "PlayButton", done ? PlayCompletedColor : PlayOpenColor);
         play.type = ImageType.Sliced;
         play.sprite = HudSprites.GetNeonBoxSprite();
-        play.rectTransform.anchoredPosition = new(0f, -40f);
-        play.rectTransform.sizeDelta = new(226f, 50f);
+        play.rectTransform.anchoredPosition = halfRow ? s_halfPlayLeft : new(0f, -40f);
+        play.rectTransform.sizeDelta = halfRow ? s_halfPlaySize : new(226f, 50f);
         var button = play.gameObject.AddComponent<Button>();
         button.targetGraphic = play;
         var colors = button.colors;
@@ -177,5 +183,13 @@ internal sealed class LevelCard
         CreateNeonButton(card, "PracticeToggle", practiceOn ? "◆ PRACTICE" : "◇ PRACTICE", new(-77f, -96f), new(150f, 36f), 21f,
             () => screen.TogglePractice(level), font, practiceOn ? HudPalette.Practice : HudPalette.Off);
         CreateNeonButton(card, "WatchButton", "WATCH", new(77f, -96f), new(150f, 36f), 21f, () => screen.Watch(level), font, HudPalette.Demo);
+    }
+
+    /// <summary>WATCH BEST: the player's own best of the level, played back as it was played.</summary>
+    private void AddWatchBest(RectTransform card, Font? font)
+    {
+        var screen = _screen;
+        int level = _info.Number;
+        CreateNeonButton(card, "WatchBestButton", "WATCH BEST", s_halfPlayRight, s_halfPlaySize, 21f, () => screen.WatchBest(level), font, HudPalette.NewBest);
     }
 }

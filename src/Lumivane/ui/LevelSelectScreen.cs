@@ -21,6 +21,7 @@ public sealed class LevelSelectScreen : HudScreen
     public int currentViewTier { get; private set; } = 1;
     public List<GameObject> activeLevelCards { get; } = new();
     private bool _openedFromTitle;
+    private GameObject? _nextPlay;
 
     /// <summary>The level whose card has PRACTICE switched on: its PLAY starts a practice run (0: none).</summary>
     public int practiceCardLevel { get; private set; }
@@ -52,6 +53,27 @@ public sealed class LevelSelectScreen : HudScreen
 
     public override void Back() => Hide();
 
+    /// <summary>The keys start on the PLAY of the level the player goes to next (see <see cref="NextToPlay"/>).</summary>
+    protected override GameObject? OpeningFocus => _nextPlay;
+
+    /// <summary>
+    /// The level of a tier the player goes to next: its first open level not yet completed, else the level being
+    /// played, else its first open level; 0 when none is open.
+    /// </summary>
+    public static int NextToPlay(int tier, int unlocked, int current, Func<int, bool> completed)
+    {
+        int firstOpen = 0, currentOpen = 0;
+        foreach (var info in LevelDatabase.GetTierLevels(tier))
+        {
+            int n = info.Number;
+            if (n > unlocked) continue;
+            if (!completed(n)) return n;
+            if (firstOpen == 0) firstOpen = n;
+            if (n == current) currentOpen = n;
+        }
+        return currentOpen != 0 ? currentOpen : firstOpen;
+    }
+
     /// <summary>Over whatever is up (the title, the pause or victory screen, the run), at the current level's tier.</summary>
     public void Show()
     {
@@ -72,12 +94,12 @@ public sealed class LevelSelectScreen : HudScreen
         if (_openedFromTitle)
         {
             _openedFromTitle = false;
-            hud.Title.ShowOnTop();
+            hud.Title.ComeBackOnTop();
         }
         else
         {
             hud.Display.SetShown(true);
-            Clock.TimeScale = 1f;
+            Clock.TimeScale = GameManager.Instance?.PlayScale ?? 1f;
             // Opened from the pause screen, the run now goes on: it is no longer paused, so the pause button's next
             // press pauses again instead of resuming a run that is already running.
             hud.PauseMenu.Dismiss();
@@ -127,10 +149,12 @@ public sealed class LevelSelectScreen : HudScreen
         if (gm is not null)
             for (int l = 1; l <= LevelDatabase.TotalLevels; l++) if (gm.IsLevelCompleted(l)) completed++;
         SetText(levelSelectProgressText, GameSettings.UnlockAllLevelsMode
-            ? string.Format(CultureInfo.InvariantCulture, "COMPLETED: {0} / 50   |   [ALL UNLOCKED - NO SAVE MODE]", completed)
-            : string.Format(CultureInfo.InvariantCulture, "COMPLETED: {0} / 50   |   UNLOCKED: {1} / 50", completed, unlocked));
+            ? string.Format(CultureInfo.InvariantCulture, "COMPLETED: {0} / {1}   |   [ALL UNLOCKED - NO SAVE MODE]", completed, LevelDatabase.TotalLevels)
+            : string.Format(CultureInfo.InvariantCulture, "COMPLETED: {0} / {2}   |   UNLOCKED: {1} / {2}", completed, unlocked, LevelDatabase.TotalLevels));
 
         var levels = LevelDatabase.GetTierLevels(currentViewTier);
+        int next = NextToPlay(currentViewTier, unlocked, current, l => gm is not null && gm.IsLevelCompleted(l));
+        _nextPlay = null;
         for (int i = 0; i < levels.Length; i++)
         {
             var info = levels[i];
@@ -143,7 +167,9 @@ public sealed class LevelSelectScreen : HudScreen
                 practiced = LevelRecords.Practiced(world.Preferences, info.Number),
                 practiceOn = practiceCardLevel == info.Number,
             };
-            activeLevelCards.Add(card.Build(levelGridContainer, font));
+            var built = card.Build(levelGridContainer, font);
+            activeLevelCards.Add(built);
+            if (info.Number == next) _nextPlay = built.transform.Find("PlayButton")?.gameObject;
         }
     }
 
@@ -160,6 +186,16 @@ public sealed class LevelSelectScreen : HudScreen
     {
         practiceCardLevel = practiceCardLevel == level ? 0 : level;
         Refresh();
+        // The cards are new: the focus stays on this card's switch.
+        if (EventSystem.current is { } es && CardOf(level)?.transform.Find("PracticeToggle") is { } toggle)
+            es.SetSelectedGameObject(toggle.gameObject);
+    }
+
+    private GameObject? CardOf(int level)
+    {
+        foreach (var card in activeLevelCards)
+            if (card.name == string.Format(CultureInfo.InvariantCulture, "Card_Level_{0}", level)) return card;
+        return null;
     }
 
     internal void Watch(int level)
@@ -177,4 +213,10 @@ public sealed class LevelSelectScreen : HudScreen
 
     /// <summary>A WATCH is about to start: it comes back here, not to the title.</summary>
     internal void LeaveForWatch() => _openedFromTitle = false;
+
+    internal void WatchBest(int level)
+    {
+        if (Lumivane.Runs.RunKeeper.Instance?.WatchBest(level) == true) LeaveForWatch();
+        else Refresh(); // the best could not be read: its card loses the button
+    }
 }

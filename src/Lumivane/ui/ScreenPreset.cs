@@ -8,12 +8,13 @@ namespace Lumivane.Gameplay;
 /// player's saved progress is never touched: "title", "levels" (tier 2 with a few levels done, a best and a
 /// practice mark), "pause", "settings", "victory", "newbest" (a death past the best), "practice" (a death in a
 /// practice run, back at a checkpoint), "demo" (the title's idle demo), "watch" (level 1's WATCH), "keys" (the key
-/// bindings), "offset" (the tap-along), "yourlevels" (YOUR LEVELS with three levels, one of them unfair) or
-/// "yourseed" (the same, a seed being typed).
+/// bindings), "offset" (the tap-along), "comfort" (flashing, motion and colours), "question" (the first start's
+/// question about flashing), "yourlevels" (YOUR LEVELS with three levels, one of them unfair) or "yourseed" (the
+/// same, a seed being typed).
 /// </summary>
 public sealed class ScreenPreset
 {
-    public static readonly string[] Names = { "title", "levels", "pause", "settings", "victory", "newbest", "practice", "demo", "watch", "keys", "offset", "yourlevels", "yourseed" };
+    public static readonly string[] Names = { "title", "levels", "pause", "settings", "victory", "newbest", "practice", "demo", "watch", "keys", "offset", "comfort", "question", "yourlevels", "yourseed" };
 
     /// <summary>The recorded run's frames the practice picture plays before its input stops and the cube dies.</summary>
     public const int PracticeInputFrames = 420;
@@ -66,6 +67,8 @@ public sealed class ScreenPreset
             case "settings" when frame == 2: hud.Settings.Open(fromTitle: true); break;
             case "keys" when frame == 2: hud.Settings.Open(fromTitle: true); hud.KeyBindings.Show(); break;
             case "offset" when frame == 2: hud.Settings.Open(fromTitle: true); hud.TapAlong.Show(); break;
+            case "comfort" when frame == 2: hud.Settings.Open(fromTitle: true); hud.Comfort.Show(); break;
+            case "question" when frame == 2: hud.ComfortQuestion.Show(); break;
             case "pause" when frame == RunFrames: hud.PauseMenu.Pause(); break;
             case "victory" when frame == RunFrames: _scene.Manager.HandleLevelCompleted(); break;
             case "practice" when frame < PracticeInputFrames && RecordedRuns.For(1) is { } run:

@@ -10,6 +10,7 @@ namespace Lumivane.Gameplay;
 public sealed class ScreenStack
 {
     private readonly List<HudScreen> _screens = new();
+    private HudScreen? _lastTop;
 
     public void Add(HudScreen screen) => _screens.Add(screen);
 
@@ -41,11 +42,25 @@ public sealed class ScreenStack
         return true;
     }
 
-    /// <summary>Points the keyboard and pad focus at the buttons of the screen on top (none in the run); returns that screen.</summary>
+    /// <summary>
+    /// Points the keyboard and pad focus at the buttons of the screen on top (none in the run) and says where it
+    /// starts there; returns that screen. A screen covered by another keeps the button the player left it from.
+    /// </summary>
     public HudScreen? AimNavigation()
     {
         var top = Top;
-        if (EventSystem.current is { } es) es.navigationRoot = top?.panel.transform;
+        var es = EventSystem.current;
+        if (!ReferenceEquals(top, _lastTop))
+        {
+            if (_lastTop is not null && es?.currentSelectedGameObject is { } on && on.transform.IsChildOf(_lastTop.panel.transform))
+                _lastTop.leftFrom = on;
+            _lastTop = top;
+        }
+        if (es is not null)
+        {
+            es.navigationRoot = top?.panel.transform;
+            es.firstSelected = top?.FocusStart;
+        }
         return top;
     }
 }

@@ -8,8 +8,9 @@ namespace Lumivane.Gameplay;
 
 /// <summary>
 /// The settings screen: two columns of rows at fixed places. Left: sound, music and effects volume, the audio
-/// offset and its tap-along, the FPS counter, the interface scale. Right: window, frame cap, picture quality, key bindings, reset
-/// progress, preview mode. Opened from the title or the pause screen, it goes back to the one it came from.
+/// offset and its tap-along, the FPS counter, the interface scale. Right: window, frame cap, picture quality, key
+/// bindings, reset progress, the first-play hints and the ghost, preview mode. Opened from the title or the pause screen, it goes
+/// back to the one it came from.
 /// </summary>
 public sealed class SettingsScreen : HudScreen
 {
@@ -24,9 +25,10 @@ public sealed class SettingsScreen : HudScreen
     private static readonly Color s_unlockAll = new(1f, 0.85f, 0.2f, 1f);
 
     private static readonly CultureInfo s_inv = CultureInfo.InvariantCulture;
+    private static readonly string s_previewAll = "Preview all " + Plural.Of(LevelDatabase.TotalLevels, "level") + " without saving progress";
 
     private readonly Text? _soundText, _musicText, _effectsText, _offsetText, _fpsText, _scaleText;
-    private readonly Text? _windowText, _frameCapText, _graphicsText, _unlockAllText;
+    private readonly Text? _windowText, _frameCapText, _graphicsText, _unlockAllText, _hintsText, _ghostText;
     private readonly Text _unlockAllSubtitle;
     public Text settingsMessageText { get; }
     private readonly GameObject _measureOffsetButton;
@@ -49,28 +51,45 @@ public sealed class SettingsScreen : HudScreen
         _measureOffsetButton = CreateNeonButton(rect, "MeasureOffsetButton", "MEASURE THE OFFSET: TAP ALONG", SettingsRow(-1, 4), s_rowSize, RowFontSize, () => hud.TapAlong.Show(), font);
         _fpsText = LabelOf(CreateNeonButton(rect, "FpsButton", "⚡  FPS COUNTER: OFF", SettingsRow(-1, 5), s_rowSize, RowFontSize, ToggleFps, font));
         _scaleText = Stepper("Scale", SettingsRow(-1, 6), d => GameSettings.InterfaceScale = GameSettings.StepInterfaceScale(GameSettings.InterfaceScale, d), font);
+        
 
         // Right: the window, then the game.
         _windowText = LabelOf(CreateNeonButton(rect, "WindowButton", "WINDOW: FULL SCREEN", SettingsRow(1, 0), s_rowSize, RowFontSize, ToggleWindow, font));
         _frameCapText = LabelOf(CreateNeonButton(rect, "FrameCapButton", "FRAME CAP: 60 FPS", SettingsRow(1, 1), s_rowSize, RowFontSize, NextFrameCap, font));
-        CreateNeonButton(rect, "KeyBindingsButton", "KEY BINDINGS  ▶", SettingsRow(1, 3), s_rowSize, RowFontSize, () => hud.KeyBindings.Show(), font);
+        // Key bindings and accessibility share a row, half each.
+        var half = new Vector2(s_rowSize.X / 2f - 6f, s_rowSize.Y);
+        var halfStep = new Vector2(s_rowSize.X / 4f + 1.5f, 0f);
+        CreateNeonButton(rect, "KeyBindingsButton", "KEY BINDINGS  ▶", SettingsRow(1, 3) - halfStep, half, RowFontSize, () => hud.KeyBindings.Show(), font);
+        CreateNeonButton(rect, "ComfortButton", "ACCESSIBILITY  ▶", SettingsRow(1, 3) + halfStep, half, RowFontSize, () => hud.Comfort.Show(), font);
+        // The first-play hints and the ghost share a row too.
+        _hintsText = LabelOf(CreateNeonButton(rect, "HintsButton", HintsText(true), SettingsRow(1, 5) - halfStep, half, RowFontSize, ToggleHints, font));
+        _ghostText = LabelOf(CreateNeonButton(rect, "GhostButton", GhostText(true), SettingsRow(1, 5) + halfStep, half, RowFontSize, ToggleGhost, font));
         CreateNeonButton(rect, "ResetProgressButton", "RESET PROGRESS", SettingsRow(1, 4), s_rowSize, RowFontSize, () => hud.ResetProgress.Show(), font, HudPalette.Exit);
-        _unlockAllText = LabelOf(CreateNeonButton(rect, "UnlockAllButton", "🔓  ALL LEVELS: OFF", SettingsRow(1, 5), s_rowSize, RowFontSize, ToggleUnlockAll, font, s_unlockAll));
+        _unlockAllText = LabelOf(CreateNeonButton(rect, "UnlockAllButton", "🔓  ALL LEVELS: OFF", SettingsRow(1, 6), s_rowSize, RowFontSize, ToggleUnlockAll, font, s_unlockAll));
         _graphicsText = LabelOf(CreateNeonButton(rect, "GraphicsButton", GraphicsQualityChoice.Label(GraphicsQuality.High), SettingsRow(1, 2), s_rowSize, RowFontSize, ToggleGraphics, font));
-        _unlockAllSubtitle = CentredText(rect, "UnlockSubtitle", "Preview all 50 levels without saving progress", 21, HudPalette.DimText, SettingsRow(1, 5) + new Vector2(0f, -48f), new(660f, 28f), font);
+        _unlockAllSubtitle = CentredText(rect, "UnlockSubtitle", s_previewAll, 21, HudPalette.DimText, SettingsRow(1, 6) + new Vector2(0f, -48f), new(660f, 28f), font);
 
-        settingsMessageText = CentredText(rect, "Message", "", 22, HudPalette.WarnText, new(0f, -300f), new(1260f, 34f), font);
-        CreateNeonButton(rect, "BackButton", "✕  BACK", new(0f, -380f), new(450f, 72f), 28f, Close, font, HudPalette.Exit);
+        settingsMessageText = CentredText(rect, "Message", "", 22, HudPalette.WarnText, new(0f, -330f), new(1260f, 34f), font);
+        CreateNeonButton(rect, "BackButton", "✕  BACK", new(0f, -400f), new(450f, 72f), 28f, Close, font, HudPalette.Exit);
         panel.SetActive(false);
     }
 
-    /// <summary>A row with ◀ and ▶ either side of its value; the value itself steps up, wrapping round at the top.</summary>
+    /// <summary>
+    /// A row with ◀ and ▶ either side of its value; the value itself steps up, wrapping round at the top, and with
+    /// the focus on it Left and Right step it down and up.
+    /// </summary>
     private Text? Stepper(string name, Vector2 at, Action<int> step, Font? font)
     {
         float side = (s_rowSize.X - s_stepperSize.X) / 2f;
-        CreateNeonButton(rect, name + "DownButton", "◀", at - new Vector2(side, 0f), s_stepperSize, RowFontSize, () => { step(-1); hud.UpdateSettingsDisplay(); }, font);
+        void Step(int direction)
+        {
+            step(direction);
+            hud.UpdateSettingsDisplay();
+        }
+        CreateNeonButton(rect, name + "DownButton", "◀", at - new Vector2(side, 0f), s_stepperSize, RowFontSize, () => Step(-1), font);
         var value = CreateNeonButton(rect, name + "Button", "", at, s_stepperValueSize, RowFontSize, () => { StepWrapping(name, step); hud.UpdateSettingsDisplay(); }, font);
-        CreateNeonButton(rect, name + "UpButton", "▶", at + new Vector2(side, 0f), s_stepperSize, RowFontSize, () => { step(1); hud.UpdateSettingsDisplay(); }, font);
+        value.GetComponent<Button>()!.onStep = Step;
+        CreateNeonButton(rect, name + "UpButton", "▶", at + new Vector2(side, 0f), s_stepperSize, RowFontSize, () => Step(1), font);
         return LabelOf(value);
     }
 
@@ -104,8 +123,8 @@ public sealed class SettingsScreen : HudScreen
     public void Close()
     {
         HidePanel();
-        if (OpenedFromTitle) hud.Title.ShowOnTop();
-        else hud.PauseMenu.ShowOnTop();
+        if (OpenedFromTitle) hud.Title.ComeBackOnTop();
+        else hud.PauseMenu.ComeBackOnTop();
     }
 
     /// <summary>Away without going back anywhere (the title, the main menu or a demo takes over).</summary>
@@ -114,7 +133,7 @@ public sealed class SettingsScreen : HudScreen
     /// <summary>Back here from one of the screens it opens.</summary>
     internal void Return()
     {
-        ShowOnTop();
+        ComeBackOnTop();
         hud.UpdateSettingsDisplay();
     }
 
@@ -130,6 +149,25 @@ public sealed class SettingsScreen : HudScreen
         hud.Fps.FollowSetting();
         hud.UpdateSettingsDisplay();
     }
+
+    /// <summary>HINTS: on shows every first-play hint again, off hides them all.</summary>
+    public void ToggleHints()
+    {
+        GameSettings.HintsShown = !GameSettings.HintsShown;
+        hud.UpdateSettingsDisplay();
+    }
+
+    public static string HintsText(bool shown) => shown ? "HINTS: ON" : "HINTS: OFF";
+
+    /// <summary>The ghost of the level's best in a run, on or off; a run under way follows at once.</summary>
+    public void ToggleGhost()
+    {
+        GameSettings.GhostShown = !GameSettings.GhostShown;
+        Lumivane.Runs.RunKeeper.Instance?.SetGhostShown(GameSettings.GhostShown);
+        hud.UpdateSettingsDisplay();
+    }
+
+    public static string GhostText(bool shown) => shown ? "GHOST: ON" : "GHOST: OFF";
 
     public void ToggleUnlockAll()
     {
@@ -192,13 +230,25 @@ public sealed class SettingsScreen : HudScreen
             SetText(_fpsText, fps ? "⚡  FPS COUNTER: ON" : "⚡  FPS COUNTER: OFF");
             _fpsText.color = fps ? HudPalette.On : HudPalette.Off;
         }
+        bool hints = GameSettings.HintsShown;
+        if (_hintsText is not null)
+        {
+            SetText(_hintsText, HintsText(hints));
+            _hintsText.color = hints ? HudPalette.On : HudPalette.Off;
+        }
+        bool ghost = GameSettings.GhostShown;
+        if (_ghostText is not null)
+        {
+            SetText(_ghostText, GhostText(ghost));
+            _ghostText.color = ghost ? HudPalette.On : HudPalette.Off;
+        }
         bool all = GameSettings.UnlockAllLevelsMode;
         if (_unlockAllText is not null)
         {
             SetText(_unlockAllText, all ? "🔓  ALL LEVELS: ON" : "🔒  ALL LEVELS: OFF");
             _unlockAllText.color = all ? s_unlockAll : HudPalette.Off;
         }
-        SetText(_unlockAllSubtitle, all ? "⚠ TEST MODE ACTIVE: PROGRESS IS NOT SAVED!" : "Preview all 50 levels without saving progress");
+        SetText(_unlockAllSubtitle, all ? "⚠ TEST MODE ACTIVE: PROGRESS IS NOT SAVED!" : s_previewAll);
         _unlockAllSubtitle.color = all ? HudPalette.WarnText : HudPalette.DimText;
         SetText(_musicText, string.Format(s_inv, "MUSIC: {0}%", GameSettings.MusicVolume));
         SetText(_effectsText, string.Format(s_inv, "EFFECTS: {0}%", GameSettings.EffectsVolume));

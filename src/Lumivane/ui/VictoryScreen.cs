@@ -25,7 +25,7 @@ public sealed class VictoryScreen : HudScreen
     {
         victoryTitleText = MakeText(rect, "Title", "LEVEL COMPLETE!", 56, true, TextAnchor.MiddleCenter, HudPalette.Gold, font);
         Place(victoryTitleText.rectTransform, Centre, Centre, new(0f, 140f), new(800f, 80f));
-        victoryStatsText = MakeText(rect, "Stats", "COMPLETED IN 1 ATTEMPTS!", 24, false, TextAnchor.MiddleCenter, Color.white, font);
+        victoryStatsText = MakeText(rect, "Stats", "COMPLETED IN 1 ATTEMPT!", 24, false, TextAnchor.MiddleCenter, Color.white, font);
         Place(victoryStatsText.rectTransform, Centre, Centre, new(0f, 72f), new(600f, 40f));
         victoryRunText = MakeText(rect, "RunStats", "", 22, true, TextAnchor.MiddleCenter, new Color(0.75f, 0.9f, 1f, 1f), font);
         Place(victoryRunText.rectTransform, Centre, Centre, new(0f, 36f), new(700f, 24f));
@@ -42,13 +42,13 @@ public sealed class VictoryScreen : HudScreen
 
     public void Show(int attempts, int levelNum, bool hasNextLevel)
     {
+        leftFrom = null;
         HudWidgets.Show(panel, true);
         var gm = GameManager.Instance;
         bool own = levelNum == GameManager.FileLevelNumber && gm is not null;
         SetText(victoryTitleText, own ? Core.JumpSchedule.Shown(gm!.LevelTitle, 28) + " COMPLETED!" : string.Format(s_inv, "LEVEL {0} COMPLETED!", levelNum));
-        SetText(victoryStatsText, string.Format(s_inv, "FINISHED IN {0} ATTEMPTS! ({1:F0}s RUN)", attempts,
-            own ? gm!.LevelSeconds : LevelDatabase.GetLevel(levelNum).Duration));
-        HudWidgets.Show(_nextLevelButton, hasNextLevel);
+        SetText(victoryStatsText, string.Format(s_inv, "FINISHED IN {0}! ({1:F0}s RUN)", Plural.Of(attempts, "ATTEMPT"),
+            own ? gm!.LevelSeconds : LevelDatabase.GetLevel(levelNum).Duration));        HudWidgets.Show(_nextLevelButton, hasNextLevel);
         int first = hasNextLevel ? 1 : 0;
         for (int i = 0; i < _buttonsBelowNext.Length; i++)
         {
@@ -62,7 +62,7 @@ public sealed class VictoryScreen : HudScreen
     /// <summary>The line of the run itself: its time and its jumps; a practice run says it was practised.</summary>
     public void ShowRunStats(float seconds, int jumps, bool practice)
     {
-        SetText(victoryRunText, string.Format(s_inv, "TIME {0:F2}s   |   JUMPS {1}", seconds, jumps));
+        SetText(victoryRunText, string.Format(s_inv, "TIME {0:F2}s   |   {1}", seconds, Plural.Of(jumps, "JUMP")));
         if (practice && GameManager.Instance is { } gm)
             SetText(victoryTitleText, Core.JumpSchedule.Shown(gm.LevelTitle, 28) + " PRACTICED!");
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Lumivane.Core;
 using Lumivane.Engine;
+using Lumivane.Gameplay;
 
 namespace Lumivane.VFX;
 
@@ -14,6 +15,9 @@ public sealed class DeathShockwaveRing : Component
 {
     public const string RingName = "DeathRing";
     public const float Duration = 0.35f;
+    /// <summary>With reduced flashing the ring grows half as fast and starts at a third of its light.</summary>
+    public const float SoftDuration = 0.7f;
+    public const float SoftStartAlpha = 0.35f;
     public static readonly Vector3 StartScale = new(0.5f, 0.02f, 0.5f);
     public static readonly Vector3 EndScale = new(6f, 0.01f, 6f);
     /// <summary>The band's inner edge as a share of the ring's radius.</summary>
@@ -33,14 +37,16 @@ public sealed class DeathShockwaveRing : Component
         var ring = Primitive.CreateVisual(Band, RingName, transform, Vector3.Zero, Mathx.Euler(90f, 0f, 0f), StartScale, glow);
         var t = ring.transform;
         var tint = glow?.color ?? Color.white;
+        bool soft = GameSettings.ReduceFlashing;
+        float duration = soft ? SoftDuration : Duration, startAlpha = soft ? SoftStartAlpha : 1f;
 
         float elapsed = 0f;
-        while (elapsed < Duration)
+        while (elapsed < duration)
         {
             // Fast at first, slowing down; fading out as it goes.
-            float k = MathF.Min(MathF.Sqrt(elapsed / Duration), 1f);
+            float k = MathF.Min(MathF.Sqrt(elapsed / duration), 1f);
             t.localScale = StartScale + (EndScale - StartScale) * k;
-            if (glow is not null) MaterialRecipes.SetBaseAndMainColor(glow, new Color(tint.r, tint.g, tint.b, 1f - k));
+            if (glow is not null) MaterialRecipes.SetBaseAndMainColor(glow, new Color(tint.r, tint.g, tint.b, startAlpha * (1f - k)));
             elapsed += world.Time.DeltaTime;
             yield return null;
         }

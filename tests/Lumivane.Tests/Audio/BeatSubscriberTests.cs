@@ -142,6 +142,7 @@ public class BeatSubscriberTests
     public void A_pulsar_punches_on_the_beat_and_relaxes_by_a_fifth_a_frame_at_60_fps()
     {
         var g = GameFixture.RunningOnBareRoad();
+        Lumivane.Gameplay.GameSettings.ReduceFlashing = false; // the full punch
         var go = new GameObject("Pulse");
         go.transform.localScale = new Vector3(2f, 1f, 3f);
         var pulsar = go.AddComponent<BeatPulsar>();
@@ -173,6 +174,7 @@ public class BeatSubscriberTests
     public void A_bar_start_only_pulsar_ignores_the_other_beats()
     {
         var g = GameFixture.RunningOnBareRoad();
+        Lumivane.Gameplay.GameSettings.ReduceFlashing = false;
         Audio.PauseMusic();
         var pulsar = new GameObject("Pulse").AddComponent<BeatPulsar>();
         pulsar.onlyBarStart = true;
@@ -184,6 +186,23 @@ public class BeatSubscriberTests
         }
         pulsar.HandleBeat(8, true);
         Assert.Equal(new Vector3(1.06f), pulsar.currentScale);
+    }
+
+    [Theory]
+    // Reduced flashing halves the swell; reduced motion leaves a quarter of it; both, an eighth.
+    [InlineData(true, false, 0.03f)]
+    [InlineData(false, true, 0.015f)]
+    [InlineData(true, true, 0.0075f)]
+    public void The_comfort_switches_soften_a_pulsars_swell(bool flashing, bool motion, float swell)
+    {
+        var g = GameFixture.RunningOnBareRoad();
+        Audio.PauseMusic();
+        Lumivane.Gameplay.GameSettings.ReduceFlashing = flashing;
+        Lumivane.Gameplay.GameSettings.ReduceMotion = motion;
+        var pulsar = new GameObject("Pulse").AddComponent<BeatPulsar>();
+        g.Step();
+        pulsar.HandleBeat(0, true);
+        Assert.Equal(1f + swell, pulsar.currentScale.X, 5);
     }
 
     [Fact]

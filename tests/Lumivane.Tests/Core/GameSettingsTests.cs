@@ -26,6 +26,7 @@ public class GameSettingsTests
         { "frame cap", () => GameSettings.FrameCap = FrameCap.Fps144, "Lumivane_FrameCap", 3 },
         { "offset", () => GameSettings.AudioOffsetMs = -40, "Lumivane_AudioOffsetMs", -40 },
         { "window", () => GameSettings.DisplayMode = DisplayMode.Windowed, "Lumivane_DisplayMode", 0 },
+        { "practice speed", () => GameSettings.PracticeSpeed = 75, "Lumivane_PracticeSpeed", 75 },
     };
 
     [Theory]

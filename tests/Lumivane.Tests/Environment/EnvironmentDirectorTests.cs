@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumivane.Audio;
 using Lumivane.Engine;
 using Lumivane.Environment;
+using Lumivane.Gameplay;
 
 namespace Lumivane.Tests.Environment;
 
@@ -149,6 +150,44 @@ public class EnvironmentDirectorTests
                 expected += (rest - expected) * k;
                 AssertVector(expected, d.sunTransform.localScale, 1e-3f);
             }
+        }
+    }
+
+    [Fact]
+    public void With_reduced_motion_the_sun_swells_a_quarter_as_much()
+    {
+        var prefs = Preferences.InMemory();
+        prefs.SetInt(GameSettings.ReduceMotionKey, 1);
+        var g = new GameFixture(prefs);
+        g.Manager.LoadLevel(21);
+        var d = CyberEnvironment.Instance!;
+        var am = AudioManager.Instance!;
+        g.Step();
+        var bars = new List<Vector3>();
+        am.OnBeat += (_, bar) => { if (bar) bars.Add(d.currentSunScale); };
+        am.RestartMusic();
+        g.RunUntil(() => bars.Count > 0, 60);
+        AssertVector(new Vector3(65f, 65f, 1f) * (1f + 0.07f * GameSettings.ReducedMotionScale), bars[0]);
+    }
+
+    [Fact]
+    public void With_reduced_flashing_the_towers_windows_stay_within_a_tenth_of_luminance_of_their_walls()
+    {
+        static float Luminance(Color32 c) => 0.2126f * Lumivane.Tools.ColourVision.ToLinear(c.r / 255f)
+            + 0.7152f * Lumivane.Tools.ColourVision.ToLinear(c.g / 255f) + 0.0722f * Lumivane.Tools.ColourVision.ToLinear(c.b / 255f);
+        static float Contrast(Texture2D t)
+        {
+            var px = t.GetPixels32();
+            return px.Max(Luminance) - px.Min(Luminance);
+        }
+        foreach (var (reduce, low, high) in new[] { (true, 0f, 0.1f), (false, 0.25f, 1f) })
+        {
+            var prefs = Preferences.InMemory();
+            prefs.SetInt(GameSettings.ReduceFlashingKey, reduce ? 1 : 0);
+            var g = new GameFixture(prefs);
+            g.Manager.LoadLevel(21);
+            var facade = g.World.FindObjectsOfType<MeshRenderer>().First(r => r.gameObject.name == "CyberTower_L").sharedMaterial!;
+            Assert.InRange(Contrast(facade.mainTexture!), low, high);
         }
     }
 

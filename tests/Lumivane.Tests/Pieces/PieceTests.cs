@@ -124,8 +124,22 @@ public class PieceTests
     }
 
     [Fact]
+    public void With_reduced_flashing_a_used_orbs_ring_flares_to_half_again_its_glow_and_launches_the_same()
+    {
+        var player = NewPlayer(new Vector3(0f, 0.5f, 0f));
+        var orb = NewOrb(new Vector3(0f, 2.8f, 2f), 6.2f);
+        Run(1);
+        orb.Activate(player);
+        Assert.Equal(LaunchSpeed(6.2f), player.verticalVelocity, 3);
+        Assert.True(orb.orbMaterial!.GetColor(MaterialProperty.EmissionColor) == orb.baseEmissionColor * JumpOrb.SoftFlashGain);
+        Run(20);
+        Assert.True(orb.orbMaterial!.GetColor(MaterialProperty.EmissionColor) == orb.baseEmissionColor);
+    }
+
+    [Fact]
     public void An_orb_in_reach_registers_launches_once_flashes_and_resets()
     {
+        GameSettings.ReduceFlashing = false; // the full flash; the soft one is below
         var player = NewPlayer(new Vector3(0f, 0.5f, 0f));
         var orb = NewOrb(new Vector3(0f, 2.8f, 2f), 6.2f);
         Assert.True(orb.GetComponent<SphereCollider>()!.isTrigger);

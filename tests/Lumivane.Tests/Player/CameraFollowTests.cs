@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumivane.Audio;
 using Lumivane.CameraControl;
 using Lumivane.Engine;
+using Lumivane.Gameplay;
 using Lumivane.Player;
 
 namespace Lumivane.Tests.Player;
@@ -121,6 +122,36 @@ public class CameraFollowTests
         Assert.Equal(65f - 1.2f + 7f / 60f, g.Camera.fieldOfView, 1e-4f);
         int frames = g.RunUntil(() => g.Camera.fieldOfView == 65f, 30);
         Assert.InRange(frames, 9, 11); // 1.2° at 7°/s is about 0.17 s
+    }
+
+    [Fact]
+    public void With_reduced_motion_the_bar_dip_is_a_quarter_and_a_jump_lifts_the_view_less()
+    {
+        // The camera's rise over one jump, with and without reduced motion.
+        static float Rise(bool reduce)
+        {
+            var g = GameFixture.RunningOnBareRoad();
+            GameSettings.ReduceMotion = reduce;
+            g.RunUntil(() => g.Player.transform.position.Z >= 8f, 100);
+            float rest = g.Camera.transform.position.Y, top = rest;
+            g.Tap(Key.Space);
+            g.RunUntil(() =>
+            {
+                top = MathF.Max(top, g.Camera.transform.position.Y);
+                return g.Player.IsGrounded && g.Player.transform.position.Z > 12f;
+            }, 120);
+            return top - rest;
+        }
+        float full = Rise(false), reduced = Rise(true);
+        Assert.True(reduced < full * 0.75f, $"rise {reduced:F2} with reduced motion against {full:F2}");
+
+        var g = GameFixture.RunningOnBareRoad();
+        GameSettings.ReduceMotion = true;
+        AudioManager.Instance!.PauseMusic();
+        g.Step();
+        g.Rig.HandleBeat(4, true);
+        g.Step();
+        Assert.Equal(65f - 1.2f * GameSettings.ReducedMotionScale + 7f / 60f, g.Camera.fieldOfView, 1e-4f);
     }
 
     [Fact]

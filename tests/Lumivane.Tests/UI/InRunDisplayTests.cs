@@ -76,6 +76,8 @@ public class InRunDisplayTests
         d.Game.RunFrames(120);
         Assert.Equal(mid, group.alpha);
         d.Hud.PauseMenu.Resume();
+        d.Game.RunUntil(() => !d.Hud.PauseMenu.IsCountingIn, 200);
+        Assert.Equal(mid, group.alpha);
         d.Game.RunFrames(40);
         Assert.Equal(0f, group.alpha);
 

@@ -42,6 +42,8 @@ public class InterfaceScaleTests
         foreach (var name in ScreenPreset.Names) data.Add(name);
         data.Add("reset");
         data.Add("run");
+        data.Add("fly hint");   // the hint with its headline, in the run
+        data.Add("pad hint");   // the hint with the pad's glyph
         data.Add("unlocked settings");
         return data;
     }
@@ -49,7 +51,7 @@ public class InterfaceScaleTests
     /// <summary>Brings a world to the screen, on preferences of its own, with the frame counter on.</summary>
     private static World Open(string screen)
     {
-        string presetName = screen switch { "reset" or "unlocked settings" => "settings", "run" => "title", _ => screen };
+        string presetName = screen switch { "reset" or "unlocked settings" => "settings", "run" or "fly hint" or "pad hint" => "title", _ => screen };
         var preset = ScreenPreset.For(presetName)!;
         var prefs = preset.CreatePreferences();
         prefs.SetInt(GameSettings.ShowFpsKey, 1);
@@ -59,14 +61,34 @@ public class InterfaceScaleTests
         world.Screen.height = 720;
         var scene = GameBootstrap.Start(world);
         preset.AfterStartup(scene);
-        if (screen == "run") scene.Manager.LoadLevel(1);
+        if (screen == "fly hint") return PlayToTheFlyHint(world, scene);
+        if (screen is "run" or "pad hint") scene.Manager.LoadLevel(1);
         int frames = screen == "practice" ? ScreenPreset.PracticeInputFrames + 100 : ScreenPreset.RunFrames + 40;
         for (int f = 0; f < frames; f++)
         {
             preset.BeforeFrame(f);
             if (screen == "reset" && f == 5) EngineObject.FindObjectOfType<GameHUD>()!.ResetProgress.Show();
+            if (screen == "pad hint" && f is 5 or 6) world.Input.SetGamepadButton(GamepadButton.West, f == 5); // does nothing outside practice
             world.Step(1f / 60f);
         }
+        return world;
+    }
+
+    // Level 1 played by its recorded run up to its ship portal, with the jump already learnt, until HOLD TO FLY is fully up.
+    private static World PlayToTheFlyHint(World world, GameScene scene)
+    {
+        GameSettings.MarkHintSeen(FirstPlayHint.Jump);
+        var hud = EngineObject.FindObjectOfType<GameHUD>()!;
+        hud.HideTitleScreen();
+        scene.Manager.LoadLevel(1);
+        var run = RecordedRuns.For(1)!;
+        for (int frame = 0; frame < 4000 && !(hud.Hints.Showing == FirstPlayHint.Fly && hud.Hints.alpha >= 1f); frame++)
+        {
+            run.Apply(world.Input, frame);
+            world.Step(1f / 60f);
+        }
+        Assert.Equal(FirstPlayHint.Fly, hud.Hints.Showing);
+        Assert.Equal(1f, hud.Hints.alpha);
         return world;
     }
 

@@ -25,8 +25,9 @@ public class KeyboardTests
         Assert.Equal("TitleLevelsButton", d.Focused);
         d.Key(Key.Enter);
         Assert.True(d.Shown("LevelSelectPanel"));
-        // The new screen takes the focus on its first button that can be pressed (tier 1 has no previous tier).
-        Assert.Equal("NextTierButton", d.Focused);
+        // The new screen takes the focus where the player goes next: level 1's PLAY.
+        Assert.Equal("PlayButton", d.Focused);
+        Assert.Equal("Card_Level_1", EventSystem.current!.currentSelectedGameObject!.transform.parent!.name);
     }
 
     [Fact]
@@ -65,6 +66,8 @@ public class KeyboardTests
         Assert.False(d.Shown("SettingsPanel"));
         d.Key(Key.Escape);
         Assert.False(d.Hud.PauseMenu.IsPaused);
+        Assert.True(d.Hud.PauseMenu.IsCountingIn);
+        d.Game.RunUntil(() => !d.Hud.PauseMenu.IsCountingIn, 200);
         Assert.Equal(1f, d.World.Time.TimeScale);
 
         d.Click("InGameHUD/LevelsButton");
@@ -101,6 +104,18 @@ public class KeyboardTests
         Assert.Equal(0, jumps);
         Assert.Equal(yaw, d.Game.Player.TargetYawAngle);
         Assert.True(d.Game.Player.IsAlive);
+    }
+
+    [Fact]
+    public void A_screen_closed_earlier_in_the_frame_no_longer_holds_the_keys()
+    {
+        // The first press after a resume went to the closed pause screen: a turn or an orb press on that frame was lost.
+        var d = new HudDriver(GameFixture.Running(1));
+        d.Key(Key.Escape);
+        d.Game.Step();
+        Assert.True(d.World.Input.uiNavigating);
+        d.Hud.PauseMenu.Resume();
+        Assert.False(d.World.Input.uiNavigating);
     }
 
     [Fact]

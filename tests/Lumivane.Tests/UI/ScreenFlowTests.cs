@@ -71,8 +71,14 @@ public class ScreenFlowTests
 
         d.Click("PausePanel/ResumeButton");
         Assert.False(d.Hud.PauseMenu.IsPaused);
-        Assert.Equal(1f, d.World.Time.TimeScale);
         Assert.False(d.Shown("PausePanel"));
+        // The count-in holds the run and the music until it ends.
+        Assert.True(d.Shown("CountIn"));
+        Assert.Equal(0f, d.World.Time.TimeScale);
+        Assert.False(music.isPlaying);
+        d.Game.RunUntil(() => !d.Hud.PauseMenu.IsCountingIn, 200);
+        Assert.False(d.Shown("CountIn"));
+        Assert.Equal(1f, d.World.Time.TimeScale);
         Assert.True(music.isPlaying);
         d.Game.RunFrames(10);
         Assert.True(music.time > heard); // goes on from where it was held
@@ -132,9 +138,9 @@ public class ScreenFlowTests
     }
 
     [Theory]
-    [InlineData(7, 4, true)]
-    [InlineData(50, 1, false)]
-    public void Victory_writes_the_level_and_attempts_and_hides_next_on_the_last_level(int level, int attempts, bool hasNext)
+    [InlineData(7, 4, true, "4 ATTEMPTS")]
+    [InlineData(50, 1, false, "1 ATTEMPT")]
+    public void Victory_writes_the_level_and_attempts_and_hides_next_on_the_last_level(int level, int attempts, bool hasNext, string counted)
     {
         var d = new HudDriver(GameFixture.Running(level));
         d.Game.Manager.currentAttempt = attempts;
@@ -142,7 +148,7 @@ public class ScreenFlowTests
         Assert.True(d.Shown("VictoryPanel"));
         Assert.Equal($"LEVEL {level} COMPLETED!", d.Hud.Victory.victoryTitleText!.text);
         string secs = LevelDatabase.GetLevel(level).Duration.ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal($"FINISHED IN {attempts} ATTEMPTS! ({secs}s RUN)", d.Hud.Victory.victoryStatsText!.text);
+        Assert.Equal($"FINISHED IN {counted}! ({secs}s RUN)", d.Hud.Victory.victoryStatsText!.text);
         Assert.Equal(hasNext, d.Shown("VictoryPanel/NextLevelButton"));
         // Without a next level the buttons close up: PLAY AGAIN takes the empty top slot.
         Assert.Equal(VictoryScreen.VictorySlots[hasNext ? 1 : 0], d.Find("VictoryPanel/PlayAgainButton").GetComponent<RectTransform>()!.anchoredPosition.Y);

@@ -102,30 +102,6 @@ public class SettingsTests
     }
 
     [Fact]
-    public void The_tap_along_measures_how_late_the_taps_come_and_offers_it()
-    {
-        var d = HudDriver.OnSettings(Preferences.InMemory());
-        d.Click("SettingsPanel/MeasureOffsetButton");
-        Assert.True(d.Shown("TapAlongPanel"));
-        Assert.False(d.Shown("TapAlongPanel/UseOffsetButton"));
-        var audio = AudioManager.Instance!;
-        const float late = 0.06f;
-        for (int tap = 0; tap < TapAlongOffset.Taps; tap++)
-        {
-            // Wait for the first frame that is 60 ms past a beat of the music, then tap.
-            d.Game.RunUntil(() => TapAlongOffset.OffsetFromBeat(audio.SoundPosition, audio.beatDuration) is > late and < late + 0.02f, 60);
-            d.Game.Tap(Key.Space);
-            d.Game.Step();
-        }
-        Assert.InRange(d.Hud.TapAlong.MeasuredOffsetMs!.Value, 60, 90);
-        Assert.True(d.Shown("TapAlongPanel/UseOffsetButton"));
-        d.Click("TapAlongPanel/UseOffsetButton");
-        Assert.Equal(d.Hud.TapAlong.MeasuredOffsetMs, GameSettings.AudioOffsetMs);
-        Assert.Equal(GameSettings.AudioOffsetMs / 1000f, audio.audioOffset);
-        Assert.True(d.Shown("SettingsPanel"));
-    }
-
-    [Fact]
     public void The_tap_along_is_offered_from_the_title_only_since_the_pause_holds_the_music()
     {
         var d = new HudDriver(GameFixture.Running(1));

@@ -6,7 +6,13 @@ namespace Lumivane.Tests.VFX;
 
 public class DeathExplosionTests
 {
-    private static World NewWorld() => new World { RethrowExceptions = true }.Activate();
+    // The full look unless asked: reduced flashing (the default) slows and dims the ring.
+    private static World NewWorld(bool reduceFlashing = false)
+    {
+        var prefs = Preferences.InMemory();
+        prefs.SetInt(Lumivane.Gameplay.GameSettings.ReduceFlashingKey, reduceFlashing ? 1 : 0);
+        return new World(prefs) { RethrowExceptions = true }.Activate();
+    }
 
     private static Material Mat() => new(Shader.Get(ShaderKind.Lit)) { name = "Mat_Debris" };
 
@@ -98,6 +104,26 @@ public class DeathExplosionTests
         Assert.True(ring.localScale.X > frozen.X);
         for (int f = 0; f < 30; f++) world.Step(1f / 60f);
         Assert.Null(Ring(effect));
+    }
+
+    [Fact]
+    public void With_reduced_flashing_the_ring_grows_half_as_fast_from_a_third_of_its_light()
+    {
+        var world = NewWorld(reduceFlashing: true);
+        var mat = Mat();
+        mat.color = new Color(0f, 1f, 1f, 1f);
+        DeathExplosionEffect.Create(Vector3.Zero, mat);
+        var ring = Ring(world.FindGameObject(DeathExplosionEffect.ObjectName)!);
+        var ringMat = ring.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        world.Step(1f / 60f);
+        Assert.InRange(ringMat.color.a, DeathShockwaveRing.SoftStartAlpha * 0.8f, DeathShockwaveRing.SoftStartAlpha);
+        // A quarter of its time (0.175 s) brings it halfway, as a quarter of 0.35 s does the full ring.
+        int frames = (int)MathF.Round(DeathShockwaveRing.SoftDuration / 4f * 60f);
+        for (int f = 1; f < frames; f++) world.Step(1f / 60f);
+        Assert.InRange(ring.localScale.X, 3.0f, 3.5f);
+        Assert.True(ringMat.color.a < DeathShockwaveRing.SoftStartAlpha * 0.55f);
+        for (int f = 0; f < frames * 3 + 8; f++) world.Step(1f / 60f);
+        Assert.Null(Ring(world.FindGameObject(DeathExplosionEffect.ObjectName)!));
     }
 
     [Fact]
