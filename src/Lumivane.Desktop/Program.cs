@@ -125,6 +125,12 @@ public static class Program
             Console.Error.WriteLine($"Lumivane.Desktop: {why}.");
             return 2;
         }
+        // A level file that does not read is said before any window; one that reads goes to YOUR LEVELS to be proven.
+        if (cmd.LevelFilePath is { } levelFile && !Lumivane.Levels.LevelFile.TryLoad(levelFile, out _, out why))
+        {
+            Console.Error.WriteLine($"Lumivane.Desktop: --level-file '{JumpSchedule.Shown(levelFile, 100)}': {why}.");
+            return 2;
+        }
 
         if (signals.Requested is { } early)
         {
@@ -212,6 +218,9 @@ public static class Program
         var scene = built.GetAwaiter().GetResult();
         var world = scene.World.Activate(); // built on a worker: this thread's current world from now on
         if (audio is not null) world.Audio.UseBackend(audio);
+        RaylibTextAndFiles.ConnectClipboard(world.Application.clipboard);
+        // --level-file comes in as a file dropped on the window does.
+        if (cmd.LevelFilePath is { } levelPath) world.Application.DropFile(levelPath);
         window.Describe(world.Screen);
         // The start-up settings ask for the display's own mode, which is known only now that the window is open.
         MobileInitializer.InitMobileSettings();
@@ -255,6 +264,7 @@ public static class Program
             window.Describe(world.Screen);
             int w = world.Screen.width, h = world.Screen.height;
 
+            RaylibTextAndFiles.PollDrops(world.Application, log.Logger);
             input.Poll(world.Input, w, h);
             world.Application.isFocused = Raylib.IsWindowFocused();
             preset?.BeforeFrame(frames);
@@ -266,7 +276,6 @@ public static class Program
             stepper.Advance(world, realMs);
             if (frames == 0) Mark("first step");
             window.ApplyPacing(world.Time, world.Application);
-            if (world.Application.TakeClipboardRequest() is { } copied) Raylib.SetClipboardText(copied);
 
             fonts.Tick();
             // The command line's quality (for measuring) wins over the saved one and is not saved. Auto judges real

@@ -499,6 +499,8 @@ internal static class Soak
                 Observe();
             }
             Release(world.Input);
+            // A proof YOUR LEVELS started runs on by itself; its worlds are no growth of the game's.
+            Hud?.YourLevels.CloseShelf();
         }
 
         /// <summary>Counts the screens a player would have seen come up.</summary>

@@ -17,6 +17,8 @@ public sealed class CommandLine
     public int? Frames { get; private set; }
     public int? Level { get; private set; }
     public string? AutoplayPath { get; private set; }
+    /// <summary>--level-file: a level of the player's own to bring into YOUR LEVELS, as a file dropped on the window is.</summary>
+    public string? LevelFilePath { get; private set; }
     public string? Screen { get; private set; }
     /// <summary>--edit FILE: open the level editor on FILE (a new level when there is no such file).</summary>
     public string? EditPath { get; private set; }
@@ -60,6 +62,8 @@ public sealed class CommandLine
           --autoplay FILE        replay the recorded run FILE (jumps and turns by frame from the level's start) on
                                  the level --level or the file's first line ("# Level N ...") names, on progress of
                                  its own
+          --level-file FILE      bring the level file FILE into YOUR LEVELS and open that screen: it is checked for
+                                 fairness first, and kept in the config folder's levels/ once proven
           --edit FILE            open the level editor on the level file FILE (a new level when it does not exist)
           --screen NAME          open on a screen for a picture, on progress of its own (the saved progress and
                                  settings are not touched); NAME is one of
@@ -130,6 +134,11 @@ public sealed class CommandLine
                 case "--autoplay":
                     if (i + 1 >= args.Count) error = "--autoplay needs a schedule file";
                     else c.AutoplayPath = args[++i];
+                    break;
+                case "--level-file":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0) error = "--level-file needs a level file";
+                    else if (args[i + 1].IndexOf('\0') >= 0) error = $"--level-file needs a file name, not '{Shown(args[i + 1])}'";
+                    else c.LevelFilePath = args[++i];
                     break;
                 case "--edit":
                     if (i + 1 >= args.Count || args[i + 1].Length == 0) error = "--edit needs a level file";

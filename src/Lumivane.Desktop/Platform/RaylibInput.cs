@@ -70,6 +70,7 @@ public sealed class RaylibInput
             return;
         }
         _hadFocus = true;
+        RaylibTextAndFiles.PollTyped(input);
 
         // A key pressed and let go between two frames is only in raylib's queue of presses; the engine
         // counts such a tap once.

@@ -78,6 +78,12 @@ public sealed partial class World
         return this;
     }
 
+    /// <summary>
+    /// This thread runs no world any more: a worker that played worlds of its own lets go of the last one, so it does
+    /// not stay alive for as long as the thread does.
+    /// </summary>
+    public static void LeaveCurrent() => t_current = null;
+
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time.</summary>
     public void Step(float realDeltaSeconds)
     {

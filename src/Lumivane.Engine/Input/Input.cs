@@ -133,6 +133,7 @@ public sealed partial class Input
         Array.Clear(_rawPad);
         _rawStick = Vector2.Zero;
         _pendingTouchCount = 0;
+        ReleaseTyped();
     }
 
     internal void BeginFrame()
@@ -164,6 +165,7 @@ public sealed partial class Input
         _consumed = false;
         _touchCount = _pendingTouchCount;
         Array.Copy(_pendingTouches, _touches, _touchCount);
+        BeginTypedFrame();
     }
 
     // ---- Game side ----

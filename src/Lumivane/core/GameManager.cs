@@ -14,7 +14,7 @@ namespace Lumivane.Gameplay;
 /// writes progress; the player's settings are <see cref="GameSettings"/>'s. It tells what happens through its
 /// events and calls no screen: the interface (and anything else) listens.
 /// </summary>
-public class GameManager : Component
+public partial class GameManager : Component
 {
     public const string UnlockedLevelKey = "Lumivane_UnlockedLevel";
     public const string LevelCompletedKeyFormat = "Lumivane_Level_{0}_Completed";
@@ -59,9 +59,10 @@ public class GameManager : Component
     private int _bestHundredths;
     private bool _lastDeathWasNewBest;
     // A demo asked for during a frame starts at the frame's end, so its recorded run's frame 0 is a whole step.
-    private (int level, RunKind kind)? _pendingDemo;
+    private (int level, RunKind kind, FileLevel? file)? _pendingDemo;
     private JumpSchedule? _pendingWatchRun;
     private int _levelBeforeDemo = 1;
+    private FileLevel? _fileBeforeDemo;
     private float _demoFinishedFor;
     private int _titleDemosPlayed;
     private AttemptStart _attemptStart = AttemptStart.NewRun;
@@ -123,7 +124,10 @@ public class GameManager : Component
     /// <summary>The attempt now running (or the last one).</summary>
     public AttemptInfo Attempt => new(currentLevel, currentAttempt, _kind, _attemptStart);
 
-    private int Tier => LevelDatabase.TierOf(currentLevel);
+    /// <summary>The tier of the level being played: its world and its music.</summary>
+    public int CurrentTier => _file?.Layout.Tier ?? LevelDatabase.TierOf(currentLevel);
+
+    private int Tier => CurrentTier;
 
     /// <summary>The checkpoints of practice runs.</summary>
     public PracticeRun Practice => _practice ??= GetComponent<PracticeRun>() ?? AddComponent<PracticeRun>();
@@ -168,10 +172,9 @@ public class GameManager : Component
             player.OnDeath += HandlePlayerDeath;
             _subscribedPlayer = player;
         }
-        var entry = LevelDatabase.GetLevel(currentLevel);
-        endZ = entry.Length;
-        _bestHundredths = LevelRecords.BestHundredths(world.Preferences, currentLevel);
-        LevelLoaded?.Invoke(currentLevel, entry.Name);
+        endZ = _file?.Layout.Length ?? LevelDatabase.GetLevel(currentLevel).Length;
+        _bestHundredths = LevelRecords.BestHundredths(world.Preferences, Records);
+        LevelLoaded?.Invoke(currentLevel, LevelName);
         // A level loaded before the first frame (the host's --level, the recorded runs) goes straight into its run.
         if (_isGameStarted) RunShown?.Invoke();
         else TitleShown?.Invoke();
@@ -225,7 +228,7 @@ public class GameManager : Component
     {
         if (_pendingDemo is not { } demo) return;
         _pendingDemo = null;
-        BeginDemo(demo.level, demo.kind);
+        BeginDemo(demo.level, demo.kind, demo.file);
     }
 
     public void StartGameFromTitle()
@@ -239,14 +242,15 @@ public class GameManager : Component
     /// <summary>The level from its start as a practice run: checkpoints, and nothing completed or unlocked.</summary>
     public void LoadPractice(int levelNumber) => StartRun(levelNumber, RunKind.Practice);
 
-    private void StartRun(int levelNumber, RunKind kind)
+    private void StartRun(int levelNumber, RunKind kind, FileLevel? file = null)
     {
         EndAttempt(AttemptEnd.Left);
         EndReplay();
         _kind = kind;
         ApplyPlayScale();
         currentAttempt = 1;
-        BuildLevel(levelNumber);
+        if (file is null) BuildLevel(levelNumber);
+        else BuildFileLevel(file);
         _isGameStarted = true;
         BeginAttempt(AttemptStart.NewRun);
     }
@@ -255,13 +259,14 @@ public class GameManager : Component
     private void BuildLevel(int levelNumber)
     {
         CancelRespawn();
+        var builder = FindObjectOfType<SimpleTrackBuilder>();
+        ForgetFileLevel(builder);
         currentLevel = Math.Clamp(levelNumber, 1, LevelDatabase.TotalLevels);
         _isCompleted = false;
         _levelProgressPercentage = 0f;
         var entry = LevelDatabase.GetLevel(currentLevel);
         endZ = entry.Length;
-        _bestHundredths = LevelRecords.BestHundredths(world.Preferences, currentLevel);
-        var builder = FindObjectOfType<SimpleTrackBuilder>();
+        _bestHundredths = LevelRecords.BestHundredths(world.Preferences, Records);
         // The builder reports the level it built (SetLevelParameters); without one, say it here.
         if (builder is not null) builder.BuildLevel(currentLevel);
         else LevelLoaded?.Invoke(currentLevel, entry.Name);
@@ -269,7 +274,7 @@ public class GameManager : Component
 
     public void LoadNextLevel()
     {
-        if (currentLevel < LevelDatabase.TotalLevels) LoadLevel(currentLevel + 1);
+        if (HasNextLevel) LoadLevel(currentLevel + 1);
         else RestartGame();
     }
 
@@ -357,7 +362,7 @@ public class GameManager : Component
         _attemptOpen = true;
         if (RecordsProgress && _isGameStarted)
         {
-            LevelRecords.AddAttempt(world.Preferences, currentLevel);
+            LevelRecords.AddAttempt(world.Preferences, Records);
             world.Preferences.Save();
         }
         AttemptBegan?.Invoke(Attempt, afterNewBest);
@@ -410,9 +415,9 @@ public class GameManager : Component
         if (RecordsProgress && _isGameStarted)
         {
             var prefs = world.Preferences;
-            beat = LevelRecords.OfferBest(prefs, currentLevel, _levelProgressPercentage);
-            if (beat) _bestHundredths = LevelRecords.BestHundredths(prefs, currentLevel);
-            if (HasPlayer) LevelRecords.AddJumps(prefs, currentLevel, player!.JumpCount);
+            beat = LevelRecords.OfferBest(prefs, Records, _levelProgressPercentage);
+            if (beat) _bestHundredths = LevelRecords.BestHundredths(prefs, Records);
+            if (HasPlayer) LevelRecords.AddJumps(prefs, Records, player!.JumpCount);
             prefs.Save();
         }
         AttemptEnded?.Invoke(Attempt, how, _levelProgressPercentage);
@@ -433,7 +438,7 @@ public class GameManager : Component
         int unlocked = UnlockedLevel;
         int level = unlocked - _titleDemosPlayed++ % unlocked;
         for (int i = 0; i < unlocked && RecordedRuns.For(level) is null; i++) level = level % unlocked + 1;
-        _pendingDemo = (level, RunKind.TitleDemo);
+        _pendingDemo = (level, RunKind.TitleDemo, null);
     }
 
     /// <summary>A level card's WATCH: the level's recorded run, labelled DEMO; nothing is saved.</summary>
@@ -442,17 +447,17 @@ public class GameManager : Component
     /// <summary>WATCH with <paramref name="run"/> instead of the level's recorded run (WATCH BEST: the player's best).</summary>
     public void StartWatch(int level, JumpSchedule? run)
     {
-        _pendingDemo = (Math.Clamp(level, 1, LevelDatabase.TotalLevels), RunKind.Watch);
+        _pendingDemo = (Math.Clamp(level, 1, LevelDatabase.TotalLevels), RunKind.Watch, null);
         _pendingWatchRun = run;
     }
 
-    private void BeginDemo(int level, RunKind kind)
+    private void BeginDemo(int level, RunKind kind, FileLevel? file)
     {
-        var run = kind == RunKind.Watch && _pendingWatchRun is { } own ? own : RecordedRuns.For(level);
+        var run = kind == RunKind.Watch && _pendingWatchRun is { } own ? own : file is null ? RecordedRuns.For(level) : file.Run;
         _pendingWatchRun = null;
         if (run is null || !HasPlayer) return;
-        if (!IsDemo) _levelBeforeDemo = currentLevel;
-        StartRun(level, kind);
+        if (!IsDemo) (_levelBeforeDemo, _fileBeforeDemo) = (currentLevel, _file);
+        StartRun(level, kind, file);
         world.Time.TimeScale = 1f; // a level select opened over the title leaves game time stopped
         _demoFinishedFor = 0f;
         player!.BeginReplay(run);
@@ -469,7 +474,8 @@ public class GameManager : Component
         EndReplay();
         _kind = RunKind.Normal;
         world.Time.TimeScale = 1f;
-        BuildLevel(_levelBeforeDemo);
+        if (_fileBeforeDemo is { } before) BuildFileLevel(before);
+        else BuildLevel(_levelBeforeDemo);
         _isGameStarted = false;
         currentAttempt = 1;
         RestAtLevelStart();
@@ -517,8 +523,12 @@ public class GameManager : Component
         else if (IsPractice)
         {
             // A practice finish completes and unlocks nothing; the level's card shows that it was practised.
-            LevelRecords.MarkPracticed(prefs, currentLevel);
+            LevelRecords.MarkPracticed(prefs, Records);
             prefs.Save();
+        }
+        else if (_file is not null)
+        {
+            // A level of the player's own keeps its best (at the attempt's end) and unlocks nothing in the fifty.
         }
         else
         {
@@ -530,16 +540,22 @@ public class GameManager : Component
             }
             prefs.Save();
         }
-        LevelCompleted?.Invoke(new LevelCompletion(Attempt, currentLevel < LevelDatabase.TotalLevels, _runTime,
+        LevelCompleted?.Invoke(new LevelCompletion(Attempt, HasNextLevel, _runTime,
             HasPlayer ? player!.JumpCount : 0));
     }
 
     /// <summary>The track builder's word on the level it built.</summary>
-    public void SetLevelParameters(int level, float length)
+    /// <param name="fromFile">The builder laid a level from a file (in the world of <paramref name="level"/>'s tier).</param>
+    public void SetLevelParameters(int level, float length, bool fromFile = false)
     {
-        currentLevel = level;
         endZ = length;
-        LevelLoaded?.Invoke(level, LevelDatabase.GetLevel(level).Name);
+        // A level from a file keeps its own place and name; a catalogue build, whoever asked for it, ends it.
+        if (!fromFile)
+        {
+            _file = null;
+            currentLevel = level;
+        }
+        LevelLoaded?.Invoke(currentLevel, LevelName);
     }
 
     /// <summary>

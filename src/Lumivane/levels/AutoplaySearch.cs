@@ -171,7 +171,7 @@ internal sealed class AutoplaySearch(PlayableLevel level, int budget, Action<str
     private void Row(List<Trial> trials, RunOutcome r, int lo, int hi, int length, Func<int, JumpSchedule?> make)
     {
         var slots = new (JumpSchedule s, RunOutcome o)?[Math.Max(0, hi - lo + 1)];
-        Parallel.For(0, slots.Length, i =>
+        Parallel.For(0, slots.Length, level.Spread(), i =>
         {
             if (OutOfBudget) return;
             var next = make(lo + i);
@@ -214,7 +214,7 @@ internal sealed class AutoplaySearch(PlayableLevel level, int budget, Action<str
     public int[] Slack(JumpSchedule s, int max)
     {
         var slack = new int[s.Events.Count];
-        Parallel.For(0, s.Events.Count, i =>
+        Parallel.For(0, s.Events.Count, level.Spread(), i =>
         {
             var e = s.Events[i];
             var others = s.WithoutEvent(i);

@@ -88,7 +88,7 @@ internal static class Fairness
         // The same run again on the same world, as a retry plays it: every attempt must play alike.
         var again = home.Play(schedule, limit);
         var fresh = AutoplayRun.Play(level, schedule, limit);
-        var options = new ParallelOptions { CancellationToken = cancel };
+        var options = level.Spread(cancel);
         int measured = 0;
         bool same = again.Completed && again.Frames == first.Frames && fresh.Completed && fresh.Frames == first.Frames;
 
@@ -231,7 +231,7 @@ internal static class Fairness
             var trace = new List<FairnessReplayer.PlayerState>();
             if (!replayer.Play(schedule, limit, trace).Completed) throw new InvalidOperationException($"level {level.Label}: the run no longer completes");
             int earlier = 0, later = 0;
-            Parallel.Invoke(
+            Parallel.Invoke(level.Spread(cancel),
                 () => earlier = Side(before, schedule, inputs, i, -1, trace, limit),
                 () => later = Side(after, schedule, inputs, i, +1, trace, limit));
             int shift = (later - earlier) / 2;

@@ -32,8 +32,9 @@ public static class LevelProof
     /// <summary>Simulated runs a search may spend per 540 units of road before it gives up.</summary>
     public const int SearchBudgetPer540 = 12_000;
 
-    public static ProofResult Verify(LevelDocument level, Action<ProofStep>? progress = null, CancellationToken cancel = default) =>
-        Verify(PlayableLevel.Own(level.Layout), level.Run, progress, cancel);
+    /// <param name="threads">The threads the proof spreads over (null: the shared pool, all of it); the game's leave room for its frame.</param>
+    public static ProofResult Verify(LevelDocument level, Action<ProofStep>? progress = null, CancellationToken cancel = default, TaskScheduler? threads = null) =>
+        Verify(PlayableLevel.Own(level.Layout, threads), level.Run, progress, cancel);
 
     public static ProofResult Verify(PlayableLevel level, JumpSchedule? carried, Action<ProofStep>? progress = null,
         CancellationToken cancel = default, int? budget = null)

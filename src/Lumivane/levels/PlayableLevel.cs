@@ -11,9 +11,9 @@ namespace Lumivane.Levels;
 /// </summary>
 public sealed class PlayableLevel
 {
-    private readonly TrackLayout? _own;
+    private readonly FileLevel? _own;
 
-    private PlayableLevel(int number, TrackLayout? own, int tier, float length, string label, int seed)
+    private PlayableLevel(int number, FileLevel? own, int tier, float length, string label, int seed)
     {
         Number = number;
         _own = own;
@@ -31,7 +31,15 @@ public sealed class PlayableLevel
     public string Label { get; }
     /// <summary>Seeds the proof's jittered runs, so a level's report comes out the same every time.</summary>
     public int Seed { get; }
-    public TrackLayout? Layout => _own;
+    public TrackLayout? Layout => _own?.Layout;
+
+    /// <summary>The threads a search or a measure of this level spreads over; null for the shared pool, all of it.</summary>
+    public TaskScheduler? Threads { get; private init; }
+
+    /// <summary>How the search and the measure spread their runs over threads.</summary>
+    internal ParallelOptions Spread(CancellationToken cancel = default) => Threads is { } threads
+        ? new() { CancellationToken = cancel, TaskScheduler = threads, MaxDegreeOfParallelism = threads.MaximumConcurrencyLevel }
+        : new() { CancellationToken = cancel };
 
     public static PlayableLevel Catalogue(int number)
     {
@@ -39,11 +47,15 @@ public sealed class PlayableLevel
         return new PlayableLevel(info.Number, null, info.Tier, info.Length, info.Number.ToString(CultureInfo.InvariantCulture), info.Number);
     }
 
-    public static PlayableLevel Own(TrackLayout layout)
+    /// <param name="threads">The threads its proof spreads over; null for the shared pool, all of it.</param>
+    public static PlayableLevel Own(TrackLayout layout, TaskScheduler? threads = null)
     {
         string hash = LevelHash.Of(layout);
         int seed = int.Parse(hash.AsSpan(0, 7), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        return new PlayableLevel(0, layout, layout.Tier, layout.Length, "\"" + JumpSchedule.Shown(layout.Name) + "\"", seed);
+        return new PlayableLevel(0, new FileLevel(layout, hash, null), layout.Tier, layout.Length, "\"" + JumpSchedule.Shown(layout.Name) + "\"", seed)
+        {
+            Threads = threads,
+        };
     }
 
     /// <summary>Seconds a run takes at full speed: the catalogue's duration, or a level of the player's own's length at it.</summary>
@@ -62,11 +74,11 @@ public sealed class PlayableLevel
         return scene;
     }
 
-    /// <summary>Loads this level into a scene: the game's own level load, laying the player's level when it is one.</summary>
+    /// <summary>Loads this level into a scene: the game's own level load, by number or as a level from a file.</summary>
     public void Load(GameScene scene)
     {
         scene.World.Activate();
-        scene.TrackBuilder.OwnLevel = _own;
-        scene.Manager.LoadLevel(_own is null ? Number : LevelDatabase.FirstOfTier(Tier));
+        if (_own is null) scene.Manager.LoadLevel(Number);
+        else scene.Manager.LoadFileLevel(_own);
     }
 }

@@ -62,13 +62,13 @@ public static class SeedLevels
     /// <see cref="MaxTries"/> more; null when none of them is fair.
     /// </summary>
     public static SeedLevel? MakeProven(uint seed, int? tier = null, int density = SimpleTrackBuilder.MinDensity,
-        Action<ProofStep>? progress = null, CancellationToken cancel = default)
+        Action<ProofStep>? progress = null, CancellationToken cancel = default, TaskScheduler? threads = null)
     {
         for (int k = 0; k <= MaxTries; k++)
         {
             uint s = unchecked(seed + (uint)k);
             var level = Make(s, tier, density);
-            var proof = LevelProof.Verify(level, progress, cancel);
+            var proof = LevelProof.Verify(level, progress, cancel, threads);
             if (proof.Fair) return new SeedLevel(level.WithRun(proof.Run), s, k + 1, proof);
         }
         return null;

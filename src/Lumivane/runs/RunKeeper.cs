@@ -100,8 +100,12 @@ public sealed class RunKeeper : Component
             return;
         }
         var offset = Lumivane.Audio.AudioManager.Instance?.audioOffset ?? 0f;
-        _recording.Begin(new RunHeader(GameVersion.Number, attempt.Level, null, _layout, (int)MathF.Round(offset * 1000f)));
-        Race(attempt.Level);
+        // A level from a file is kept under its content hash, never as a number of the fifty.
+        var file = GameManager.Instance?.CurrentFileLevel;
+        _recording.Begin(new RunHeader(GameVersion.Number, file is null ? attempt.Level : null, file?.Hash, _layout, (int)MathF.Round(offset * 1000f)));
+        // The ghost races the fifty's best runs only, so far.
+        if (file is null) Race(attempt.Level);
+        else StopRacing();
     }
 
     private void OnAttemptEnded(AttemptInfo attempt, AttemptEnd how, float progress)

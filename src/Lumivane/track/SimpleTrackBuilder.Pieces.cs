@@ -10,8 +10,9 @@ public partial class SimpleTrackBuilder
     public const string CatalogueAuthor = "Lumivane";
 
     /// <summary>
-    /// A level of the player's own. While set, every build lays it, whatever level number the manager asks for; the
-    /// manager is told the first level of its tier, so the world and the music are the tier's.
+    /// A level of the player's own, set by the game manager while one from a file is current. While set, every build
+    /// lays it in its tier's world and music, whatever number is asked for; the manager keeps the level's own place
+    /// (number 0) and its records under the level's content hash.
     /// </summary>
     public TrackLayout? OwnLevel { get; set; }
 

@@ -124,7 +124,7 @@ public partial class SimpleTrackBuilder : Component
         CreateStartApron(scenery, mats.road, mats.neonCurb);
 
         var gm = GameManager.Instance ?? FindObjectOfType<GameManager>();
-        gm?.SetLevelParameters(info.Number, info.Length);
+        gm?.SetLevelParameters(info.Number, info.Length, fromFile: OwnLevel is not null);
     }
 
     /// <summary>

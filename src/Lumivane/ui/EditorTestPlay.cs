@@ -45,8 +45,9 @@ public sealed class EditorTestPlay
         StartZ = editor.PlayStartZ;
         StartSeconds = editor.PlayStartSeconds;
 
-        builder.OwnLevel = editor.Draft.Layout;
-        gm.LoadPractice(LevelDatabase.FirstOfTier(editor.Draft.Header.Tier));
+        // Played as a level from a file: its own length and place, and nothing of the tier's first level's records.
+        var layout = editor.Draft.Layout;
+        gm.LoadFilePractice(new FileLevel(layout, Lumivane.Levels.LevelHash.Of(layout), null));
         if (StartZ > 0f)
         {
             PutRunner(player, StartZ, editor.Grid.Walk.DistanceAt(StartZ));

@@ -17,6 +17,7 @@ public sealed class GameHUD : Component
     public PauseScreen PauseMenu { get; private set; } = null!;
     public VictoryScreen Victory { get; private set; } = null!;
     public LevelSelectScreen LevelSelect { get; private set; } = null!;
+    public YourLevelsScreen YourLevels { get; private set; } = null!;
     public DemoLabel Demo { get; private set; } = null!;
     public TitleScreen Title { get; private set; } = null!;
     public SettingsScreen Settings { get; private set; } = null!;
@@ -52,6 +53,7 @@ public sealed class GameHUD : Component
         hud.PauseMenu = hud.Add(new PauseScreen(hud, root, font));
         hud.Victory = hud.Add(new VictoryScreen(hud, root, font));
         hud.LevelSelect = hud.Add(new LevelSelectScreen(hud, root, font));
+        hud.YourLevels = hud.Add(new YourLevelsScreen(hud, root, font));
         hud.Demo = DemoLabel.Build(root, font);
         hud.Title = hud.Add(new TitleScreen(hud, root, font));
         hud.Settings = hud.Add(new SettingsScreen(hud, root, font));
@@ -76,10 +78,10 @@ public sealed class GameHUD : Component
     public HudScreen? TopScreen() => Screens.Top;
 
     /// <summary>
-    /// True while a screen hides the whole picture: the title shown, not fading, on its opaque plain backdrop, or the
-    /// victory screen. The world behind need not be drawn at all.
+    /// True while a screen hides the whole picture: the title shown, not fading, on its opaque plain backdrop, the
+    /// victory screen, or YOUR LEVELS. The world behind need not be drawn at all.
     /// </summary>
-    public bool CoversWorld() => Victory.CoversWorld || Title.CoversWorld;
+    public bool CoversWorld() => Victory.CoversWorld || Title.CoversWorld || YourLevels.CoversWorld;
 
     // After every Update (fades, clicks), so the renderer sees this frame's screens.
     public override void LateUpdate() => world.RenderSettings.worldCovered = CoversWorld();
@@ -94,7 +96,7 @@ public sealed class GameHUD : Component
         if (Title.IsShown && ComfortQuestionScreen.IsDue(world)) ComfortQuestion.Show();
         if (GameManager.Instance is { } gm)
         {
-            UpdateLevelHeader(gm.CurrentLevel, LevelDatabase.GetLevel(gm.CurrentLevel).Name);
+            UpdateLevelHeader(gm.CurrentLevel, gm.LevelName);
             ShowAttempt(gm.CurrentAttempt);
         }
     }
@@ -117,6 +119,7 @@ public sealed class GameHUD : Component
         Hints.Tick(gm, top);
         PauseMenu.TickCountIn();
         Title.CountIdle(gm, top);
+        YourLevels.Tick(gm, top);
         PauseMenu.PauseOnFocusLoss(gm, top);
         HandleRetry(gm, top);
     }
@@ -134,6 +137,12 @@ public sealed class GameHUD : Component
         if (KeyBindings.bindingCapture is not null)
         {
             KeyBindings.HandleBindingCapture();
+            return;
+        }
+        // So does the seed field while it is being typed in: P, R or Escape are letters and a way out there.
+        if (YourLevels.TakesTyping)
+        {
+            YourLevels.HandleTyping();
             return;
         }
         TapAlong.TakeTap();
@@ -191,6 +200,7 @@ public sealed class GameHUD : Component
         PauseMenu.Dismiss();
         Victory.Hide();
         LevelSelect.Forget();
+        YourLevels.Hide();
         Settings.Hide();
         Title.HidePanel();
         Display.SetShown(kind == RunKind.Watch);

@@ -88,7 +88,10 @@ public sealed class HudEvents
     {
         if (Hud is not { } hud) return;
         hud.HideDemo();
-        if (kind == RunKind.Watch) hud.ShowLevelSelect();
+        if (kind != RunKind.Watch) return;
+        hud.ShowLevelSelect();
+        // A WATCH of a level of the player's own goes back to YOUR LEVELS, over the level select.
+        hud.YourLevels.AfterWatch();
     }
 
     private void OnTitleShown() => Hud?.ShowTitleScreen();

@@ -149,8 +149,16 @@ public sealed class InRunDisplay
 
     public void UpdateLevelHeader(int levelNum, string levelName)
     {
+        string name = (levelName ?? "").ToUpperInvariant();
+        if (levelNum == GameManager.FileLevelNumber)
+        {
+            // A level of the player's own: its own length, and no number of the fifty.
+            float seconds = GameManager.Instance?.LevelSeconds ?? 0f;
+            SetText(levelHeaderText, string.Format(s_inv, "YOUR LEVEL: {0} ({1:F0}s)", Core.JumpSchedule.Shown(name, 30), seconds));
+            return;
+        }
         var info = LevelDatabase.GetLevel(levelNum);
-        SetText(levelHeaderText, string.Format(s_inv, "LVL {0}: {1} ({2:F0}s)", levelNum, (levelName ?? "").ToUpperInvariant(), info.Duration));
+        SetText(levelHeaderText, string.Format(s_inv, "LVL {0}: {1} ({2:F0}s)", levelNum, name, info.Duration));
     }
 
     /// <summary>The attempt banner; <paramref name="newBest"/> adds "NEW BEST!" above it for this fade.</summary>

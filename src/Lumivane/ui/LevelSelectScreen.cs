@@ -44,6 +44,8 @@ public sealed class LevelSelectScreen : HudScreen
         Pin(close, new(1f, 1f), new(-25f, -20f));
         var menu = CreateNeonButton(rect, "MainMenuButton", "🏠 MENU", default, new(170f, 58f), 22f, hud.ReturnToMainMenu, font);
         Pin(menu, new(0f, 1f), new(30f, -20f));
+        // Beside the fifty, under the first column: the levels of the player's own.
+        CreateNeonButton(rect, "YourLevelsButton", "YOUR LEVELS ▶", new(-680f, -420f), new(320f, 58f), 22f, () => hud.YourLevels.Show(), font, HudPalette.Gold);
         prevTierButton = prev.GetComponent<Button>()!;
         nextTierButton = next.GetComponent<Button>()!;
         panel.SetActive(false);
@@ -174,8 +176,7 @@ public sealed class LevelSelectScreen : HudScreen
     /// <summary>A card's PLAY: the level (or its practice, with the card's switch on) starts over the run's display.</summary>
     internal void Play(int level)
     {
-        hud.HideTitleScreen();
-        _openedFromTitle = false;
+        LeaveForRun();
         if (GameManager.Instance is not { } gm) return;
         if (practiceCardLevel == level) gm.LoadPractice(level);
         else gm.LoadLevel(level);
@@ -199,13 +200,23 @@ public sealed class LevelSelectScreen : HudScreen
 
     internal void Watch(int level)
     {
-        _openedFromTitle = false;
+        LeaveForWatch();
         GameManager.Instance?.StartWatch(level);
     }
 
+    /// <summary>A level is about to start from here (or from YOUR LEVELS over it): the title is not what closing returns to.</summary>
+    internal void LeaveForRun()
+    {
+        hud.HideTitleScreen();
+        _openedFromTitle = false;
+    }
+
+    /// <summary>A WATCH is about to start: it comes back here, not to the title.</summary>
+    internal void LeaveForWatch() => _openedFromTitle = false;
+
     internal void WatchBest(int level)
     {
-        if (Lumivane.Runs.RunKeeper.Instance?.WatchBest(level) == true) _openedFromTitle = false;
+        if (Lumivane.Runs.RunKeeper.Instance?.WatchBest(level) == true) LeaveForWatch();
         else Refresh(); // the best could not be read: its card loses the button
     }
 }

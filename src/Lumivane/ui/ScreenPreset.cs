@@ -8,12 +8,13 @@ namespace Lumivane.Gameplay;
 /// player's saved progress is never touched: "title", "levels" (tier 2 with a few levels done, a best and a
 /// practice mark), "pause", "settings", "victory", "newbest" (a death past the best), "practice" (a death in a
 /// practice run, back at a checkpoint), "demo" (the title's idle demo), "watch" (level 1's WATCH), "keys" (the key
-/// bindings), "offset" (the tap-along), "comfort" (flashing, motion and colours) or "question" (the first start's
-/// question about flashing).
+/// bindings), "offset" (the tap-along), "comfort" (flashing, motion and colours), "question" (the first start's
+/// question about flashing), "yourlevels" (YOUR LEVELS with three levels, one of them unfair) or "yourseed" (the
+/// same, a seed being typed).
 /// </summary>
 public sealed class ScreenPreset
 {
-    public static readonly string[] Names = { "title", "levels", "pause", "settings", "victory", "newbest", "practice", "demo", "watch", "keys", "offset", "comfort", "question" };
+    public static readonly string[] Names = { "title", "levels", "pause", "settings", "victory", "newbest", "practice", "demo", "watch", "keys", "offset", "comfort", "question", "yourlevels", "yourseed" };
 
     /// <summary>The recorded run's frames the practice picture plays before its input stops and the cube dies.</summary>
     public const int PracticeInputFrames = 420;
@@ -35,6 +36,7 @@ public sealed class ScreenPreset
     {
         var prefs = Preferences.InMemory();
         if (_name == "newbest") prefs.SetInt(LevelRecords.Key(LevelRecords.BestProgressKeyFormat, 1), 100);
+        if (_name is "yourlevels" or "yourseed") YourLevelsPicture.AddRecords(prefs);
         if (_name != "levels") return prefs;
         prefs.SetInt(GameManager.UnlockedLevelKey, 14);
         for (int level = 1; level <= 13; level++)
@@ -74,6 +76,8 @@ public sealed class ScreenPreset
                 break;
             case "demo" when frame == 2: _scene.Manager.StartTitleDemo(); break; // not the title's idle wait of 8 s
             case "watch" when frame == 2: hud.ShowLevelSelect(); break;
+            case "yourlevels" or "yourseed" when frame == 2: YourLevelsPicture.Open(hud); break;
+            case "yourseed" when frame >= 4: YourLevelsPicture.Type(hud, _scene.World, frame - 4); break;
             case "watch" when frame == 3: _scene.Manager.StartWatch(1); break;
         }
     }

@@ -44,9 +44,11 @@ public sealed class VictoryScreen : HudScreen
     {
         leftFrom = null;
         HudWidgets.Show(panel, true);
-        SetText(victoryTitleText, string.Format(s_inv, "LEVEL {0} COMPLETED!", levelNum));
-        SetText(victoryStatsText, string.Format(s_inv, "FINISHED IN {0}! ({1:F0}s RUN)", Plural.Of(attempts, "ATTEMPT"), LevelDatabase.GetLevel(levelNum).Duration));
-        HudWidgets.Show(_nextLevelButton, hasNextLevel);
+        var gm = GameManager.Instance;
+        bool own = levelNum == GameManager.FileLevelNumber && gm is not null;
+        SetText(victoryTitleText, own ? Core.JumpSchedule.Shown(gm!.LevelTitle, 28) + " COMPLETED!" : string.Format(s_inv, "LEVEL {0} COMPLETED!", levelNum));
+        SetText(victoryStatsText, string.Format(s_inv, "FINISHED IN {0}! ({1:F0}s RUN)", Plural.Of(attempts, "ATTEMPT"),
+            own ? gm!.LevelSeconds : LevelDatabase.GetLevel(levelNum).Duration));        HudWidgets.Show(_nextLevelButton, hasNextLevel);
         int first = hasNextLevel ? 1 : 0;
         for (int i = 0; i < _buttonsBelowNext.Length; i++)
         {
@@ -62,6 +64,6 @@ public sealed class VictoryScreen : HudScreen
     {
         SetText(victoryRunText, string.Format(s_inv, "TIME {0:F2}s   |   {1}", seconds, Plural.Of(jumps, "JUMP")));
         if (practice && GameManager.Instance is { } gm)
-            SetText(victoryTitleText, string.Format(s_inv, "LEVEL {0} PRACTICED!", gm.CurrentLevel));
+            SetText(victoryTitleText, Core.JumpSchedule.Shown(gm.LevelTitle, 28) + " PRACTICED!");
     }
 }
