@@ -214,40 +214,25 @@ public sealed class SettingsScreen : HudScreen
 
     public static string OffsetText(int ms) => string.Format(CultureInfo.InvariantCulture, "AUDIO OFFSET: {0}{1} ms", ms > 0 ? "+" : "", ms);
 
+    /// <summary>A switch row: its label, in its on colour when on and dim when off.</summary>
+    private static void ShowSwitch(Text? label, string text, bool on, Color? onColour = null)
+    {
+        if (label is null) return;
+        SetText(label, text);
+        label.color = on ? onColour ?? HudPalette.On : HudPalette.Off;
+    }
+
     /// <summary>Every row's label from the settings as they are now.</summary>
     public void UpdateDisplay()
     {
         SetText(_graphicsText, GraphicsQualityChoice.Label(GameSettings.GraphicsQuality));
-        bool muted = GameSettings.IsSoundMuted;
-        if (_soundText is not null)
-        {
-            SetText(_soundText, SoundText(muted));
-            _soundText.color = muted ? HudPalette.Off : HudPalette.On;
-        }
+        ShowSwitch(_soundText, SoundText(GameSettings.IsSoundMuted), !GameSettings.IsSoundMuted);
         bool fps = GameSettings.ShowFPS;
-        if (_fpsText is not null)
-        {
-            SetText(_fpsText, fps ? "⚡  FPS COUNTER: ON" : "⚡  FPS COUNTER: OFF");
-            _fpsText.color = fps ? HudPalette.On : HudPalette.Off;
-        }
-        bool hints = GameSettings.HintsShown;
-        if (_hintsText is not null)
-        {
-            SetText(_hintsText, HintsText(hints));
-            _hintsText.color = hints ? HudPalette.On : HudPalette.Off;
-        }
-        bool ghost = GameSettings.GhostShown;
-        if (_ghostText is not null)
-        {
-            SetText(_ghostText, GhostText(ghost));
-            _ghostText.color = ghost ? HudPalette.On : HudPalette.Off;
-        }
+        ShowSwitch(_fpsText, fps ? "⚡  FPS COUNTER: ON" : "⚡  FPS COUNTER: OFF", fps);
+        ShowSwitch(_hintsText, HintsText(GameSettings.HintsShown), GameSettings.HintsShown);
+        ShowSwitch(_ghostText, GhostText(GameSettings.GhostShown), GameSettings.GhostShown);
         bool all = GameSettings.UnlockAllLevelsMode;
-        if (_unlockAllText is not null)
-        {
-            SetText(_unlockAllText, all ? "🔓  ALL LEVELS: ON" : "🔒  ALL LEVELS: OFF");
-            _unlockAllText.color = all ? s_unlockAll : HudPalette.Off;
-        }
+        ShowSwitch(_unlockAllText, all ? "🔓  ALL LEVELS: ON" : "🔒  ALL LEVELS: OFF", all, s_unlockAll);
         SetText(_unlockAllSubtitle, all ? "⚠ TEST MODE ACTIVE: PROGRESS IS NOT SAVED!" : s_previewAll);
         _unlockAllSubtitle.color = all ? HudPalette.WarnText : HudPalette.DimText;
         SetText(_musicText, string.Format(s_inv, "MUSIC: {0}%", GameSettings.MusicVolume));
