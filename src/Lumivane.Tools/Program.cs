@@ -28,6 +28,7 @@ public static class Program
         FlashCount.Command,
         ColourContrast.Command,
         Replay.Command,
+        Timing.Command,
     ];
 
     private static readonly string s_shortUsage = $"usage: {Name} <command> [arguments]; '{Name} --help' lists the commands";
