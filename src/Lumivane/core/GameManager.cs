@@ -98,8 +98,6 @@ public partial class GameManager : Component
 
     /// <summary>Seconds a finished demo coasts before the menu comes back.</summary>
     public const float DemoOutroSeconds = 1.5f;
-    /// <summary>The step the recorded runs were made at; a demo asks the host for exactly this.</summary>
-    public const float ReplayStep = RecordedRuns.Step;
 
     public int CurrentLevel => currentLevel;
     public int CurrentAttempt => currentAttempt;
@@ -461,7 +459,7 @@ public partial class GameManager : Component
         world.Time.TimeScale = 1f; // a level select opened over the title leaves game time stopped
         _demoFinishedFor = 0f;
         player!.BeginReplay(run);
-        world.Time.FixedStepRequest = ReplayStep;
+        world.Time.FixedStepRequest = RecordedRuns.Step; // the step the recorded runs were made at
         DemoStarted?.Invoke(kind);
     }
 

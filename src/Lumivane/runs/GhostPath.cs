@@ -1,3 +1,4 @@
+using Lumivane.Core;
 using System.Numerics;
 
 namespace Lumivane.Runs;
@@ -48,7 +49,7 @@ public sealed class GhostPath
     private static GhostPath OnFixedSteps(Run run, List<Vector3> positions, List<float> yaws, Vector3 start)
     {
         var ends = Run.StartTimes(run.FrameTimes.Take(positions.Count).ToArray()); // [i + 1] is frame i's end
-        if (ends.Length <= 1 || ends.Zip(ends.Skip(1)).All(p => Math.Abs(p.Second - p.First - Run.FixedStep) < 1e-7))
+        if (ends.Length <= 1 || ends.Zip(ends.Skip(1)).All(p => Math.Abs(p.Second - p.First - RecordedRuns.Step) < 1e-7))
             return new GhostPath(positions.ToArray(), yaws.ToArray(), start);
         int count = (int)Math.Floor(ends[^1] * 60.0 + 1e-6);
         var stepped = new Vector3[count];

@@ -1,3 +1,4 @@
+using Lumivane.Core;
 using Lumivane.Engine;
 
 namespace Lumivane.Runs;
@@ -76,7 +77,7 @@ public sealed class Run
     {
         if (steps < 0 || steps > MaxSteps) throw new ArgumentOutOfRangeException(nameof(steps));
         if (frameTimes is not null && frameTimes.Length != steps) throw new ArgumentException("one frame time a step", nameof(frameTimes));
-        _frameTimes = frameTimes ?? Enumerable.Repeat(FixedStep, steps).ToArray();
+        _frameTimes = frameTimes ?? Enumerable.Repeat(RecordedRuns.Step, steps).ToArray();
         Header = header;
         End = end;
         Steps = steps;
@@ -84,9 +85,6 @@ public sealed class Run
         Edges = edges;
         Checks = checks;
     }
-
-    /// <summary>The step of the recorded runs, and of every frame of a run played at fixed steps.</summary>
-    public const float FixedStep = 1f / 60f;
 
     /// <summary>
     /// Where frame <paramref name="frame"/> began, counted in fixed 1/60 s steps from the attempt's start (rounded):

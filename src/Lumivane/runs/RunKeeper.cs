@@ -213,7 +213,7 @@ public sealed class RunKeeper : Component
     }
 
     private void AskFrame() => world.Time.FixedStepRequest =
-        _watchFrame < _watching!.Steps ? _watching.FrameTimes[_watchFrame] : Run.FixedStep;
+        _watchFrame < _watching!.Steps ? _watching.FrameTimes[_watchFrame] : RecordedRuns.Step;
 
     /// <summary>A run's actions as the player's replay reads them: the jump down per frame, each turn in its frame.</summary>
     public static JumpSchedule ScheduleOf(Run run)

@@ -1,3 +1,4 @@
+using Lumivane.Core;
 using Lumivane.Engine;
 using Lumivane.Gameplay;
 using Lumivane.Tests.Engine.Services;
@@ -23,7 +24,7 @@ public class DemoTests
         Assert.False(d.Shown("TitleScreenPanel"));
         Assert.False(d.Shown("InGameHUD"));
         Assert.True(d.Shown("DemoLabel"));
-        Assert.Equal(GameManager.ReplayStep, d.World.Time.FixedStepRequest);
+        Assert.Equal(RecordedRuns.Step, d.World.Time.FixedStepRequest);
         d.Game.RunFrames(60);
         Assert.True(d.Game.Player.transform.position.Z > 5f);
     }
