@@ -257,22 +257,15 @@ public static class LevelFile
     public static bool TrySave(string path, LevelDocument level, out string why, IEnumerable<string>? comments = null)
     {
         why = "";
-        string temp = path + "." + Path.GetRandomFileName() + ".tmp";
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            {
-                fs.Write(Encoding.UTF8.GetBytes(Write(level, comments)));
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Replace(path, Encoding.UTF8.GetBytes(Write(level, comments)));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             // The system names the file it failed on; that is the temporary one, which the caller never asked for.
-            why = JumpSchedule.Shown(e.Message.Replace(temp, path, StringComparison.Ordinal), 300);
-            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { /* nothing was written */ }
+            why = JumpSchedule.Shown(AtomicFile.WithoutTemp(e.Message, path), 300);
             return false;
         }
     }

@@ -48,15 +48,12 @@ public static class RunFile
     }
 
     /// <summary>Writes <paramref name="run"/> to <paramref name="path"/> in one piece; throws IOException when it cannot.</summary>
-    public static void Write(string path, Run run) => Place(path, run, overwrite: true);
+    public static void Write(string path, Run run) => AtomicFile.Replace(path, Bytes(run));
 
     /// <summary>Writes <paramref name="run"/> to <paramref name="path"/> only if no file is there yet; false when one is.</summary>
-    public static bool WriteNew(string path, Run run) => Place(path, run, overwrite: false);
-
-    private static bool Place(string path, Run run, bool overwrite)
+    public static bool WriteNew(string path, Run run)
     {
-        var bytes = s_strictUtf8.GetBytes(RunText.Write(run));
-        if (bytes.Length > MaxFileBytes) throw new IOException($"the run is {bytes.Length} bytes, more than a run file may hold");
+        var bytes = Bytes(run);
         // A name of its own, so two copies of the game never rename each other's half-written file.
         var temp = $"{path}.{Guid.NewGuid():N}.tmp";
         try
@@ -66,11 +63,11 @@ public static class RunFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            if (!overwrite && File.Exists(path)) return false;
-            File.Move(temp, path, overwrite);
+            if (File.Exists(path)) return false;
+            File.Move(temp, path, overwrite: false);
             return true;
         }
-        catch (IOException) when (!overwrite && File.Exists(path))
+        catch (IOException) when (File.Exists(path))
         {
             return false; // another copy of the game took the name first
         }
@@ -78,5 +75,12 @@ public static class RunFile
         {
             if (File.Exists(temp)) File.Delete(temp);
         }
+    }
+
+    private static byte[] Bytes(Run run)
+    {
+        var bytes = s_strictUtf8.GetBytes(RunText.Write(run));
+        if (bytes.Length > MaxFileBytes) throw new IOException($"the run is {bytes.Length} bytes, more than a run file may hold");
+        return bytes;
     }
 }

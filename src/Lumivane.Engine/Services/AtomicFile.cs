@@ -5,7 +5,7 @@ namespace Lumivane.Engine;
 /// temporary file of its own in the same folder, flushed to the device, renamed over the old file, then the folder
 /// itself flushed. Temporary files a crash left behind are swept at the next start.
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     private const string TempSuffix = ".tmp";
 
@@ -38,8 +38,16 @@ internal static class AtomicFile
         FolderSync.Flush(Path.GetDirectoryName(path)!);
     }
 
+    /// <summary>
+    /// A system message from a failed <see cref="Replace"/> with its temporary file named as <paramref name="path"/>,
+    /// so what a player reads names the file they asked for.
+    /// </summary>
+    public static string WithoutTemp(string message, string path) =>
+        System.Text.RegularExpressions.Regex.Replace(message,
+            System.Text.RegularExpressions.Regex.Escape(path) + @"\.[A-Za-z0-9]{8}\.[A-Za-z0-9]{3}" + System.Text.RegularExpressions.Regex.Escape(TempSuffix), path.Replace("$", "$$"));
+
     /// <summary>Removes temporary files of <paramref name="path"/> that a crash left behind; false when some could not be.</summary>
-    public static bool RemoveStaleTemps(string path, out string? problem)
+    internal static bool RemoveStaleTemps(string path, out string? problem)
     {
         problem = null;
         try
